@@ -1,0 +1,20 @@
+namespace Engine.Core;
+
+/// <summary>Settings of one engine instance.</summary>
+public sealed record EngineOptions
+{
+    /// <summary>The seed of the engine's random numbers.</summary>
+    public int Seed { get; init; } = Environment.TickCount;
+
+    /// <summary>The persistent data folder, overriding the per-user default and the environment.</summary>
+    public string? DataDir { get; init; }
+
+    /// <summary>The folder holding Resources/, Addressables/ and StreamingAssets/; defaults to content/ beside the program.</summary>
+    public string? ContentRoot { get; init; }
+
+    /// <summary>True when no window, GPU or audio device exists.</summary>
+    public bool Headless { get; init; } = true;
+
+    /// <summary>Whether the engine log is also written to a file in the data folder.</summary>
+    public bool LogToFile { get; init; }
+}

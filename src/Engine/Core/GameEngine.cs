@@ -1,0 +1,210 @@
+using Engine.Diagnostics;
+using Engine.Scenes;
+using Engine.Streams;
+
+namespace Engine.Core;
+
+/// <summary>One running engine: its objects, scenes, clocks, schedulers and services, and the frame that drives them.</summary>
+/// <remarks>
+/// All engine state belongs to an instance, so two engines can run side by side (in tests). Game code reaches the
+/// running one through <see cref="Current"/>, which the host sets on the thread that runs the frame.
+/// </remarks>
+public sealed partial class GameEngine : IDisposable
+{
+    [ThreadStatic]
+    private static GameEngine? threadCurrent;
+    private static GameEngine? processCurrent;
+
+    private readonly List<IDisposable> services = new();
+    private readonly List<Action> beforeSceneLoad = new();
+    private readonly List<Action> afterSceneLoad = new();
+    private bool started;
+    private bool firstSceneLoaded;
+
+    /// <summary>Creates an engine and makes it current on this thread.</summary>
+    public GameEngine(EngineOptions? options = null)
+    {
+        Options = options ?? new EngineOptions();
+        Random = new RandomSource(Options.Seed);
+        Scenes = new SceneSystem();
+        Lifecycle = new Lifecycle();
+        FrameStreams = new FrameStreamHub(() => Time.FrameCount);
+        GameTimeScheduler = new GameTimeScheduler(() => Time.Time);
+        UnscaledScheduler = new UnscaledTimeScheduler(() => Time.UnscaledTime);
+        FrameScheduler = new FrameScheduler(() => Time.FrameCount);
+        SynchronizationContext = new MainThreadSynchronizationContext(MainThread);
+        Scenes.SceneLoaded += OnSceneLoaded;
+        MakeCurrent();
+    }
+
+    /// <summary>The engine running on this thread (or the last one made current, seen from other threads).</summary>
+    public static GameEngine Current =>
+        threadCurrent ?? processCurrent ?? throw new InvalidOperationException("No engine is running.");
+
+    /// <summary>True when an engine is current.</summary>
+    public static bool HasCurrent => (threadCurrent ?? processCurrent) != null;
+
+    public EngineOptions Options { get; }
+
+    public GameTime Time { get; } = new();
+
+    public SceneSystem Scenes { get; }
+
+    public RandomSource Random { get; }
+
+    public ScreenInfo Screen { get; } = new();
+
+    /// <summary>Work posted from other threads, run at the start of each frame.</summary>
+    public MainThreadQueue MainThread { get; } = new();
+
+    /// <summary>Posts to <see cref="MainThread"/>.</summary>
+    public SynchronizationContext SynchronizationContext { get; }
+
+    public GameTimeScheduler GameTimeScheduler { get; }
+
+    public UnscaledTimeScheduler UnscaledScheduler { get; }
+
+    public FrameScheduler FrameScheduler { get; }
+
+    /// <summary>True once the host has shut the engine down.</summary>
+    public bool IsDisposed { get; private set; }
+
+    internal Lifecycle Lifecycle { get; }
+
+    internal FrameStreamHub FrameStreams { get; }
+
+    /// <summary>Makes this engine current on the calling thread and, for other threads, process-wide.</summary>
+    public void MakeCurrent()
+    {
+        threadCurrent = this;
+        processCurrent = this;
+    }
+
+    /// <summary>Registers a hook to run at one of the two start-up moments.</summary>
+    public void RegisterStartupHook(StartupMoment moment, Action hook)
+    {
+        if (started && moment == StartupMoment.BeforeSceneLoad)
+            throw new InvalidOperationException("The first scene is already loading.");
+        (moment == StartupMoment.BeforeSceneLoad ? beforeSceneLoad : afterSceneLoad).Add(hook);
+    }
+
+    /// <summary>Runs the before-load hooks and requests the first scene; it loads at the start of the next frame.</summary>
+    public void Start(string firstScene)
+    {
+        if (started)
+            throw new InvalidOperationException("The engine has already started.");
+        started = true;
+        MakeCurrent();
+        foreach (var hook in beforeSceneLoad)
+            RunHook(hook);
+        Scenes.Load(firstScene);
+    }
+
+    /// <summary>Runs one frame with the given real frame time, in seconds.</summary>
+    public void Frame(float realDeltaSeconds)
+    {
+        MakeCurrent();
+        var previous = System.Threading.SynchronizationContext.Current;
+        System.Threading.SynchronizationContext.SetSynchronizationContext(SynchronizationContext);
+        try
+        {
+            MainThread.Drain();
+            Time.Advance(realDeltaSeconds);
+            Scenes.ProcessPendingLoads(Lifecycle);
+            PollInput();
+            DispatchPointerEvents();
+            Lifecycle.RunStarts();
+            StepPhysics();
+            Lifecycle.RunUpdates();
+            FrameStreams.Dispatch();
+            GameTimeScheduler.RunDue();
+            UnscaledScheduler.RunDue();
+            FrameScheduler.RunDue();
+            Lifecycle.RunLateUpdates();
+            LateFrame();
+            Lifecycle.FlushDestroys();
+        }
+        finally
+        {
+            System.Threading.SynchronizationContext.SetSynchronizationContext(previous);
+        }
+    }
+
+    /// <summary>Runs the immediate-mode GUI callbacks of every active behaviour; the window host calls it while drawing.</summary>
+    public void RunGui() => Lifecycle.RunGui();
+
+    /// <summary>Destroys every object and releases the engine's services.</summary>
+    public void Dispose()
+    {
+        if (IsDisposed)
+            return;
+        IsDisposed = true;
+        MakeCurrent();
+        foreach (var scene in Scenes.SearchOrder().ToArray())
+            foreach (var root in scene.RootObjects.ToArray())
+                SceneObject.Destroy(root);
+        Lifecycle.FlushDestroys();
+        // Services go in reverse order of creation: later ones may use earlier ones while closing.
+        for (var i = services.Count - 1; i >= 0; i--)
+        {
+            try
+            {
+                services[i].Dispose();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, "closing an engine service");
+            }
+        }
+        services.Clear();
+        if (processCurrent == this)
+            processCurrent = null;
+        if (threadCurrent == this)
+            threadCurrent = null;
+    }
+
+    /// <summary>Creates a service on first use and keeps it; disposable services are released with the engine.</summary>
+    internal T Service<T>(ref T? field, Func<T> create) where T : class
+    {
+        if (field != null)
+            return field;
+        ObjectDisposedException.ThrowIf(IsDisposed, this);
+        field = create();
+        if (field is IDisposable d)
+            services.Add(d);
+        return field;
+    }
+
+    /// <summary>Reads touches, pointer and keys.</summary>
+    partial void PollInput();
+
+    /// <summary>Raycasts the pointer into the UI and raises pointer-down, pointer-up, click and drag.</summary>
+    partial void DispatchPointerEvents();
+
+    /// <summary>Runs as many fixed physics steps as game time has accumulated.</summary>
+    partial void StepPhysics();
+
+    /// <summary>Work after the late update and before destroys (audio clocks, animation, particles).</summary>
+    partial void LateFrame();
+
+    private void OnSceneLoaded(Scene scene, LoadSceneMode mode)
+    {
+        if (firstSceneLoaded)
+            return;
+        firstSceneLoaded = true;
+        foreach (var hook in afterSceneLoad)
+            RunHook(hook);
+    }
+
+    private static void RunHook(Action hook)
+    {
+        try
+        {
+            hook();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "start-up hook");
+        }
+    }
+}

@@ -1,0 +1,121 @@
+using Engine.Scenes;
+
+namespace Engine.Core;
+
+public sealed partial class SceneObject
+{
+    /// <summary>Destroys an object and its children at the end of this frame; <see cref="IsDestroyed"/> is true at once.</summary>
+    public static void Destroy(SceneObject? obj)
+    {
+        if (obj == null || obj.IsDestroyed)
+            return;
+        obj.Engine.Lifecycle.QueueDestroy(obj);
+    }
+
+    /// <summary>Destroys an object after <paramref name="delaySeconds"/> of game time.</summary>
+    public static void Destroy(SceneObject? obj, float delaySeconds)
+    {
+        if (obj == null || obj.IsDestroyed)
+            return;
+        if (delaySeconds <= 0f)
+        {
+            Destroy(obj);
+            return;
+        }
+        obj.Engine.GameTimeScheduler.Schedule(delaySeconds, () => Destroy(obj));
+    }
+
+    /// <summary>Destroys one component at the end of this frame.</summary>
+    public static void Destroy(Component? component)
+    {
+        if (component == null || component.IsDestroyed)
+            return;
+        component.SceneObject.Engine.Lifecycle.QueueDestroy(component);
+    }
+
+    /// <summary>Makes a root object (or the root of the given object) survive scene changes.</summary>
+    public static void DontDestroyOnLoad(SceneObject obj)
+    {
+        var root = obj.Transform;
+        while (root.Parent != null)
+            root = root.Parent;
+        if (root.SceneObject.IsTemplate)
+            throw new InvalidOperationException($"The template '{root.SceneObject.Name}' cannot be made persistent.");
+        root.SceneObject.MoveToScene(obj.Engine.Scenes.PersistentScene);
+    }
+
+    /// <summary>Deep-copies <paramref name="original"/> and its children into the creation scene or under <paramref name="parent"/>.</summary>
+    /// <remarks>
+    /// Stored fields (public or marked <see cref="StoredAttribute"/>) of every component are copied; references to objects,
+    /// transforms and components inside the copied tree point to the copies, references outside it are kept.
+    /// Other fields keep the values the component's constructor gave them.
+    /// </remarks>
+    public static SceneObject Instantiate(SceneObject original, Transform? parent = null, bool worldPositionStays = false)
+    {
+        var copy = TemplateCopier.Copy(original, parent, worldPositionStays);
+        return copy;
+    }
+
+    /// <summary>Instantiates the object that carries <paramref name="original"/> and returns the matching component of the copy.</summary>
+    public static T Instantiate<T>(T original, Transform? parent = null, bool worldPositionStays = false) where T : Component
+    {
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        TemplateCopier.Copy(original.SceneObject, parent, worldPositionStays, map);
+        return (T)map[original];
+    }
+
+    /// <summary>The first active object with the given name in the loaded scenes or among persistent objects.</summary>
+    public static SceneObject? Find(string name)
+    {
+        foreach (var scene in GameEngine.Current.Scenes.SearchOrder())
+            foreach (var root in scene.RootObjects)
+                if (FindByName(root, name) is { } found)
+                    return found;
+        return null;
+    }
+
+    /// <summary>The first component of type <typeparamref name="T"/> on an active object in the loaded scenes or among persistent objects.</summary>
+    public static T? FindFirst<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var scene in GameEngine.Current.Scenes.SearchOrder())
+            foreach (var root in scene.RootObjects)
+                if (!root.IsDestroyed && root.GetComponentInChildren<T>(includeInactive) is { } found)
+                    return found;
+        return null;
+    }
+
+    /// <summary>Every component of type <typeparamref name="T"/> on active objects in the loaded scenes and among persistent objects.</summary>
+    public static List<T> FindAll<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        foreach (var scene in GameEngine.Current.Scenes.SearchOrder())
+            foreach (var root in scene.RootObjects)
+                if (!root.IsDestroyed)
+                    root.CollectInChildren(list, includeInactive);
+        return list;
+    }
+
+    private static SceneObject? FindByName(SceneObject obj, string name)
+    {
+        if (obj.IsDestroyed || !obj.activeSelf)
+            return null;
+        if (obj.Name == name)
+            return obj;
+        foreach (var child in obj.Transform.Children)
+            if (FindByName(child.SceneObject, name) is { } found)
+                return found;
+        return null;
+    }
+
+    /// <summary>Builds a copy of <paramref name="source"/> without running lifecycle hooks; used by the copier.</summary>
+    internal static SceneObject CreateDetachedCopy(SceneObject source, GameEngine engine) =>
+        new(source.Name, null, engine, null, true) { Tag = source.Tag, activeSelf = source.activeSelf };
+
+    internal void AddComponentSilently(Component c)
+    {
+        c.owner = this;
+        components.Add(c);
+    }
+
+    internal static Scene? SceneOf(SceneObject obj) => obj.Scene;
+}

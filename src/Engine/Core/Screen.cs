@@ -1,0 +1,16 @@
+namespace Engine.Core;
+
+/// <summary>The running engine's screen.</summary>
+public static class Screen
+{
+    private static ScreenInfo Info => GameEngine.Current.Screen;
+
+    public static int Width => Info.Width;
+
+    public static int Height => Info.Height;
+
+    public static Rect SafeArea => Info.SafeArea;
+
+    /// <inheritdoc cref="ScreenInfo.SetResolution"/>
+    public static void SetResolution(int width, int height, bool fullScreen) => Info.SetResolution(width, height, fullScreen);
+}

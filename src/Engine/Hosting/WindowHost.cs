@@ -1,0 +1,119 @@
+using Engine.Core;
+using Engine.Diagnostics;
+using Engine.Platform;
+using Engine.Rendering;
+using Raylib_cs;
+
+namespace Engine.Hosting;
+
+/// <summary>Runs the engine in a desktop window, paced to the target frame rate.</summary>
+/// <remarks>
+/// F11 toggles full screen. When the window loses the focus it had, game time and sound pause until it returns.
+/// Closing the window ends the loop cleanly; the engine is disposed (and the device store flushed) on the way out.
+/// </remarks>
+public sealed class WindowHost : IDisposable
+{
+    private readonly WindowHostOptions options;
+    private bool hadFocus;
+    private int pacedTo = -1;
+
+    /// <summary>Creates the engine; the window opens in <see cref="Run"/>.</summary>
+    public WindowHost(EngineOptions engineOptions, WindowHostOptions options)
+    {
+        this.options = options;
+        Engine = new GameEngine(engineOptions with { Headless = false });
+        Engine.Screen.Resize(options.Width, options.Height);
+    }
+
+    public GameEngine Engine { get; }
+
+    /// <summary>Frames run so far.</summary>
+    public int FramesRun { get; private set; }
+
+    /// <summary>True while a window is open.</summary>
+    public static bool IsWindowOpen => Raylib.IsWindowReady();
+
+    /// <summary>Raised once the window is open, before the first frame (renderers create their GPU resources here).</summary>
+    public event Action<GameEngine>? WindowOpened;
+
+    /// <summary>Raised each frame between the start and the end of drawing, after the clear.</summary>
+    public event Action<GameEngine>? Draw;
+
+    /// <summary>Raised before the window closes.</summary>
+    public event Action<GameEngine>? WindowClosing;
+
+    /// <summary>Opens the window and runs frames until it is closed or the frame limit is reached.</summary>
+    public void Run()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (!Raylib.IsWindowReady())
+            throw new InvalidOperationException("The window could not be opened (is a display available?).");
+        // Esc belongs to the game, not to closing the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        try
+        {
+            WindowOpened?.Invoke(Engine);
+            while (!Raylib.WindowShouldClose())
+            {
+                RunFrame();
+                if (options.Frames > 0 && FramesRun >= options.Frames)
+                    break;
+            }
+            WindowClosing?.Invoke(Engine);
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    private void RunFrame()
+    {
+        if (pacedTo != Engine.Time.TargetFrameRate)
+        {
+            pacedTo = Engine.Time.TargetFrameRate;
+            Raylib.SetTargetFPS(Math.Max(0, pacedTo));
+        }
+        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+            Raylib.ToggleBorderlessWindowed();
+
+        var focused = Raylib.IsWindowFocused();
+        if (focused)
+            hadFocus = true;
+        Engine.Time.IsPaused = hadFocus && !focused;
+
+        Engine.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Engine.Frame(FramesRun == 0 ? GameTime.FixedDeltaTime : Raylib.GetFrameTime());
+        FramesRun++;
+
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground((Camera.Main?.BackgroundColor ?? Color.Black).ToRaylib());
+        Draw?.Invoke(Engine);
+        var last = options.Frames > 0 && FramesRun >= options.Frames;
+        if (last && options.ScreenshotPath is { } path)
+            SaveScreenshot(path);
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>Saves what has been drawn so far this frame as a PNG.</summary>
+    public static void SaveScreenshot(string path)
+    {
+        var full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (!Raylib.ExportImage(image, full))
+                throw new IOException($"The screenshot could not be written to {full}.");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+        Log.Info($"Screenshot saved to {full}");
+    }
+
+    public void Dispose() => Engine.Dispose();
+}

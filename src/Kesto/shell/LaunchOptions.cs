@@ -1,0 +1,96 @@
+using System.Globalization;
+
+namespace Kesto;
+
+/// <summary>The command-line options of the game.</summary>
+public sealed record LaunchOptions
+{
+    public const string Usage = """
+        Usage: Kesto [options]
+
+          --headless         run without a window, GPU or sound (fixed 1/60 s frames)
+          --frames N         stop after N frames
+          --autoplay         a bot plays: it drags the dish under the falling pancakes
+          --seed N           seed of the random numbers (the same seed gives the same headless game)
+          --data-dir DIR     keep saves, logs and analytics in DIR (also: KESTO_DATA_DIR)
+          --screenshot FILE  window only: save the last frame as a PNG (use with --frames)
+          --debug            switch the framework's debug mode on for this run
+          --help             show this text
+        """;
+
+    public bool Headless { get; init; }
+
+    public int Frames { get; init; }
+
+    public bool Autoplay { get; init; }
+
+    public int? Seed { get; init; }
+
+    public string? DataDir { get; init; }
+
+    public string? ScreenshotPath { get; init; }
+
+    public bool Debug { get; init; }
+
+    public bool Help { get; init; }
+
+    /// <summary>Parses the arguments; a bad option or value throws <see cref="FormatException"/> with the reason.</summary>
+    public static LaunchOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new LaunchOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var a = args[i];
+            switch (a)
+            {
+                case "--headless":
+                    o = o with { Headless = true };
+                    break;
+                case "--autoplay":
+                    o = o with { Autoplay = true };
+                    break;
+                case "--debug":
+                    o = o with { Debug = true };
+                    break;
+                case "--help" or "-h":
+                    o = o with { Help = true };
+                    break;
+                case "--frames":
+                    o = o with { Frames = PositiveInt(a, Value(args, ref i, a)) };
+                    break;
+                case "--seed":
+                    o = o with { Seed = Int(a, Value(args, ref i, a)) };
+                    break;
+                case "--data-dir":
+                    o = o with { DataDir = Value(args, ref i, a) };
+                    break;
+                case "--screenshot":
+                    o = o with { ScreenshotPath = Value(args, ref i, a) };
+                    break;
+                default:
+                    throw new FormatException($"Unknown option '{a}'.");
+            }
+        }
+        if (o.Headless && o.ScreenshotPath != null)
+            throw new FormatException("--screenshot needs the window; it cannot be used with --headless.");
+        return o;
+    }
+
+    private static string Value(IReadOnlyList<string> args, ref int i, string option)
+    {
+        if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+            throw new FormatException($"{option} needs a value.");
+        return args[++i];
+    }
+
+    private static int Int(string option, string text) =>
+        int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v)
+            ? v
+            : throw new FormatException($"{option} needs a whole number, not '{text}'.");
+
+    private static int PositiveInt(string option, string text)
+    {
+        var v = Int(option, text);
+        return v > 0 ? v : throw new FormatException($"{option} needs a number above 0, not '{text}'.");
+    }
+}
