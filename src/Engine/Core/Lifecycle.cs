@@ -37,7 +37,8 @@ internal sealed class Lifecycle
     /// <summary>Awakes (once) and enables a component of an object that has become active.</summary>
     public void Activate(Component c)
     {
-        if (c.IsDestroyed)
+        // An earlier component's hook may have switched the object off while its components were being woken.
+        if (c.IsDestroyed || !c.SceneObject.ActiveInHierarchy)
             return;
         if (!c.awoken)
         {

@@ -116,6 +116,31 @@ public class LifecycleTests
         Assert.Contains("parent.Start@3", log);
     }
 
+    private sealed class HideOnAwake : Behaviour
+    {
+        protected internal override void Awake() => SceneObject.SetActive(false);
+    }
+
+    [Fact]
+    public void Component_that_hides_its_object_in_awake_keeps_the_rest_of_the_tree_asleep()
+    {
+        // A popup that hides itself while waking: its other components and its children woke regardless.
+        var log = Probe.Journal();
+        using var host = new HeadlessHost(new EngineOptions { Seed = 1 });
+        var popup = new SceneObject("popup");
+        popup.SetActive(false);
+        popup.AddComponent<HideOnAwake>();
+        popup.AddComponent<Probe>();
+        new SceneObject("button", popup.Transform).AddComponent<Probe>();
+
+        popup.SetActive(true);
+        Assert.False(popup.ActiveSelf);
+        Assert.Empty(log);
+
+        popup.SetActive(true);
+        Assert.Equal(["popup.Awake@0", "popup.OnEnable@0", "button.Awake@0", "button.OnEnable@0"], log);
+    }
+
     [Fact]
     public void Destroyed_object_and_its_children_read_as_destroyed_at_once_and_get_their_hooks_at_frame_end()
     {
