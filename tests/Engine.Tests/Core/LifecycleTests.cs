@@ -225,4 +225,38 @@ public class LifecycleTests
         host.Step(30);
         Assert.True(obj.IsDestroyed);
     }
+
+    [Fact]
+    public void Destroys_requested_in_on_destroy_finish_in_the_same_frame()
+    {
+        var log = Probe.Journal();
+        using var host = new HeadlessHost(new EngineOptions { Seed = 1 });
+        var first = new SceneObject("first").AddComponent<Probe>();
+        var second = new SceneObject("second");
+        second.AddComponent<Probe>();
+        var third = new SceneObject("third").AddComponent<Probe>();
+        var child = new SceneObject("child", first.Transform);
+        child.AddComponent<Probe>();
+        first.OnDestroyed = p =>
+        {
+            SceneObject.Destroy(second);
+            SceneObject.Destroy(third);
+            // Its own object and children are already on their way out: these do nothing.
+            SceneObject.Destroy(p.SceneObject);
+            SceneObject.Destroy(child);
+            SceneObject.Destroy(p);
+        };
+        host.Step();
+        log.Clear();
+
+        SceneObject.Destroy(first.SceneObject);
+        host.Step();
+
+        Assert.Equal(
+            ["child.OnDestroy@2", "first.OnDestroy@2", "second.OnDestroy@2", "third.OnDestroy@2"],
+            log.Where(e => e.Contains("OnDestroy", StringComparison.Ordinal)));
+        Assert.False(third.SceneObject.IsDestroyed);
+        host.Step();
+        Assert.Equal(4, log.Count(e => e.Contains("OnDestroy", StringComparison.Ordinal)));
+    }
 }
