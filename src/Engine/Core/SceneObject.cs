@@ -241,16 +241,22 @@ public sealed partial class SceneObject
         SetTemplateFlag(false);
         scene = Engine.Scenes.CreationScene;
         scene.AddRoot(this);
-        if (ActiveInHierarchy)
-            PropagateActive(true);
+        WakeIfActive();
     }
 
     /// <summary>Called when this object is placed under a new parent: templates and live objects follow their parent.</summary>
-    internal void AdoptPlacement(SceneObject newParent)
+    /// <returns>True when the object has just become live; the caller wakes it with <see cref="WakeIfActive"/>.</returns>
+    internal bool AdoptPlacement(SceneObject newParent)
     {
         var wasLive = IsLive;
         SetTemplateFlag(newParent.IsTemplate);
-        if (!wasLive && IsLive && ActiveInHierarchy)
+        return !wasLive && IsLive;
+    }
+
+    /// <summary>Awakes and enables the tree of a live object that is active.</summary>
+    internal void WakeIfActive()
+    {
+        if (IsLive && ActiveInHierarchy)
             PropagateActive(true);
     }
 
