@@ -37,7 +37,7 @@ public class TransformTests
         AssertSameRotation(Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI), child.Rotation);
         AssertNear(new Vector3(2, 2, 2), child.LossyScale);
         AssertNear(new Vector3(-1, 0, 0), child.Right);
-        AssertNear(new Vector3(1, 0, 0), child.InverseTransformPoint(child.Position) + new Vector3(1, 0, 0));
+        AssertNear(child.LocalPosition, parent.Transform.InverseTransformPoint(child.Position));
     }
 
     [Fact]
