@@ -108,8 +108,10 @@ public sealed partial class GameEngine : IDisposable
         System.Threading.SynchronizationContext.SetSynchronizationContext(SynchronizationContext);
         try
         {
-            MainThread.Drain();
+            // The clock moves first, so work posted from other threads runs inside this frame: a frame delay or a
+            // value watch it starts counts from this frame, not from the one before.
             Time.Advance(realDeltaSeconds);
+            MainThread.Drain();
             Scenes.ProcessPendingLoads(Lifecycle);
             PollInput();
             DispatchPointerEvents();
