@@ -32,6 +32,9 @@ internal sealed class RaylibInputSource : DeviceInputSource
 
     protected override int NextCharacter() => Raylib.GetCharPressed();
 
+    /// <summary>The window library's code for <paramref name="key"/>; 0 when it has none.</summary>
+    internal static int WindowKeyCode(Key key) => (int)KeyMap[(int)key];
+
     internal static string GetClipboard() => Raylib.GetClipboardText_() ?? "";
 
     internal static void SetClipboard(string text) => Raylib.SetClipboardText(text);
