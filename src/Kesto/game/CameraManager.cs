@@ -1,0 +1,64 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Rendering;
+using Engine.Streams;
+
+namespace Kesto;
+
+/// <summary>The follow camera: widens its view as the tower grows and eases its target towards the follow height.</summary>
+/// <remarks>The easing factors apply per frame, for the fixed 60 frames per second the game runs at.</remarks>
+public class CameraManager : Behaviour
+{
+    /// <summary>The share of the remaining distance covered each frame.</summary>
+    public const float Easing = 0.2f;
+
+    public Camera? mainCamera;
+    public VirtualCamera? moveCamera;
+
+    private float size = 5f;
+    private Vector3 followPos;
+    private bool isFollow = true;
+    private bool initialized;
+
+    /// <summary>The view size the camera eases towards.</summary>
+    public float TargetSize => size;
+
+    /// <summary>The position the follow target eases towards.</summary>
+    public Vector3 FollowPos => followPos;
+
+    /// <summary>Whether the follow target moves.</summary>
+    public bool IsFollow => isFollow;
+
+    /// <summary>Starts the per-frame easing, once per scene load.</summary>
+    public void Init()
+    {
+        if (initialized)
+            return;
+        initialized = true;
+        this.EveryUpdate().Subscribe(_ =>
+        {
+            if (moveCamera == null)
+                return;
+            moveCamera.OrthographicSize += (size - moveCamera.OrthographicSize) * Easing;
+            if (isFollow && moveCamera.Follow is { } target)
+                target.Position += (followPos - target.Position) * Easing;
+        }).AddTo(this);
+    }
+
+    public void StartGame()
+    {
+        size = GameConfig.Instance.Camera.SizeMin;
+        isFollow = true;
+    }
+
+    public void SetFollowPos(float y) => followPos.Y = y;
+
+    /// <summary>Sets the view size from the tower height; past the end height the follow target stops.</summary>
+    public void SetTowerHeight(float towerHeight)
+    {
+        var c = GameConfig.Instance.Camera;
+        var k = Math.Clamp((towerHeight - c.CameraMoveTowerHeightStart) / (c.CameraMoveTowerHeightEnd - c.CameraMoveTowerHeightStart), 0f, 1f);
+        size = c.SizeMin + (c.SizeMax - c.SizeMin) * k;
+        isFollow = k < 1f;
+    }
+}

@@ -1,0 +1,24 @@
+using Engine.Core;
+using Engine.Physics;
+
+namespace Kesto;
+
+/// <summary>The zone below the dish: a pancake inside it that is not joined to the dish ends the game.</summary>
+public class EndLineController : Behaviour, ITriggerHandler
+{
+    public Collider? collider;
+
+    private bool watching;
+
+    /// <summary>Starts watching the zone.</summary>
+    public void Init() => watching = true;
+
+    void ITriggerHandler.OnTriggerStay(Collider other)
+    {
+        if (!watching)
+            return;
+        var pancake = other.SceneObject.GetComponentInParent<FallObjectController>();
+        if (pancake != null && pancake.OnHitEndLine())
+            MainGameModel.Instance.Play?.Failed();
+    }
+}

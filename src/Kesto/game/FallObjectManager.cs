@@ -1,0 +1,128 @@
+using System.Numerics;
+using System.Reactive.Disposables;
+using System.Reactive.Linq;
+using System.Reactive.Subjects;
+using Engine.Core;
+using Engine.Streams;
+
+namespace Kesto;
+
+/// <summary>The pancake spawner: runs the toss cycle of a game and fixes the stack well below each landing.</summary>
+/// <remarks>
+/// After a drawn pause a pancake appears in the pan, the pan slides to a drawn offset and tosses, the pancake flies its
+/// arc and falls; the next pause starts at the release. Every draw comes from the current stage row.
+/// </remarks>
+public class FallObjectManager : Behaviour
+{
+    public FallObjectController? pancakeTemplate;
+    public Transform? fryingPanBasePoint;
+    public Transform? fallStartBasePoint;
+    public FryingPanController? fryingPan;
+
+    private readonly Subject<float> onConnectSubject = new();
+    private readonly List<FallObjectController> objectList = new();
+    private readonly CompositeDisposable compositeDisposable = new();
+    private StageMaster.Param master = new();
+
+    /// <summary>Where a pancake's scripted flight ends and its free fall begins, before the horizontal offset.</summary>
+    public Transform FallStartBasePoint => fallStartBasePoint ?? throw new InvalidOperationException("The spawner has no fall start point.");
+
+    /// <summary>Every pancake of this game, in creation order, the one in the pan included.</summary>
+    public IReadOnlyList<FallObjectController> ObjectList => objectList;
+
+    /// <summary>The stage row the next draws use.</summary>
+    public StageMaster.Param Master => master;
+
+    /// <summary>World y of each pancake when it first joins the dish.</summary>
+    public IObservable<float> OnConnectAsObservable() => onConnectSubject;
+
+    /// <summary>Removes the last game's pancakes and starts tossing on the rhythm of <paramref name="param"/>.</summary>
+    public void StartGame(StageMaster.Param param)
+    {
+        foreach (var pancake in objectList)
+            SceneObject.Destroy(pancake.SceneObject);
+        objectList.Clear();
+        master = param;
+        Pan.Clear();
+        SetNextFall();
+    }
+
+    /// <summary>Later draws use <paramref name="p"/>.</summary>
+    public void SetMaster(StageMaster.Param p) => master = p;
+
+    /// <summary>Schedules the next toss after a drawn pause.</summary>
+    public void SetNextFall()
+    {
+        var interval = StageMasterExtension.GetIntervalRandom(master);
+        Observable.Timer(TimeSpan.FromSeconds(interval), EngineSchedulers.GameTime)
+            .Subscribe(_ => Fall(SetNextFall))
+            .AddTo(compositeDisposable);
+    }
+
+    /// <summary>One toss; <paramref name="onCompleted"/> runs at the moment of release.</summary>
+    public void Fall(Action onCompleted)
+    {
+        var w = StageMasterExtension.GetAreaRandom(master);
+        var pancake = CreateFallObject(Pan.PancakeRoot);
+        Pan.PlayAppearEffect();
+        var offset = new Vector3(RandomNumbers.Range(w * -0.5f, w * 0.5f), 0f, 0f);
+        var panTarget = (fryingPanBasePoint ?? Pan.Transform).Position + offset;
+        Pan.MoveTo(panTarget, StageMasterExtension.GetFryingPanMoveTime(master), () => Pan.PlayShot(Release));
+        pancake.OnFirstConnectAsObservable()
+            .Subscribe(_ => onConnectSubject.OnNext(pancake.Transform.Position.Y))
+            .AddTo(compositeDisposable);
+        objectList.Add(pancake);
+
+        void Release()
+        {
+            var target = FallStartBasePoint.Position + offset;
+            pancake.Transform.SetParent(Transform, true);
+            pancake.MoveTo(target, StageMasterExtension.GetPancakeMoveTime(master), speed =>
+            {
+                pancake.EnableColliderAndRigidbody(true);
+                pancake.SetFallVelocity(speed);
+            });
+            onCompleted();
+        }
+    }
+
+    /// <summary>Creates one pancake under <paramref name="root"/>, at half size with collisions and physics off.</summary>
+    public FallObjectController CreateFallObject(Transform root)
+    {
+        var template = pancakeTemplate ?? throw new InvalidOperationException("The spawner has no pancake template.");
+        var pancake = SceneObject.Instantiate(template, root);
+        pancake.Init();
+        pancake.EnableColliderAndRigidbody(false);
+        pancake.Transform.LocalScale = new Vector3(0.5f);
+        return pancake;
+    }
+
+    /// <summary>Cancels everything pending: no new toss, no more joinings reported.</summary>
+    public void Stop()
+    {
+        Pan.Clear();
+        compositeDisposable.Clear();
+    }
+
+    /// <summary>Fixes every eligible pancake lying below <paramref name="towerHeight"/> − the row's freeze offset.</summary>
+    public void CheckFreeze(float towerHeight)
+    {
+        var limit = towerHeight - master.FreezeOffset;
+        var always = DebugConfig.Instance.IsFreezeAlways;
+        foreach (var pancake in objectList)
+        {
+            if (pancake.IsDestroyed)
+                continue;
+            if (pancake.Transform.Position.Y < limit || always)
+                pancake.Freeze();
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        compositeDisposable.Dispose();
+        onConnectSubject.OnCompleted();
+    }
+
+    private FryingPanController Pan => fryingPan ?? throw new InvalidOperationException("The spawner has no frying pan.");
+}
