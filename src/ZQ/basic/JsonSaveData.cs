@@ -30,18 +30,30 @@ public abstract class JsonSaveData<T>
     private static DeviceStore Store => GameEngine.Current.Store;
 
     /// <summary>The stored record, or a new one when there is none or it cannot be read (it is then logged and removed).</summary>
+    /// <remarks>When the configured key itself is unusable the failure is logged but the stored value is kept.</remarks>
     public static T Load()
     {
         var stored = Store.GetString(SaveDataKey);
         if (string.IsNullOrEmpty(stored))
             return new T();
+        string key;
+        try
+        {
+            key = CipherKey();
+        }
+        catch (Exception e)
+        {
+            // Without a usable key the stored value cannot be judged: keep it for a build that has the key.
+            Log.Error($"Load Error: {typeof(T).FullName}: {e.Message}");
+            return new T();
+        }
         try
         {
             var bytes = Convert.FromBase64String(stored);
             if (bytes.Length < BlockByteSize)
                 throw new FormatException($"The stored value is {bytes.Length} bytes, shorter than its {BlockByteSize}-byte vector.");
             var iv = bytes[..BlockByteSize];
-            var plain = Encrypter.Decrypt(bytes[BlockByteSize..], CipherKey(), iv, BlockByteSize * 8);
+            var plain = Encrypter.Decrypt(bytes[BlockByteSize..], key, iv, BlockByteSize * 8);
             var text = Encoding.UTF8.GetString(plain);
             var end = text.IndexOf('\0');
             var record = new T();

@@ -169,20 +169,29 @@ public sealed class JsonSaveDataTests : IDisposable
     }
 
     [Fact]
-    public void A_key_too_short_fails_both_ways_and_keeps_what_was_stored()
+    public void A_key_too_short_fails_both_ways_and_keeps_the_stored_record()
     {
         new SampleSaveData { level = 6 }.Save();
         var before = StoredValue<SampleSaveData>();
-        using var shortKey = new TempGame("short-key");
-        GameEngine.Current.Store.SetString(SampleSaveData.SaveDataKey, before);
-        using var log = Log.Capture();
 
-        new SampleSaveData { level = 9 }.Save();
+        // A build whose key material is too short: nothing it does may cost the player the record.
+        using (var shortKey = new TempGame("short-key", dataDir: game.DataDir))
+        {
+            using var log = Log.Capture();
 
-        Assert.Equal(before, StoredValue<SampleSaveData>());
-        Assert.StartsWith("Save Error: ZQ.Tests.basic.SampleSaveData: ", Assert.Single(log.Messages(LogLevel.Error)));
-        Assert.Equal(1, SampleSaveData.Load().level);
-        Assert.Contains(log.Messages(LogLevel.Error), m => m.StartsWith("Load Error: ZQ.Tests.basic.SampleSaveData: ", StringComparison.Ordinal));
-        Assert.DoesNotContain(log.Messages(), m => m.Contains("short-key", StringComparison.Ordinal));
+            Assert.Equal(1, SampleSaveData.Load().level);
+            new SampleSaveData { level = 9 }.Save();
+
+            Assert.Equal(before, StoredValue<SampleSaveData>());
+            Assert.True(SampleSaveData.IsExist);
+            var errors = log.Messages(LogLevel.Error);
+            Assert.Equal(2, errors.Count);
+            Assert.StartsWith("Load Error: ZQ.Tests.basic.SampleSaveData: ", errors[0]);
+            Assert.StartsWith("Save Error: ZQ.Tests.basic.SampleSaveData: ", errors[1]);
+            Assert.DoesNotContain(log.Messages(), m => m.Contains("short-key", StringComparison.Ordinal));
+        }
+
+        game.Restart();
+        Assert.Equal(6, SampleSaveData.Load().level);
     }
 }

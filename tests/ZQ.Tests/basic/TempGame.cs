@@ -10,10 +10,13 @@ internal sealed class TempGame : IDisposable
 {
     public const string Key = "kesto-save-key-0-rest-unused";
 
-    public TempGame(string key = Key, bool debug = false)
+    /// <param name="key">The save key material of the configuration asset.</param>
+    /// <param name="debug">The asset's debug switch.</param>
+    /// <param name="dataDir">A data folder to share with another game, or none for a fresh one.</param>
+    public TempGame(string key = Key, bool debug = false, string? dataDir = null)
     {
         Root = Path.Combine(Path.GetTempPath(), "zq-tests-" + Guid.NewGuid().ToString("N"));
-        DataDir = Path.Combine(Root, "data");
+        DataDir = dataDir ?? Path.Combine(Root, "data");
         ContentRoot = Path.Combine(Root, "content");
         Directory.CreateDirectory(Path.Combine(ContentRoot, "Resources"));
         File.WriteAllText(Path.Combine(ContentRoot, "Resources", BasicConfig.ConfigName + ".json"),
