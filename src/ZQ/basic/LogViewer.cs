@@ -1,3 +1,5 @@
+using Engine.Input;
+
 namespace ZQ;
 
 /// <summary>The on-device overlay that lists the registered logs and shows one; opened by a swipe from the left edge to the right edge.</summary>
@@ -40,6 +42,22 @@ public sealed class LogViewer : SingletonComponent<LogViewer>
     {
         isLeftOver = false;
         isShowLog = false;
+    }
+
+    /// <summary>Follows the swipe on the primary pointer (the first touch, or the mouse standing in for it).</summary>
+    protected override void Update()
+    {
+        if (isShowLog)
+            return;
+        var input = Engine.Input;
+        if (input.TouchCount == 0)
+        {
+            CheckGesture(false, false, 0f, Engine.Screen.Width);
+            return;
+        }
+        var touch = input.GetTouch(0);
+        var released = touch.Phase is TouchPhase.Ended or TouchPhase.Canceled;
+        CheckGesture(!released, released, touch.Position.X, Engine.Screen.Width);
     }
 
     /// <summary>Advances the swipe while the overlay is hidden, from this frame's primary pointer.</summary>

@@ -1,3 +1,5 @@
+using System.Numerics;
+using Engine.Core;
 using ZQ;
 
 namespace ZQ.Tests.basic;
@@ -29,6 +31,30 @@ public sealed class LogViewerTests : IDisposable
         _ = why; // names the case in the test list
         foreach (var (held, released, x) in frames)
             viewer.CheckGesture(held, released, x, Width);
+        Assert.Equal(opens, viewer.IsShowLog);
+    }
+
+    [Theory]
+    [InlineData(50f, true)]
+    [InlineData(150f, false)]
+    public void A_scripted_drag_across_the_screen_opens_the_overlay_only_from_the_left_edge(float startX, bool opens)
+    {
+        var input = game.Host.Engine.Input.Script;
+        var width = Screen.Width;
+        input.Press(0, new Vector2(startX, 400));
+        game.Host.Step();
+        for (var x = startX; x < width - 10; x += 60)
+        {
+            input.Move(0, new Vector2(x, 400));
+            game.Host.Step();
+        }
+        input.Move(0, new Vector2(width - 10, 400));
+        game.Host.Step();
+
+        Assert.Equal(opens, viewer.IsShowLog);
+        input.Release(0);
+        game.Host.Step(2);
+        // Once shown, lifting the finger leaves the overlay open; it closes with its Close button.
         Assert.Equal(opens, viewer.IsShowLog);
     }
 
