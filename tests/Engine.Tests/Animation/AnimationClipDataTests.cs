@@ -1,4 +1,6 @@
 using Engine.Animation;
+using Engine.Core;
+using Engine.Hosting;
 
 namespace Engine.Tests.Animation;
 
@@ -64,4 +66,17 @@ public class AnimationClipDataTests
     [Fact]
     public void A_missing_file_is_reported_as_missing() =>
         Assert.Throws<FileNotFoundException>(() => AnimationClipData.Load(Path.Combine(Path.GetTempPath(), "no-such-animation.json")));
+
+    [Fact]
+    public void Data_changed_with_a_copy_is_checked_again_when_an_animator_takes_it()
+    {
+        using var host = new HeadlessHost(new EngineOptions { Seed = 1 });
+        var good = AnimationClipData.Parse(State(Track("localScale.x", """{ "time": 0, "value": 1 }""")));
+        var state = good.States[0];
+        var broken = good with { States = [state with { Tracks = [state.Tracks[0] with { Property = "localSize" }] }] };
+
+        var animator = new SceneObject("Pan").AddComponent<Animator>();
+        Assert.Throws<InvalidDataException>(() => animator.Controller = broken);
+        Assert.Null(animator.Controller);
+    }
 }
