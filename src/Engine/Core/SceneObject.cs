@@ -206,9 +206,6 @@ public sealed partial class SceneObject
 
     private void PropagateActive(bool active)
     {
-        // Children whose own flag is off were inactive before and stay so.
-        if (!activeSelf)
-            return;
         foreach (var c in components.ToArray())
         {
             if (active)
@@ -216,8 +213,11 @@ public sealed partial class SceneObject
             else
                 Engine.Lifecycle.Deactivate(c);
         }
+        // Children whose own flag is off were inactive before and stay so. The object whose flag just changed is
+        // always visited: its own flag is already off when it is being deactivated.
         foreach (var child in Transform.Children.ToArray())
-            child.SceneObject.PropagateActive(active);
+            if (child.SceneObject.activeSelf)
+                child.SceneObject.PropagateActive(active);
     }
 
     internal void DetachRoot()
