@@ -144,6 +144,14 @@ public sealed partial class GameEngine : IDisposable
             foreach (var root in scene.RootObjects.ToArray())
                 SceneObject.Destroy(root);
         Lifecycle.FlushDestroys();
+        try
+        {
+            BeforeServicesClose();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "closing the engine");
+        }
         // Services go in reverse order of creation: later ones may use earlier ones while closing.
         for (var i = services.Count - 1; i >= 0; i--)
         {
@@ -174,6 +182,9 @@ public sealed partial class GameEngine : IDisposable
             services.Add(d);
         return field;
     }
+
+    /// <summary>Last work with every service still open (the device store's final flush).</summary>
+    partial void BeforeServicesClose();
 
     /// <summary>Reads touches, pointer and keys.</summary>
     partial void PollInput();

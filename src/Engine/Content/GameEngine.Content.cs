@@ -1,0 +1,37 @@
+using Engine.Content;
+using Engine.Diagnostics;
+using Engine.Storage;
+
+namespace Engine.Core;
+
+public sealed partial class GameEngine
+{
+    private DataFolders? folders;
+    private DeviceStore? store;
+    private ResourceStore? resources;
+    private AssetService? assets;
+
+    /// <summary>The persistent data folder, the shipped content and the read-only shipped files.</summary>
+    public DataFolders Folders => Service(ref folders, () =>
+    {
+        var f = new DataFolders(Options.DataDir, Options.ContentRoot);
+        if (Options.LogToFile)
+            Log.OpenFile(Path.Combine(f.PersistentDataPath, "kesto.log"));
+        return f;
+    });
+
+    /// <summary>The device key-value store in the persistent data folder; flushed when the engine closes.</summary>
+    public DeviceStore Store => Service(ref store, () => new DeviceStore(Path.Combine(Folders.PersistentDataPath, "device.db")));
+
+    /// <summary>The built-in resource store (<c>content/Resources</c>).</summary>
+    public ResourceStore Resources => Service(ref resources, () => new ResourceStore(Path.Combine(Folders.ContentPath, "Resources")));
+
+    /// <summary>The address-keyed asset service (<c>content/Addressables</c>).</summary>
+    public AssetService Assets => Service(ref assets, () => new AssetService(Path.Combine(Folders.ContentPath, "Addressables"), FrameScheduler));
+
+    partial void BeforeServicesClose()
+    {
+        // A clean exit keeps every change made so far.
+        store?.Flush();
+    }
+}

@@ -1,0 +1,264 @@
+using Microsoft.Data.Sqlite;
+
+namespace Engine.Storage;
+
+/// <summary>The device key-value store: text values under text keys in one SQLite file, changed in memory and committed by <see cref="Flush"/>.</summary>
+/// <remarks>
+/// Reads see changes not yet flushed. <see cref="Flush"/> commits every pending change in one transaction (WAL journal,
+/// <c>synchronous=FULL</c>), so after a crash or power loss the file holds exactly what the last flush committed.
+/// <see cref="Dispose"/> does not flush: whoever owns the store flushes before letting it go.
+/// Values once read are kept in memory, so one store is meant to own its file; a second store on the same file
+/// sees only what was flushed before it read a key.
+/// Meant for the main thread; a lock keeps a read from another thread from seeing half-made state.
+/// </remarks>
+public sealed class DeviceStore : IDisposable
+{
+    private readonly object gate = new();
+    private readonly SqliteConnection connection;
+    private readonly SqliteCommand select;
+    private readonly SqliteCommand upsert;
+    private readonly SqliteCommand delete;
+    private readonly SqliteCommand deleteAll;
+
+    // Committed values read so far; null records a key known to be absent.
+    private readonly Dictionary<string, string?> committed = new(StringComparer.Ordinal);
+
+    // Changes since the last flush; null is a deletion.
+    private readonly Dictionary<string, string?> pending = new(StringComparer.Ordinal);
+    private bool pendingDeleteAll;
+    private bool disposed;
+
+    /// <summary>Opens the store in the file at <paramref name="databasePath"/>, creating the file and its folders when missing.</summary>
+    /// <exception cref="IOException">The file cannot be opened as a store.</exception>
+    public DeviceStore(string databasePath)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(databasePath);
+        DatabasePath = System.IO.Path.GetFullPath(databasePath);
+        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(DatabasePath)!);
+        var connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = DatabasePath,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            // Without pooling, Dispose really closes the file, so a store reopened on the same file reads from disk.
+            Pooling = false,
+        }.ToString();
+        connection = new SqliteConnection(connectionString);
+        try
+        {
+            connection.Open();
+            var journalMode = Scalar("PRAGMA journal_mode=WAL;");
+            if (!string.Equals(journalMode, "wal", StringComparison.OrdinalIgnoreCase))
+            {
+                throw new IOException($"The device store {DatabasePath} cannot use a write-ahead log (journal mode {journalMode}).");
+            }
+
+            // FULL syncs the log at every commit: a flushed change survives power loss, not only a crash.
+            Scalar("PRAGMA synchronous=FULL;");
+            Scalar("CREATE TABLE IF NOT EXISTS entries (key TEXT NOT NULL PRIMARY KEY, value TEXT NOT NULL) WITHOUT ROWID;");
+            select = Prepare("SELECT value FROM entries WHERE key = $key;", "$key");
+            upsert = Prepare("INSERT INTO entries (key, value) VALUES ($key, $value) ON CONFLICT (key) DO UPDATE SET value = excluded.value;", "$key", "$value");
+            delete = Prepare("DELETE FROM entries WHERE key = $key;", "$key");
+            deleteAll = Prepare("DELETE FROM entries;");
+        }
+        catch (SqliteException e)
+        {
+            connection.Dispose();
+            throw new IOException($"Cannot open the device store {DatabasePath}: {e.Message}", e);
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>The full path of the database file.</summary>
+    public string DatabasePath { get; }
+
+    /// <summary>The value stored under <paramref name="key"/>, pending changes included, or null when there is none.</summary>
+    public string? GetString(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate)
+        {
+            ObjectDisposedException.ThrowIf(disposed, this);
+            if (pending.TryGetValue(key, out var value))
+            {
+                return value;
+            }
+
+            return pendingDeleteAll ? null : ReadCommitted(key);
+        }
+    }
+
+    /// <summary>Stores <paramref name="value"/> under <paramref name="key"/>; kept in memory until the next <see cref="Flush"/>.</summary>
+    public void SetString(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        ArgumentNullException.ThrowIfNull(value);
+        lock (gate)
+        {
+            ObjectDisposedException.ThrowIf(disposed, this);
+            pending[key] = value;
+        }
+    }
+
+    /// <summary>Whether a value is stored under <paramref name="key"/>, pending changes included.</summary>
+    public bool HasKey(string key) => GetString(key) is not null;
+
+    /// <summary>Removes the value under <paramref name="key"/>; kept in memory until the next <see cref="Flush"/>.</summary>
+    public void DeleteKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate)
+        {
+            ObjectDisposedException.ThrowIf(disposed, this);
+            pending[key] = null;
+        }
+    }
+
+    /// <summary>Removes every value; kept in memory until the next <see cref="Flush"/>.</summary>
+    public void DeleteAll()
+    {
+        lock (gate)
+        {
+            ObjectDisposedException.ThrowIf(disposed, this);
+            pending.Clear();
+            pendingDeleteAll = true;
+        }
+    }
+
+    /// <summary>Commits every pending change to the file in one transaction.</summary>
+    /// <remarks>A fraction of a millisecond on a local disk, but it waits for the disk: call it at discrete moments, never every frame.</remarks>
+    /// <exception cref="IOException">The commit failed; the file is unchanged and the changes stay pending.</exception>
+    public void Flush()
+    {
+        lock (gate)
+        {
+            ObjectDisposedException.ThrowIf(disposed, this);
+            if (pending.Count == 0 && !pendingDeleteAll)
+            {
+                return;
+            }
+
+            try
+            {
+                using (var transaction = connection.BeginTransaction())
+                {
+                    if (pendingDeleteAll)
+                    {
+                        Execute(deleteAll, transaction);
+                    }
+
+                    foreach (var (key, value) in pending)
+                    {
+                        if (value is null)
+                        {
+                            delete.Parameters[0].Value = key;
+                            Execute(delete, transaction);
+                        }
+                        else
+                        {
+                            upsert.Parameters[0].Value = key;
+                            upsert.Parameters[1].Value = value;
+                            Execute(upsert, transaction);
+                        }
+                    }
+
+                    transaction.Commit();
+                }
+            }
+            catch (SqliteException e)
+            {
+                throw new IOException($"Cannot save the device store {DatabasePath}: {e.Message}", e);
+            }
+
+            if (pendingDeleteAll)
+            {
+                committed.Clear();
+            }
+
+            foreach (var (key, value) in pending)
+            {
+                committed[key] = value;
+            }
+
+            pending.Clear();
+            pendingDeleteAll = false;
+        }
+    }
+
+    /// <summary>Closes the file; changes not flushed are dropped.</summary>
+    public void Dispose()
+    {
+        lock (gate)
+        {
+            if (disposed)
+            {
+                return;
+            }
+
+            disposed = true;
+            select.Dispose();
+            upsert.Dispose();
+            delete.Dispose();
+            deleteAll.Dispose();
+            connection.Dispose();
+        }
+    }
+
+    private string? ReadCommitted(string key)
+    {
+        if (committed.TryGetValue(key, out var known))
+        {
+            return known;
+        }
+
+        string? value;
+        try
+        {
+            select.Parameters[0].Value = key;
+            value = select.ExecuteScalar() as string;
+        }
+        catch (SqliteException e)
+        {
+            throw new IOException($"Cannot read the device store {DatabasePath}: {e.Message}", e);
+        }
+
+        committed[key] = value;
+        return value;
+    }
+
+    private static void Execute(SqliteCommand command, SqliteTransaction transaction)
+    {
+        command.Transaction = transaction;
+        try
+        {
+            command.ExecuteNonQuery();
+        }
+        finally
+        {
+            command.Transaction = null;
+        }
+    }
+
+    private string? Scalar(string sql)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        return command.ExecuteScalar()?.ToString();
+    }
+
+    private SqliteCommand Prepare(string sql, params string[] parameterNames)
+    {
+        var command = connection.CreateCommand();
+        command.CommandText = sql;
+        foreach (var name in parameterNames)
+        {
+            command.Parameters.Add(new SqliteParameter(name, SqliteType.Text));
+        }
+
+        command.Prepare();
+        return command;
+    }
+}
