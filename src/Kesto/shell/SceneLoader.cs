@@ -27,6 +27,7 @@ public sealed class SceneLoader : SingletonComponent<SceneLoader>
     private BackSceneData backSceneData = new(SceneName.Boot);
     private bool isLoadingViewRequired;
     private bool listening;
+    private int pendingChanges;
 
     /// <summary>The scene being shown or loaded.</summary>
     public SceneName CurrentSceneName => currentSceneName;
@@ -68,6 +69,7 @@ public sealed class SceneLoader : SingletonComponent<SceneLoader>
             sound.StopBGM();
             sound.StopSE();
         }
+        pendingChanges++;
         StartListening();
         backSceneData = new BackSceneData(currentSceneName, this.sceneData, this.callBackOnLoaded);
         this.callBackOnLoaded = callBackOnLoaded;
@@ -93,7 +95,13 @@ public sealed class SceneLoader : SingletonComponent<SceneLoader>
     /// <summary>Handles the scene-loaded notification of the change in progress.</summary>
     public void OnSceneLoaded(Scene scene, LoadSceneMode mode)
     {
+        // Scenes loaded beside the current one belong to that scene, not to the change.
+        if (mode != LoadSceneMode.Single)
+            return;
         Log.Info(scene.Name + " : SceneLoaded");
+        // A change requested while another was loading supersedes it: only the last one's scene is started.
+        if (--pendingChanges > 0)
+            return;
         StopListening();
         var controller = SceneObject.FindFirst<BaseScene>();
         if (controller == null)
@@ -138,6 +146,7 @@ public sealed class SceneLoader : SingletonComponent<SceneLoader>
 
     private void StopListening()
     {
+        pendingChanges = 0;
         if (!listening)
             return;
         listening = false;
