@@ -38,7 +38,7 @@ public sealed class AutoplayBot : Behaviour
         return bot;
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         var input = Engine.Input.Script;
         if (cooldownFrames > 0)
