@@ -241,6 +241,18 @@ public sealed class SessionTests
     }
 
     [Fact]
+    public void Failing_ui_scene_leaves_the_game_scene_unstarted_and_logged()
+    {
+        using var game = new HeadlessGame(start: false);
+        game.Engine.Scenes.Register(nameof(SceneName.MainGameUi), _ => throw new InvalidOperationException("broken UI"));
+        game.Engine.Start(KestoApp.FirstScene);
+        game.StepUntil(() => game.GameScene != null, what: "the game scene");
+        game.Step(10);
+        Assert.Null(game.GameScene!.State);
+        Assert.Contains(game.Lines.Messages(LogLevel.Error), m => m.StartsWith("loading the game scene", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Restart_keeps_level_and_best_score()
     {
         using var game = new HeadlessGame();
