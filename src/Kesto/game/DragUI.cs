@@ -1,27 +1,57 @@
 using System.Numerics;
+using System.Reactive.Disposables;
 using System.Reactive.Linq;
 using System.Reactive.Subjects;
 using Engine.Core;
+using Engine.Streams;
+using Engine.UI;
+using ZQ;
 
 namespace Kesto;
 
-/// <summary>The invisible drag area: a stream of per-frame finger movements, screen pixels (x right, y up).</summary>
-/// <remarks>Until the UI event system exists, the movements are fed in through <see cref="Drag"/>.</remarks>
-public sealed class DragUI : Behaviour
+/// <summary>Turns a press on an invisible full-screen area into a stream of per-frame finger movements (pixels, y up).</summary>
+/// <remarks>
+/// One event per frame while a single finger stays down after touching the area, (0, 0) when it rests; a second
+/// finger ends the drag, and a new press is needed to start another.
+/// </remarks>
+public class DragUI : Behaviour
 {
+    public GraphicCast? tapArea;
+
     private readonly Subject<Vector2> dragSubject = new();
-    private bool watching;
+    private readonly CompositeDisposable disposable = new();
 
-    /// <summary>Starts watching presses on the area.</summary>
-    public void Initialize() => watching = true;
+    /// <summary>Drops all earlier subscriptions, then watches presses on the tap area.</summary>
+    public void Initialize()
+    {
+        disposable.Clear();
+        if (tapArea == null)
+            throw new InvalidOperationException("The drag area has no tap area.");
+        tapArea.ObservePointerDown().Subscribe(_ => OnPressed()).AddTo(disposable);
+    }
 
-    /// <summary>One event per frame of a drag that began on the area.</summary>
+    /// <summary>Starts one drag watch from the pointer's present position.</summary>
+    public void OnPressed()
+    {
+        var input = Engine.Input;
+        var previous = input.PointerPosition;
+        this.EveryUpdate()
+            .TakeWhile(_ => InputManager.IsSingleTap)
+            .Subscribe(_ =>
+            {
+                var p = input.PointerPosition;
+                dragSubject.OnNext(p - previous);
+                previous = p;
+            })
+            .AddTo(disposable);
+    }
+
+    /// <summary>Finger movement per frame, in screen pixels (x right, y up).</summary>
     public IObservable<Vector2> DragAsObservable() => dragSubject.AsObservable();
 
-    /// <summary>One frame's finger movement; ignored before <see cref="Initialize"/> and while the area is hidden, which receives no presses.</summary>
-    internal void Drag(Vector2 delta)
+    protected override void OnDestroy()
     {
-        if (watching && IsActiveAndEnabled)
-            dragSubject.OnNext(delta);
+        disposable.Dispose();
+        dragSubject.OnCompleted();
     }
 }

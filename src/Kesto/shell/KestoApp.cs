@@ -9,6 +9,9 @@ public static class KestoApp
     /// <summary>The scene the app starts in.</summary>
     public const string FirstScene = nameof(SceneName.Boot);
 
+    /// <summary>The resource holding the autoplay bot's skill.</summary>
+    public const string AutoplaySkillName = "AutoplaySkill";
+
     /// <summary>Registers everything the game needs with <paramref name="engine"/> and requests the first scene.</summary>
     public static void Start(GameEngine engine, LaunchOptions options)
     {
@@ -29,5 +32,10 @@ public static class KestoApp
         engine.Scenes.Register(nameof(SceneName.MainGame), new MainGameSceneBuilder(resources, engine.Folders.ContentPath).Build);
         engine.Scenes.Register(nameof(SceneName.MainGameUi), new MainGameUiSceneBuilder().Build);
         engine.RegisterStartupHook(StartupMoment.BeforeSceneLoad, RuntimeInitializer.InitializeBeforeSceneLoad);
+        if (options.Autoplay)
+        {
+            var skill = engine.Resources.Load<AutoplaySkill>(AutoplaySkillName) ?? new AutoplaySkill();
+            engine.RegisterStartupHook(StartupMoment.AfterSceneLoad, () => AutoplayBot.Create(skill, engine.Options.Seed));
+        }
     }
 }

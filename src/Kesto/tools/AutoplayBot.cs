@@ -16,6 +16,8 @@ public sealed class AutoplayBot : Behaviour
 {
     private const int Finger = 0;
     private const float EdgeMargin = 24f;
+    private const float FollowGain = 0.35f;
+    private const float MaxLean = 0.3f;
 
     private readonly Queue<float?> seen = new();
     private AutoplaySkill skill = new();
@@ -60,7 +62,8 @@ public sealed class AutoplayBot : Behaviour
         if (dish == null || camera == null)
             return;
 
-        var playing = MainGameModel.Instance.Play is { Result: GameResult.None } && SceneObject.FindFirst<FallObjectController>() != null;
+        // A game runs from the title's drag until a pancake is missed (the counter shows meanwhile).
+        var playing = MainGameModel.Instance.Play is { Result: GameResult.None };
         if (!playing)
         {
             // The title: wait a moment, then drag to start, as a player would.
@@ -87,12 +90,17 @@ public sealed class AutoplayBot : Behaviour
             seen.Dequeue();
         if (seen.Peek() is not { } targetX)
             return;
-        var shiftWorld = targetX - TopX(dish);
+        // Centre the dish under the pancake, leaning only a little towards where the top of the stack sits: chasing a
+        // toppling top would drag the whole tower after it.
+        var dishX = dish.Transform.Position.X;
+        var shiftWorld = targetX - (dishX + Math.Clamp(TopX(dish) - dishX, -MaxLean, MaxLean));
         var speed = GameConfig.Instance.Dish.HorizontalMoveSpeed;
         if (speed <= 0f)
             return;
         var pixels = shiftWorld * Engine.Screen.Width / speed;
-        MoveFinger(input, Math.Clamp(pixels, -skill.maxFingerSpeed, skill.maxFingerSpeed));
+        // The dish follows the finger a frame or two late; closing only part of the gap each frame keeps the
+        // hand from overshooting, the way a player eases in.
+        MoveFinger(input, Math.Clamp(pixels * FollowGain, -skill.maxFingerSpeed, skill.maxFingerSpeed));
     }
 
     /// <summary>Where the pancake that lands next will come down, plus this pancake's aiming error; none if nothing falls.</summary>
@@ -184,5 +192,8 @@ public sealed class AutoplayBot : Behaviour
             return;
         fingerDown = false;
         input.Release(Finger);
+        // A finger lifted and put down again on the next frame would read as one long touch: the drag area would
+        // see the jump as a drag. Players leave a moment between the two, and so does the bot.
+        cooldownFrames = Math.Max(cooldownFrames, 3);
     }
 }
