@@ -81,10 +81,16 @@ public sealed partial class GameEngine : IDisposable
     }
 
     /// <summary>Registers a hook to run at one of the two start-up moments.</summary>
+    /// <remarks>An after-load hook registered once the first scene has loaded runs at once.</remarks>
     public void RegisterStartupHook(StartupMoment moment, Action hook)
     {
         if (started && moment == StartupMoment.BeforeSceneLoad)
             throw new InvalidOperationException("The first scene is already loading.");
+        if (moment == StartupMoment.AfterSceneLoad && firstSceneLoaded)
+        {
+            RunHook(hook);
+            return;
+        }
         (moment == StartupMoment.BeforeSceneLoad ? beforeSceneLoad : afterSceneLoad).Add(hook);
     }
 
@@ -95,8 +101,8 @@ public sealed partial class GameEngine : IDisposable
             throw new InvalidOperationException("The engine has already started.");
         started = true;
         MakeCurrent();
-        foreach (var hook in beforeSceneLoad)
-            RunHook(hook);
+        for (var i = 0; i < beforeSceneLoad.Count; i++)
+            RunHook(beforeSceneLoad[i]);
         Scenes.Load(firstScene);
     }
 
@@ -108,8 +114,10 @@ public sealed partial class GameEngine : IDisposable
         System.Threading.SynchronizationContext.SetSynchronizationContext(SynchronizationContext);
         try
         {
-            MainThread.Drain();
+            // The clock moves first, so work posted from other threads runs inside this frame: a frame delay or a
+            // value watch it starts counts from this frame, not from the one before.
             Time.Advance(realDeltaSeconds);
+            MainThread.Drain();
             Scenes.ProcessPendingLoads(Lifecycle);
             PollInput();
             DispatchPointerEvents();
@@ -202,9 +210,11 @@ public sealed partial class GameEngine : IDisposable
     {
         if (firstSceneLoaded)
             return;
+        // Hooks may register more hooks; by index, so those run in this pass too.
+        for (var i = 0; i < afterSceneLoad.Count; i++)
+            RunHook(afterSceneLoad[i]);
+        afterSceneLoad.Clear();
         firstSceneLoaded = true;
-        foreach (var hook in afterSceneLoad)
-            RunHook(hook);
     }
 
     private static void RunHook(Action hook)

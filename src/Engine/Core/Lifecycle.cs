@@ -37,7 +37,8 @@ internal sealed class Lifecycle
     /// <summary>Awakes (once) and enables a component of an object that has become active.</summary>
     public void Activate(Component c)
     {
-        if (c.IsDestroyed)
+        // An earlier component's hook may have switched the object off while its components were being woken.
+        if (c.IsDestroyed || !c.SceneObject.ActiveInHierarchy)
             return;
         if (!c.awoken)
         {
@@ -156,21 +157,25 @@ internal sealed class Lifecycle
     /// <summary>Finishes every destroy requested so far; destroys requested from hooks run in the same pass.</summary>
     public void FlushDestroys()
     {
-        for (var i = 0; i < componentDestroyQueue.Count; i++)
+        // A hook of either kind may destroy objects or components; go round until both queues stay empty.
+        while (HasPendingDestroys)
         {
-            var c = componentDestroyQueue[i];
-            var owner = c.owner;
-            Retire(c);
-            owner?.RemoveComponentNow(c);
+            for (var i = 0; i < componentDestroyQueue.Count; i++)
+            {
+                var c = componentDestroyQueue[i];
+                var owner = c.owner;
+                Retire(c);
+                owner?.RemoveComponentNow(c);
+            }
+            componentDestroyQueue.Clear();
+            for (var i = 0; i < destroyQueue.Count; i++)
+            {
+                var obj = destroyQueue[i];
+                obj.FinishDestroy();
+                obj.Transform.DetachFromParentForDestroy();
+            }
+            destroyQueue.Clear();
         }
-        componentDestroyQueue.Clear();
-        for (var i = 0; i < destroyQueue.Count; i++)
-        {
-            var obj = destroyQueue[i];
-            obj.FinishDestroy();
-            obj.Transform.DetachFromParentForDestroy();
-        }
-        destroyQueue.Clear();
         Compact();
     }
 

@@ -79,7 +79,7 @@ public sealed partial class SceneObject
     {
         foreach (var scene in GameEngine.Current.Scenes.SearchOrder())
             foreach (var root in scene.RootObjects)
-                if (!root.IsDestroyed && root.GetComponentInChildren<T>(includeInactive) is { } found)
+                if (root.FindInChildren<T>(includeInactive, skipDestroyed: true) is { } found)
                     return found;
         return null;
     }
@@ -90,8 +90,7 @@ public sealed partial class SceneObject
         var list = new List<T>();
         foreach (var scene in GameEngine.Current.Scenes.SearchOrder())
             foreach (var root in scene.RootObjects)
-                if (!root.IsDestroyed)
-                    root.CollectInChildren(list, includeInactive);
+                root.CollectInChildren(list, includeInactive, skipDestroyed: true);
         return list;
     }
 

@@ -139,35 +139,49 @@ public sealed partial class SceneObject
     }
 
     /// <summary>The first component of type <typeparamref name="T"/> on this object or a descendant, depth first.</summary>
+    /// <remarks>Descendants already destroyed are skipped, unless this object is itself on its way out.</remarks>
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
         if (!includeInactive && !ActiveInHierarchy && !IsTemplate)
             return null;
+        return FindInChildren<T>(includeInactive, skipDestroyed: !IsDestroyed);
+    }
+
+    /// <summary>Every component of type <typeparamref name="T"/> on this object and its descendants, depth first.</summary>
+    /// <remarks>Descendants already destroyed are skipped, unless this object is itself on its way out.</remarks>
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        if (includeInactive || ActiveInHierarchy || IsTemplate)
+            CollectInChildren(list, includeInactive, skipDestroyed: !IsDestroyed);
+        return list;
+    }
+
+    private T? FindInChildren<T>(bool includeInactive, bool skipDestroyed) where T : class
+    {
+        if (skipDestroyed && IsDestroyed)
+            return null;
+        if (!includeInactive && !activeSelf && !IsTemplate)
+            return null;
         if (GetComponent<T>() is { } own)
             return own;
         foreach (var child in Transform.Children)
-            if (child.SceneObject.GetComponentInChildren<T>(includeInactive) is { } found)
+            if (child.SceneObject.FindInChildren<T>(includeInactive, skipDestroyed) is { } found)
                 return found;
         return null;
     }
 
-    /// <summary>Every component of type <typeparamref name="T"/> on this object and its descendants, depth first.</summary>
-    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    private void CollectInChildren<T>(List<T> list, bool includeInactive, bool skipDestroyed) where T : class
     {
-        var list = new List<T>();
-        CollectInChildren(list, includeInactive);
-        return list;
-    }
-
-    private void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
-    {
+        if (skipDestroyed && IsDestroyed)
+            return;
         if (!includeInactive && !activeSelf && !IsTemplate)
             return;
         foreach (var c in components)
             if (c is T t && !c.destroyed)
                 list.Add(t);
         foreach (var child in Transform.Children)
-            child.SceneObject.CollectInChildren(list, includeInactive);
+            child.SceneObject.CollectInChildren(list, includeInactive, skipDestroyed);
     }
 
     /// <summary>Binds <paramref name="disposable"/> to this object's lifetime: it is disposed when the object is destroyed.</summary>
@@ -204,11 +218,9 @@ public sealed partial class SceneObject
         PropagateActive(now);
     }
 
+    /// <summary>Tells the components of this object, whose state in the hierarchy changed, and of its children.</summary>
     private void PropagateActive(bool active)
     {
-        // Children whose own flag is off were inactive before and stay so.
-        if (!activeSelf)
-            return;
         foreach (var c in components.ToArray())
         {
             if (active)
@@ -216,8 +228,11 @@ public sealed partial class SceneObject
             else
                 Engine.Lifecycle.Deactivate(c);
         }
+        // Children whose own flag is off were inactive before and stay so. (The flag of this object itself has
+        // already changed when it is the one switched, so it is only checked one level down.)
         foreach (var child in Transform.Children.ToArray())
-            child.SceneObject.PropagateActive(active);
+            if (child.SceneObject.activeSelf)
+                child.SceneObject.PropagateActive(active);
     }
 
     internal void DetachRoot()
@@ -240,16 +255,22 @@ public sealed partial class SceneObject
         SetTemplateFlag(false);
         scene = Engine.Scenes.CreationScene;
         scene.AddRoot(this);
-        if (ActiveInHierarchy)
-            PropagateActive(true);
+        WakeIfActive();
     }
 
     /// <summary>Called when this object is placed under a new parent: templates and live objects follow their parent.</summary>
-    internal void AdoptPlacement(SceneObject newParent)
+    /// <returns>True when the object has just become live; the caller wakes it with <see cref="WakeIfActive"/>.</returns>
+    internal bool AdoptPlacement(SceneObject newParent)
     {
         var wasLive = IsLive;
         SetTemplateFlag(newParent.IsTemplate);
-        if (!wasLive && IsLive && ActiveInHierarchy)
+        return !wasLive && IsLive;
+    }
+
+    /// <summary>Awakes and enables the tree of a live object that is active.</summary>
+    internal void WakeIfActive()
+    {
+        if (IsLive && ActiveInHierarchy)
             PropagateActive(true);
     }
 

@@ -21,28 +21,23 @@ internal static class TemplateCopier
                 CopyFields(src, (Component)pair.Value, map);
 
         var t = root.Transform;
-        t.LocalPosition = original.Transform.LocalPosition;
-        t.LocalRotation = original.Transform.LocalRotation;
-        t.LocalScale = original.Transform.LocalScale;
+        var source = original.Transform;
+        if (parent != null && worldPositionStays)
+        {
+            // Start the copy at the original's world placement; re-parenting keeping it does the rest.
+            t.LocalPosition = source.Position;
+            t.LocalRotation = source.Rotation;
+            t.LocalScale = source.LossyScale;
+            t.SetParent(parent, true);
+            return root;
+        }
+        t.LocalPosition = source.LocalPosition;
+        t.LocalRotation = source.LocalRotation;
+        t.LocalScale = source.LocalScale;
         if (parent != null)
-        {
-            if (worldPositionStays)
-            {
-                var pos = original.Transform.Position;
-                var rot = original.Transform.Rotation;
-                t.SetParent(parent, false);
-                t.Position = pos;
-                t.Rotation = rot;
-            }
-            else
-            {
-                t.SetParent(parent, false);
-            }
-        }
+            t.SetParent(parent, false);
         else
-        {
             root.MakeLive();
-        }
         return root;
     }
 

@@ -153,10 +153,11 @@ public sealed class Transform : Component
             SceneObject.DetachRoot();
 
         parent = newParent;
+        var becameLive = false;
         if (newParent != null)
         {
             newParent.children.Add(this);
-            SceneObject.AdoptPlacement(newParent.SceneObject);
+            becameLive = SceneObject.AdoptPlacement(newParent.SceneObject);
         }
         else
         {
@@ -171,7 +172,11 @@ public sealed class Transform : Component
             LocalScale = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
         }
         Touch();
-        SceneObject.HierarchyActiveChanged(wasActive);
+        // Hooks run once the placement is final, so Awake and OnEnable see where the object ends up.
+        if (becameLive)
+            SceneObject.WakeIfActive();
+        else
+            SceneObject.HierarchyActiveChanged(wasActive);
     }
 
     /// <summary>Moves this transform to the given position among its siblings.</summary>

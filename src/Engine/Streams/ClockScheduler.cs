@@ -85,7 +85,15 @@ public class ClockScheduler : IScheduler, IServiceProvider, IStopwatchProvider
 
         public bool IsCancelled { get; private set; }
 
-        public void Run(IScheduler scheduler) => inner = Invoke(scheduler);
+        public void Run(IScheduler scheduler)
+        {
+            var result = Invoke(scheduler);
+            // Disposed from inside its own action: what the action returned is disposed too, at once.
+            if (IsCancelled)
+                result.Dispose();
+            else
+                inner = result;
+        }
 
         public void Dispose()
         {

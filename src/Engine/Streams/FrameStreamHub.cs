@@ -36,25 +36,39 @@ internal sealed class FrameStreamHub
             var e = entries[i];
             if (e.IsEnded || e.FirstFrame > now)
                 continue;
-            if (e.Owner is { IsDestroyed: true })
-            {
-                e.End();
-                continue;
-            }
             try
             {
-                e.Tick();
+                if (e.Owner is { IsDestroyed: true })
+                    e.End();
+                else
+                    e.Tick();
             }
             catch (Exception ex)
             {
                 Log.Exception(ex, "every-frame subscriber");
-                e.Fail(ex);
+                Fail(e, ex);
             }
         }
         if (dirty)
         {
             dirty = false;
             entries.RemoveAll(static e => e.IsEnded);
+        }
+    }
+
+    private static void Fail(FrameEntry e, Exception ex)
+    {
+        try
+        {
+            e.Fail(ex);
+        }
+        catch (Exception again) when (ReferenceEquals(again, ex))
+        {
+            // A subscriber without an error handler throws the error back; it has been logged once already.
+        }
+        catch (Exception again)
+        {
+            Log.Exception(again, "every-frame subscriber's error handler");
         }
     }
 }

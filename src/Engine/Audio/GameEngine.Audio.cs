@@ -1,0 +1,11 @@
+using Engine.Audio;
+
+namespace Engine.Core;
+
+public sealed partial class GameEngine
+{
+    private AudioSystem? audio;
+
+    /// <summary>The listener's volume, the global sound pause and the clocks of every audio source.</summary>
+    public AudioSystem Audio => Service(ref audio, () => new AudioSystem(this));
+}

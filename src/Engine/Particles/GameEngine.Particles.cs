@@ -1,0 +1,10 @@
+using Engine.Particles;
+
+namespace Engine.Core;
+
+public sealed partial class GameEngine
+{
+    private ParticleSystems? particles;
+
+    internal ParticleSystems Particles => Service(ref particles, () => new ParticleSystems());
+}

@@ -1,0 +1,203 @@
+using System.Numerics;
+
+namespace Engine.Particles;
+
+public sealed partial class ParticleSystem
+{
+    private Particle[] particles = [];
+    private int count;
+    private bool playing;
+    private bool emitting;
+    private double cycleTime;
+    private bool cycleFresh;
+    private double rateAccumulator;
+    private double lastClock;
+    private Random? random;
+
+    private void Start()
+    {
+        if (emitting)
+            return;
+        playing = true;
+        emitting = true;
+        cycleTime = 0;
+        cycleFresh = true;
+        rateAccumulator = 0;
+        lastClock = Clock;
+        // A fixed seed repeats the same pattern on every play.
+        if (randomSeed != 0)
+            random = null;
+    }
+
+    /// <summary>Ages and moves the live particles by <paramref name="dt"/>, then emits what this stretch of the cycle holds.</summary>
+    private void Step(double dt)
+    {
+        var gravity = SimulationGravity();
+        AgeParticles((float)dt, gravity);
+        if (emitting)
+            EmitOver(dt, gravity);
+        if (!emitting && count == 0)
+            playing = false;
+    }
+
+    private void AgeParticles(float dt, Vector3 gravity)
+    {
+        if (dt <= 0f)
+            return;
+        for (var i = 0; i < count; i++)
+        {
+            ref var p = ref particles[i];
+            p.Age += dt;
+            if (p.Age >= p.Lifetime)
+            {
+                particles[i] = particles[count - 1];
+                count--;
+                i--;
+                continue;
+            }
+            Integrate(ref p, dt, gravity);
+        }
+    }
+
+    /// <summary>Emits everything due in the next <paramref name="dt"/> seconds of the cycle, each particle aged by the time since its birth.</summary>
+    private void EmitOver(double dt, Vector3 gravity)
+    {
+        var remaining = dt;
+        var longest = Math.Max(startLifetime.Min, startLifetime.Max);
+        if (loop && remaining > longest + duration)
+        {
+            // Whatever would be born before the last lifetime of the step is dead by its end: skip that time.
+            var skip = remaining - longest - duration;
+            cycleTime = (cycleTime + skip) % duration;
+            cycleFresh = false;
+            remaining -= skip;
+        }
+        while (true)
+        {
+            var a = cycleTime;
+            var seg = Math.Min(remaining, duration - a);
+            var b = a + seg;
+            var after = remaining - seg;
+
+            // Each burst fires once a cycle: in [0, b] for a fresh cycle, in (a, b] afterwards.
+            foreach (var burst in bursts)
+            {
+                var t = Math.Clamp(burst.Time, 0f, duration);
+                if ((cycleFresh ? t >= a : t > a) && t <= b && burst.Count > 0)
+                    EmitAt(burst.Count, b - t + after, gravity);
+            }
+            if (rateOverTime > 0f && seg > 0)
+            {
+                var start = rateAccumulator;
+                var total = start + rateOverTime * seg;
+                var n = (int)Math.Min(Math.Floor(total), int.MaxValue);
+                for (var k = 1; k <= n; k++)
+                {
+                    var born = a + (k - start) / rateOverTime;
+                    EmitAt(1, Math.Max(0, b - born) + after, gravity);
+                }
+                rateAccumulator = total - n;
+            }
+
+            cycleFresh = false;
+            cycleTime = b;
+            remaining = after;
+            if (cycleTime >= duration - 1e-9)
+            {
+                if (!loop)
+                {
+                    cycleTime = duration;
+                    emitting = false;
+                    return;
+                }
+                cycleTime = 0;
+                cycleFresh = true;
+                rateAccumulator = 0;
+                if (remaining <= 0)
+                    return;
+                continue;
+            }
+            if (remaining <= 0)
+                return;
+        }
+    }
+
+    private void EmitAt(int n, double age) => EmitAt(n, age, SimulationGravity());
+
+    private void EmitAt(int n, double age, Vector3 gravity)
+    {
+        var rng = random ??= new Random(randomSeed != 0 ? randomSeed : Engine.Random.Range(int.MinValue, int.MaxValue));
+        for (var i = 0; i < n; i++)
+        {
+            if (count >= maxParticles)
+                return;
+            var lifetime = startLifetime.Lerp(Next(rng));
+            var (position, direction) = SampleShape(rng);
+            var p = new Particle
+            {
+                Lifetime = lifetime,
+                StartSize = startSize.Lerp(Next(rng)),
+                StartColor = startColor.Lerp(Next(rng)),
+                Rotation = startRotation.Lerp(Next(rng)),
+                AngularVelocity = angularVelocity.Lerp(Next(rng)),
+            };
+            var speed = startSpeed.Lerp(Next(rng));
+            if (simulationSpace == ParticleSimulationSpace.World)
+            {
+                position = Transform.TransformPoint(position);
+                direction = Vector3.Transform(direction, Transform.Rotation);
+            }
+            p.Position = position;
+            p.Velocity = direction * speed;
+            var a = (float)age;
+            if (a >= lifetime)
+                continue;
+            p.Age = a;
+            Integrate(ref p, a, gravity);
+            if (count == particles.Length)
+                Array.Resize(ref particles, Math.Min(maxParticles, Math.Max(16, particles.Length * 2)));
+            particles[count++] = p;
+        }
+    }
+
+    private void Integrate(ref Particle p, float dt, Vector3 gravity)
+    {
+        // Exact for constant gravity, so one long step lands where many short ones would.
+        p.Position += p.Velocity * dt + gravity * (0.5f * dt * dt);
+        p.Velocity += gravity * dt;
+        p.Rotation += p.AngularVelocity * dt;
+        var t = p.Lifetime > 0f ? p.Age / p.Lifetime : 1f;
+        p.Size = p.StartSize * sizeOverLifetime.Evaluate(t);
+        p.Color = p.StartColor * colorOverLifetime.Evaluate(t);
+    }
+
+    private (Vector3 Position, Vector3 Direction) SampleShape(Random rng)
+    {
+        if (shape.Type == ParticleShapeType.Sphere)
+        {
+            var y = 2f * Next(rng) - 1f;
+            var phi = 2f * MathF.PI * Next(rng);
+            var ring = MathF.Sqrt(MathF.Max(0f, 1f - y * y));
+            var dir = new Vector3(ring * MathF.Cos(phi), y, ring * MathF.Sin(phi));
+            return (dir * (shape.Radius * MathF.Cbrt(Next(rng))), dir);
+        }
+        // Cone: a point on the base disc; the farther out, the more the direction leans out, up to the cone's angle.
+        var r = MathF.Sqrt(Next(rng));
+        var theta = 2f * MathF.PI * Next(rng);
+        var (sin, cos) = MathF.SinCos(theta);
+        var lean = Math.Clamp(shape.Angle, 0f, 90f) * (MathF.PI / 180f) * r;
+        var (sl, cl) = MathF.SinCos(lean);
+        var position = new Vector3(cos * r * shape.Radius, 0f, sin * r * shape.Radius);
+        return (position, new Vector3(sl * cos, cl, sl * sin));
+    }
+
+    private Vector3 SimulationGravity()
+    {
+        var g = Gravity * gravityModifier;
+        if (g == Vector3.Zero || simulationSpace == ParticleSimulationSpace.World || owner == null)
+            return g;
+        return Vector3.Transform(g, Quaternion.Inverse(Transform.Rotation));
+    }
+
+    private static float Next(Random rng) => (float)rng.NextDouble();
+}

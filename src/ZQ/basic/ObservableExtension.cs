@@ -1,0 +1,123 @@
+using System.Reactive;
+using System.Reactive.Disposables;
+using System.Reactive.Linq;
+using Engine.Core;
+using Engine.Streams;
+
+namespace ZQ;
+
+/// <summary>The framework's own event-stream helpers: throttled clicks, object-bound delays and the count-up over a duration.</summary>
+/// <remarks>
+/// Every helper returns a cold stream: nothing starts before a subscription, and disposing it cancels the work.
+/// Streams bound to a component end (complete, with no further value) when its object is destroyed.
+/// Main thread only; values arrive in the frame's input or update phase.
+/// </remarks>
+public static class ObservableExtension
+{
+    /// <summary>Passes a click and drops further clicks until <paramref name="time"/> seconds of game time have passed since it.</summary>
+    /// <remarks>The quiet period counts from the click that passed, not from the last one dropped.</remarks>
+    public static IObservable<Unit> OnClickAsObservableWithTime(this IObservable<Unit> clicks, float time = 0.5f)
+    {
+        ArgumentNullException.ThrowIfNull(clicks);
+        return Observable.Defer(() =>
+        {
+            var clock = GameEngine.Current.GameTimeScheduler;
+            double? passedAt = null;
+            return clicks.Where(_ =>
+            {
+                var now = clock.Seconds;
+                if (passedAt is { } last && now - last < time)
+                    return false;
+                passedAt = now;
+                return true;
+            });
+        });
+    }
+
+    /// <summary>Passes a click and drops further clicks until <paramref name="frame"/> frames have passed since it.</summary>
+    /// <exception cref="ArgumentOutOfRangeException"><paramref name="frame"/> is negative.</exception>
+    public static IObservable<Unit> OnClickAsObservableWithFrame(this IObservable<Unit> clicks, int frame = 30)
+    {
+        ArgumentNullException.ThrowIfNull(clicks);
+        ArgumentOutOfRangeException.ThrowIfNegative(frame);
+        return Observable.Defer(() =>
+        {
+            var clock = GameEngine.Current.Time;
+            int? passedAt = null;
+            return clicks.Where(_ =>
+            {
+                var now = clock.FrameCount;
+                if (passedAt is { } last && now - last < frame)
+                    return false;
+                passedAt = now;
+                return true;
+            });
+        });
+    }
+
+    /// <summary>One event <paramref name="frame"/> frames from now, in the update phase, then completion; ends with the component's object.</summary>
+    public static IObservable<Unit> DelayFrame(this Component component, int frame = 1)
+    {
+        ArgumentNullException.ThrowIfNull(component);
+        var owner = component.SceneObject;
+        return Observable.Create<Unit>(observer => owner.Engine.FrameScheduler.Schedule(frame, () =>
+            {
+                observer.OnNext(Unit.Default);
+                observer.OnCompleted();
+            }))
+            .BoundTo(owner);
+    }
+
+    /// <summary>One event after <paramref name="time"/> seconds of game time, then completion; ends with the component's object.</summary>
+    /// <remarks>A time scale of 0 holds the delay.</remarks>
+    public static IObservable<Unit> DelayTime(this Component component, float time)
+    {
+        ArgumentNullException.ThrowIfNull(component);
+        var owner = component.SceneObject;
+        return Observable.Defer(() => Observable.Timer(TimeSpan.FromSeconds(Math.Max(0f, time)), owner.Engine.GameTimeScheduler))
+            .Select(_ => Unit.Default)
+            .BoundTo(owner);
+    }
+
+    /// <summary>Progress from 0 towards 1 over <paramref name="duration"/> seconds, one value a frame; ends before reaching 1.</summary>
+    /// <remarks>
+    /// Each frame adds the frame's game-time step (the unscaled step when <paramref name="isRealtime"/>) and emits the
+    /// elapsed share while it is below 1; the first share of 1 or more completes the stream without being emitted,
+    /// so a caller that needs the end state sets it on completion. A gone object or a duration of 0 or less gives
+    /// no values. The first value comes the frame after subscribing.
+    /// </remarks>
+    public static IObservable<float> CountupAsObservable(this Component component, float duration, bool isRealtime = false)
+    {
+        ArgumentNullException.ThrowIfNull(component);
+        return Observable.Defer(() =>
+        {
+            if (component.IsDestroyed || !(duration > 0f))
+                return Observable.Empty<float>();
+            var owner = component.SceneObject;
+            var clock = owner.Engine.Time;
+            var elapsed = 0f;
+            return owner.EveryUpdate()
+                .Select(_ =>
+                {
+                    elapsed += isRealtime ? clock.UnscaledDeltaTime : clock.DeltaTime;
+                    return elapsed / duration;
+                })
+                .TakeWhile(progress => progress < 1f);
+        });
+    }
+
+    /// <summary>Cuts <paramref name="source"/> off, completing it, once <paramref name="owner"/> is destroyed.</summary>
+    private static IObservable<T> BoundTo<T>(this IObservable<T> source, SceneObject owner) =>
+        Observable.Defer(() => owner.IsDestroyed
+            ? Observable.Empty<T>()
+            // Destroying is deferred to the end of the frame; a value due in between must not slip out.
+            : source.TakeWhile(_ => !owner.IsDestroyed).TakeUntil(Destroyed(owner)));
+
+    private static IObservable<Unit> Destroyed(SceneObject owner) =>
+        Observable.Create<Unit>(observer =>
+        {
+            var signal = Disposable.Create(() => observer.OnNext(Unit.Default));
+            owner.AddLifetimeDisposable(signal);
+            return Disposable.Create(() => owner.RemoveLifetimeDisposable(signal));
+        });
+}
