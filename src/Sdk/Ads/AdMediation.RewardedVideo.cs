@@ -75,16 +75,24 @@ public static partial class AdMediation
             : ShownAdvert != null ? new AdError(AdError.AlreadyShowing, "Another advert is on screen.")
             : !rewardedAvailable ? new AdError(AdError.NotReady, "No rewarded video is available.")
             : null;
+        var usedUp = false;
         if (error == null)
         {
             var settings = Settings;
-            SetRewardedAvailable(false);
+            // The video is used up at once; the availability event follows with the others, after the call.
+            rewardedAvailable = false;
+            usedUp = true;
             if (TakeFailure(settings.FailNextRewardedVideoShows, n => settings.FailNextRewardedVideoShows = n))
                 error = new AdError(AdError.ShowFailed, "The rewarded video could not be shown.");
         }
         if (error != null)
         {
-            After(0, () => Raise(RewardedVideoAdShowFailed, error, nameof(RewardedVideoAdShowFailed)));
+            After(0, () =>
+            {
+                if (usedUp)
+                    Raise(RewardedVideoAvailabilityChanged, false, nameof(RewardedVideoAvailabilityChanged));
+                Raise(RewardedVideoAdShowFailed, error, nameof(RewardedVideoAdShowFailed));
+            });
             return;
         }
         ShownAdvert = AdFormat.RewardedVideo;
@@ -92,6 +100,7 @@ public static partial class AdMediation
         RefreshView();
         After(0, () =>
         {
+            Raise(RewardedVideoAvailabilityChanged, false, nameof(RewardedVideoAvailabilityChanged));
             if (ShownAdvert != AdFormat.RewardedVideo)
                 return;
             Raise(RewardedVideoAdOpened, nameof(RewardedVideoAdOpened));
