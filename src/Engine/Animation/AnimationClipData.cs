@@ -20,8 +20,6 @@ public sealed record AnimationClipData
         Converters = { new JsonStringEnumConverter(JsonNamingPolicy.CamelCase, allowIntegerValues: false) },
     };
 
-    private bool validated;
-
     /// <summary>The name of the file it came from, without extension; empty for data built in code.</summary>
     public string Name { get; init; } = "";
 
@@ -62,12 +60,10 @@ public sealed record AnimationClipData
         return data;
     }
 
-    /// <summary>Checks every state and track; done once, by <see cref="Parse"/> or when an animator first takes the data.</summary>
+    /// <summary>Checks every state and track and works out what each track writes; done by <see cref="Parse"/> and when an animator takes the data.</summary>
     /// <exception cref="InvalidDataException">Something in the data cannot be played.</exception>
     public void Validate()
     {
-        if (validated)
-            return;
         var names = new HashSet<string>(StringComparer.Ordinal);
         for (var i = 0; i < States.Count; i++)
         {
@@ -80,7 +76,6 @@ public sealed record AnimationClipData
         }
         if (DefaultState != null && !names.Contains(DefaultState))
             throw Invalid($"the default state '{DefaultState}' is not one of the states.");
-        validated = true;
     }
 
     /// <summary>The state called <paramref name="name"/>, or none.</summary>

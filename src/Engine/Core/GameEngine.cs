@@ -44,6 +44,9 @@ public sealed partial class GameEngine : IDisposable
     /// <summary>True when an engine is current.</summary>
     public static bool HasCurrent => (threadCurrent ?? processCurrent) != null;
 
+    /// <summary>True on the thread that runs this engine's frames (the one it was last made current on).</summary>
+    public bool IsMainThread => threadCurrent == this;
+
     public EngineOptions Options { get; }
 
     public GameTime Time { get; } = new();

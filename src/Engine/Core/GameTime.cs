@@ -46,7 +46,8 @@ public sealed class GameTime
 
     internal void Advance(float realDelta)
     {
-        var capped = Math.Clamp(realDelta, 0f, MaximumDeltaTime);
+        // A NaN reading would stay in every clock for good; such a frame counts no time.
+        var capped = float.IsNaN(realDelta) ? 0f : Math.Clamp(realDelta, 0f, MaximumDeltaTime);
         FrameCount++;
         UnscaledDeltaTime = capped;
         UnscaledTime += capped;

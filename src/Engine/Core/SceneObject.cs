@@ -302,6 +302,8 @@ public sealed partial class SceneObject
     /// <summary>Runs the end-of-frame destruction of this object and its children.</summary>
     internal void FinishDestroy()
     {
+        // A child placed under this object after it was destroyed goes with it and reads as destroyed too.
+        IsDestroyed = true;
         foreach (var child in Transform.Children.ToArray())
             child.SceneObject.FinishDestroy();
         foreach (var c in components)

@@ -86,9 +86,20 @@ internal static class TemplateCopier
                 return value;
             case Array array when array.GetType().GetElementType() is { } et:
             {
-                var copy = Array.CreateInstance(et, array.Length);
-                for (var i = 0; i < array.Length; i++)
-                    copy.SetValue(CopyValue(array.GetValue(i), et, map), i);
+                // Clone keeps the shape (several dimensions too); each element is then copied in place.
+                var copy = (Array)array.Clone();
+                var index = new int[array.Rank];
+                for (var flat = 0; flat < array.Length; flat++)
+                {
+                    var rest = flat;
+                    for (var d = array.Rank - 1; d >= 0; d--)
+                    {
+                        var length = array.GetLength(d);
+                        index[d] = array.GetLowerBound(d) + rest % length;
+                        rest /= length;
+                    }
+                    copy.SetValue(CopyValue(array.GetValue(index), et, map), index);
+                }
                 return copy;
             }
             case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):

@@ -1,6 +1,5 @@
 using Engine.Core;
 using Engine.Diagnostics;
-using Engine.Platform;
 using Engine.Rendering;
 using Raylib_cs;
 
@@ -23,9 +22,13 @@ public sealed class WindowHost : IDisposable
         this.options = options;
         Engine = new GameEngine(engineOptions with { Headless = false });
         Engine.Screen.Resize(options.Width, options.Height);
+        Pipeline = new DrawPipeline(Engine);
     }
 
     public GameEngine Engine { get; }
+
+    /// <summary>Draws each frame: the 3D scene, the host's <see cref="Draw"/> hook, the UI layers, then the debug GUI.</summary>
+    public DrawPipeline Pipeline { get; }
 
     /// <summary>Frames run so far.</summary>
     public int FramesRun { get; private set; }
@@ -36,7 +39,7 @@ public sealed class WindowHost : IDisposable
     /// <summary>Raised once the window is open, before the first frame (renderers create their GPU resources here).</summary>
     public event Action<GameEngine>? WindowOpened;
 
-    /// <summary>Raised each frame between the start and the end of drawing, after the clear.</summary>
+    /// <summary>Raised each frame while drawing, after the 3D scene and before the UI layers and the debug GUI.</summary>
     public event Action<GameEngine>? Draw;
 
     /// <summary>Raised before the window closes.</summary>
@@ -45,15 +48,10 @@ public sealed class WindowHost : IDisposable
     /// <summary>Opens the window and runs frames until it is closed or the frame limit is reached.</summary>
     public void Run()
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(options.Width, options.Height, options.Title);
-        if (!Raylib.IsWindowReady())
-            throw new InvalidOperationException("The window could not be opened (is a display available?).");
-        // Esc belongs to the game, not to closing the window.
-        Raylib.SetExitKey(KeyboardKey.Null);
+        OpenWindow(options);
         try
         {
+            Pipeline.Open();
             WindowOpened?.Invoke(Engine);
             while (!Raylib.WindowShouldClose())
             {
@@ -65,11 +63,32 @@ public sealed class WindowHost : IDisposable
         }
         finally
         {
-            Raylib.CloseWindow();
+            Pipeline.Close();
+            CloseWindow();
         }
     }
 
-    private void RunFrame()
+    /// <summary>Opens the process's one window; the window tests share it across engines.</summary>
+    internal static void OpenWindow(WindowHostOptions options)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (!Raylib.IsWindowReady())
+            throw new InvalidOperationException("The window could not be opened (is a display available?).");
+        // Esc belongs to the game, not to closing the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
+    }
+
+    /// <summary>Closes the window; GPU handles made in it are dead from here on.</summary>
+    internal static void CloseWindow()
+    {
+        GpuContext.ContextClosing();
+        Raylib.CloseWindow();
+    }
+
+    /// <summary>Runs one frame in the open window: the engine's frame, then the drawing.</summary>
+    internal void RunFrame()
     {
         if (pacedTo != Engine.Time.TargetFrameRate)
         {
@@ -88,16 +107,12 @@ public sealed class WindowHost : IDisposable
         Engine.Frame(FramesRun == 0 ? GameTime.FixedDeltaTime : Raylib.GetFrameTime());
         FramesRun++;
 
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground((Camera.Main?.BackgroundColor ?? Color.Black).ToRaylib());
-        Draw?.Invoke(Engine);
         var last = options.Frames > 0 && FramesRun >= options.Frames;
-        if (last && options.ScreenshotPath is { } path)
-            SaveScreenshot(path);
-        Raylib.EndDrawing();
+        var screenshot = last ? options.ScreenshotPath : null;
+        Pipeline.DrawFrame(() => Draw?.Invoke(Engine), screenshot == null ? null : () => SaveScreenshot(screenshot));
     }
 
-    /// <summary>Saves what has been drawn so far this frame as a PNG.</summary>
+    /// <summary>Saves what has been drawn so far this frame as a PNG; called as the frame ends, it holds 3D, UI and debug GUI.</summary>
     public static void SaveScreenshot(string path)
     {
         var full = Path.GetFullPath(path);

@@ -93,16 +93,20 @@ public sealed class SceneSystem
         pending.Clear();
         foreach (var (name, mode) in batch)
         {
+            var scene = new Scene(name);
             if (mode == LoadSceneMode.Single)
             {
                 foreach (var s in loaded.ToArray())
                     UnloadScene(s);
+                // Objects that OnDestroy hooks create while the old scenes go belong to the incoming scene.
+                ActiveScene = scene;
+                loaded.Add(scene);
                 lifecycle.FlushDestroys();
             }
-            var scene = new Scene(name);
-            loaded.Add(scene);
-            if (mode == LoadSceneMode.Single)
-                ActiveScene = scene;
+            else
+            {
+                loaded.Add(scene);
+            }
             building = scene;
             try
             {

@@ -18,7 +18,7 @@ public static class SocialSdk
         if (IsInitialized)
             Log.Info("Social SDK: already initialised.");
         else
-            Log.Info("Social SDK: initialised.");
+            Log.Info("Social SDK: initialized");
         IsInitialized = true;
         onInitialized?.Invoke();
     }
@@ -32,7 +32,7 @@ public static class SocialSdk
             return;
         }
         ActivationCount++;
-        Log.Info("Social SDK: app activation reported.");
+        Log.Info("Social SDK: app activated");
     }
 
     /// <summary>Forgets the state, as in a fresh process; for tests.</summary>

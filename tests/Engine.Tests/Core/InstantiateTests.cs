@@ -87,6 +87,29 @@ public class InstantiateTests
         Assert.NotSame(a.Changed, b.Changed);
     }
 
+    private sealed class Grid : Component
+    {
+        public int[,] Cells = new int[2, 3];
+        public Transform[][] Rows = [];
+    }
+
+    [Fact]
+    public void Arrays_of_several_dimensions_and_arrays_of_arrays_are_copied_not_shared()
+    {
+        using var host = new HeadlessHost(new EngineOptions { Seed = 1 });
+        var template = SceneObject.CreateTemplate("t");
+        var grid = template.AddComponent<Grid>();
+        grid.Cells[1, 2] = 9;
+        grid.Rows = [[template.Transform]];
+
+        var copy = SceneObject.Instantiate(template);
+        var copied = copy.GetComponent<Grid>()!;
+
+        Assert.Equal(9, copied.Cells[1, 2]);
+        Assert.NotSame(grid.Cells, copied.Cells);
+        Assert.Same(copy.Transform, copied.Rows[0][0]);
+    }
+
     [Fact]
     public void Copy_of_a_component_returns_the_matching_component_of_the_copied_tree()
     {

@@ -175,6 +175,25 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void Child_placed_under_an_object_destroyed_this_frame_goes_with_it()
+    {
+        // It had its hooks run at the frame end but went on reading as not destroyed.
+        var log = Probe.Journal();
+        using var host = new HeadlessHost(new EngineOptions { Seed = 1 });
+        var parent = new SceneObject("parent");
+        host.Step();
+
+        SceneObject.Destroy(parent);
+        var late = new SceneObject("late", parent.Transform);
+        late.AddComponent<Probe>();
+        host.Step();
+
+        Assert.True(late.IsDestroyed);
+        Assert.Equal(["late.OnDisable@2", "late.OnDestroy@2"], log.TakeLast(2));
+        Assert.Null(SceneObject.Find("late"));
+    }
+
+    [Fact]
     public void Destroyed_component_leaves_its_object_at_frame_end()
     {
         var log = Probe.Journal();

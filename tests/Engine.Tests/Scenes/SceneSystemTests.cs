@@ -58,6 +58,28 @@ public class SceneSystemTests
     }
 
     [Fact]
+    public void Object_created_while_the_old_scene_is_torn_down_belongs_to_the_new_scene()
+    {
+        // It landed in the unloaded scene: it kept updating, Find never saw it and no later load removed it.
+        using var host = HostWithScenes();
+        var scenes = host.Engine.Scenes;
+        scenes.Load("First");
+        host.Step();
+        var dying = SceneObject.Find("in first")!.AddComponent<Probe>();
+        dying.OnDestroyed = _ => new SceneObject("left behind");
+
+        scenes.Load("Second");
+        host.Step();
+        var leftBehind = SceneObject.Find("left behind");
+        Assert.NotNull(leftBehind);
+        Assert.Equal("Second", leftBehind.Scene!.Name);
+
+        scenes.Load("First");
+        host.Step();
+        Assert.True(leftBehind.IsDestroyed);
+    }
+
+    [Fact]
     public void Load_completes_on_a_later_frame_and_reports_its_mode()
     {
         using var host = HostWithScenes();

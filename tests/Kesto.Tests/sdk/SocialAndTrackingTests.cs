@@ -19,8 +19,8 @@ public sealed class SocialAndTrackingTests
         Assert.True(SocialSdk.IsInitialized);
         Assert.Equal(1, SocialSdk.ActivationCount);
         Assert.True(log.Contains("before initialisation", LogLevel.Warning));
-        Assert.True(log.Contains("Social SDK: initialised.", LogLevel.Info));
-        Assert.True(log.Contains("Social SDK: app activation reported.", LogLevel.Info));
+        Assert.True(log.Contains("Social SDK: initialized", LogLevel.Info));
+        Assert.True(log.Contains("Social SDK: app activated", LogLevel.Info));
     }
 
     [Fact]

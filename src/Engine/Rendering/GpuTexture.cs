@@ -1,0 +1,53 @@
+using Raylib_cs;
+
+namespace Engine.Rendering;
+
+/// <summary>A texture's pixels on the GPU in one graphics context.</summary>
+internal sealed unsafe class GpuTexture
+{
+    private readonly int epoch;
+
+    private GpuTexture(Raylib_cs.Texture2D handle)
+    {
+        Handle = handle;
+        epoch = GpuContext.Epoch;
+    }
+
+    public Raylib_cs.Texture2D Handle { get; private set; }
+
+    public bool IsLive => GpuContext.IsLive(epoch);
+
+    public static GpuTexture Upload(int width, int height, byte[] rgba)
+    {
+        GpuContext.Require("Drawing a texture");
+        fixed (byte* pixels = rgba)
+        {
+            var image = new Image
+            {
+                Data = pixels,
+                Width = width,
+                Height = height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            var texture = Raylib.LoadTextureFromImage(image);
+            if (texture.Id == 0)
+                throw new InvalidOperationException($"The GPU refused a {width} × {height} texture.");
+            Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+            return new GpuTexture(texture);
+        }
+    }
+
+    public void Update(byte[] rgba)
+    {
+        fixed (byte* pixels = rgba)
+            Raylib.UpdateTexture(Handle, pixels);
+    }
+
+    public void Release()
+    {
+        if (IsLive)
+            Raylib.UnloadTexture(Handle);
+        Handle = default;
+    }
+}

@@ -1,0 +1,77 @@
+using Raylib_cs;
+
+namespace Engine.Rendering;
+
+/// <summary>PNG decoding and encoding through raylib's image functions, which need no window.</summary>
+internal static unsafe class ImageCodec
+{
+    private static readonly byte[] PngSignature = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
+
+    /// <summary>Decodes PNG data to RGBA bytes, row by row from the top-left.</summary>
+    public static (int Width, int Height, byte[] Rgba) DecodePng(ReadOnlySpan<byte> png)
+    {
+        // The decoder also reads other formats; insist on PNG so a mislabelled file fails here, loudly.
+        if (png.Length < PngSignature.Length || !png[..PngSignature.Length].SequenceEqual(PngSignature))
+            throw new FormatException("The data is not a PNG image.");
+        RaylibSetup.Quiet();
+        Image image;
+        fixed (byte* data = png)
+        fixed (byte* ext = ".png\0"u8)
+            image = Raylib.LoadImageFromMemory((sbyte*)ext, data, png.Length);
+        if (image.Data == null || image.Width <= 0 || image.Height <= 0)
+            throw new FormatException("The PNG image could not be decoded.");
+        try
+        {
+            if (image.Format != PixelFormat.UncompressedR8G8B8A8)
+                Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            var rgba = new byte[image.Width * image.Height * 4];
+            new ReadOnlySpan<byte>(image.Data, rgba.Length).CopyTo(rgba);
+            return (image.Width, image.Height, rgba);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>Encodes RGBA bytes (row by row from the top-left) as PNG.</summary>
+    public static byte[] EncodePng(int width, int height, byte[] rgba)
+    {
+        RaylibSetup.Quiet();
+        fixed (byte* pixels = rgba)
+        fixed (byte* ext = ".png\0"u8)
+        {
+            var image = new Image
+            {
+                Data = pixels,
+                Width = width,
+                Height = height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            var size = 0;
+            var encoded = Raylib.ExportImageToMemory(image, (sbyte*)ext, &size);
+            if (encoded == null || size <= 0)
+                throw new InvalidOperationException($"The {width} × {height} image could not be encoded as PNG.");
+            try
+            {
+                return new ReadOnlySpan<byte>(encoded, size).ToArray();
+            }
+            finally
+            {
+                Raylib.MemFree(encoded);
+            }
+        }
+    }
+
+    /// <summary>Copies a raylib image (any format) into RGBA bytes, row by row from its first row.</summary>
+    public static byte[] ToRgba(Image image)
+    {
+        if (image.Format != PixelFormat.UncompressedR8G8B8A8)
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        var rgba = new byte[image.Width * image.Height * 4];
+        new ReadOnlySpan<byte>(image.Data, rgba.Length).CopyTo(rgba);
+        Raylib.UnloadImage(image);
+        return rgba;
+    }
+}

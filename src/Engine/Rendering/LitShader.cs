@@ -1,0 +1,85 @@
+namespace Engine.Rendering;
+
+/// <summary>The GLSL 330 source of the lit shader: one directional light, ambient, wrapped Lambert, a soft highlight and rim.</summary>
+/// <remarks>
+/// Attribute and uniform names follow raylib's defaults (vertexPosition, mvp, matModel, matNormal, colDiffuse, texture0),
+/// so raylib's mesh drawing fills them; the light and material terms are set by the renderer.
+/// </remarks>
+internal static class LitShader
+{
+    public const string Vertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 fragNormal;
+
+        void main()
+        {
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string Fragment = """
+        #version 330
+        in vec3 fragPosition;
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec3 fragNormal;
+
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+
+        uniform vec3 lightDirection;
+        uniform vec3 lightColor;
+        uniform vec3 ambientColor;
+        uniform vec3 viewPosition;
+        uniform vec3 viewForward;
+        uniform int orthographic;
+
+        uniform int lit;
+        uniform int transparent;
+        uniform float specularStrength;
+        uniform float shininess;
+        uniform float rimStrength;
+
+        out vec4 finalColor;
+
+        void main()
+        {
+            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            float alpha = transparent == 1 ? base.a : 1.0;
+            if (lit == 0)
+            {
+                finalColor = vec4(base.rgb, alpha);
+                return;
+            }
+            vec3 n = normalize(fragNormal);
+            if (!gl_FrontFacing)
+                n = -n;
+            vec3 toLight = -lightDirection;
+            vec3 toView = orthographic == 1 ? -viewForward : normalize(viewPosition - fragPosition);
+            float ndl = dot(n, toLight);
+            // Wrapped Lambert lets light reach a little past the terminator, so round soft things do not look cut out.
+            float diffuse = clamp((ndl + 0.3) / 1.3, 0.0, 1.0);
+            vec3 halfway = normalize(toLight + toView);
+            float highlight = ndl > 0.0 ? pow(max(dot(n, halfway), 0.0), shininess) * specularStrength : 0.0;
+            float rim = pow(1.0 - max(dot(n, toView), 0.0), 3.0) * rimStrength;
+            vec3 color = base.rgb * (ambientColor + lightColor * (diffuse + rim)) + lightColor * highlight;
+            finalColor = vec4(color, alpha);
+        }
+        """;
+}

@@ -1,0 +1,391 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Diagnostics;
+using Engine.Platform;
+using Raylib_cs;
+
+namespace Engine.Rendering;
+
+/// <summary>Draws an engine's 3D scene: cameras with target textures into them, then the main camera to the window.</summary>
+/// <remarks>
+/// Opaque meshes first, in the order their renderers were enabled; then transparent meshes and billboard batches
+/// together, far to near, without writing depth. Smaller render resolutions go through an off-screen target that is
+/// stretched over the window.
+/// </remarks>
+internal sealed unsafe class Renderer3D : IDisposable
+{
+    private static readonly Material DefaultMaterial = new() { Name = "Default" };
+
+    private readonly GameEngine engine;
+    private readonly List<TransparentItem> transparent = new();
+    private readonly List<Camera> targetCameras = new();
+    private readonly Dictionary<IBillboardSource, BillboardBatch> batches = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<IBillboardSource> seenSources = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<object> reportedFailures = new(ReferenceEqualityComparer.Instance);
+    private readonly List<int> order = new();
+    private readonly List<float> orderKeys = new();
+
+    private Shader shader;
+    private Raylib_cs.Material material;
+    private int epoch;
+    private RenderTexture? capTarget;
+    private Texture2D? dotTexture;
+    private Locations loc;
+
+    public Renderer3D(GameEngine engine)
+    {
+        this.engine = engine;
+    }
+
+    /// <summary>Whether the last window frame went through the reduced-resolution target.</summary>
+    public bool LastFrameUsedCap { get; private set; }
+
+    /// <summary>The reduced-resolution target of the last capped frame, for tests.</summary>
+    internal RenderTexture? CapTarget => capTarget;
+
+    /// <summary>Draws the frame's 3D part; called between the start and the end of drawing.</summary>
+    public void Draw()
+    {
+        EnsureGpu();
+        // Target-texture cameras first, so the window's camera can show what they drew this frame.
+        targetCameras.Clear();
+        foreach (var c in SceneObject.FindAll<Camera>())
+            if (c.IsActiveAndEnabled && c.TargetTexture != null)
+                targetCameras.Add(c);
+        targetCameras.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
+        foreach (var c in targetCameras)
+            RenderToTexture(c, c.TargetTexture!);
+
+        LastFrameUsedCap = false;
+        var main = Camera.Main;
+        if (main == null)
+            return;
+        var screen = engine.Screen;
+        int w = screen.Width, h = screen.Height;
+        int rw = Math.Min(screen.RenderWidth, w), rh = Math.Min(screen.RenderHeight, h);
+        if (rw >= w && rh >= h)
+        {
+            RenderCamera(main, main.Aspect);
+            return;
+        }
+        if (capTarget == null || capTarget.Width != rw || capTarget.Height != rh)
+        {
+            capTarget?.Dispose();
+            capTarget = new RenderTexture(rw, rh);
+        }
+        var target = capTarget.Gpu();
+        Raylib.BeginTextureMode(target);
+        Raylib.ClearBackground(main.BackgroundColor.ToRaylib());
+        // The aspect of the window, not of the target: the picture is stretched to the window, and screen
+        // positions are window pixels.
+        RenderCamera(main, main.Aspect);
+        Raylib.EndTextureMode();
+        Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, rw, -rh), new Rectangle(0, 0, w, h),
+            Vector2.Zero, 0f, Raylib_cs.Color.White);
+        LastFrameUsedCap = true;
+    }
+
+    /// <summary>Draws the scene through <paramref name="camera"/> into <paramref name="texture"/>, cleared to its background.</summary>
+    public void RenderToTexture(Camera camera, RenderTexture texture)
+    {
+        EnsureGpu();
+        var target = texture.Gpu();
+        Raylib.BeginTextureMode(target);
+        Raylib.ClearBackground(camera.BackgroundColor.ToRaylib());
+        RenderCamera(camera, (float)texture.Width / texture.Height);
+        Raylib.EndTextureMode();
+    }
+
+    /// <summary>Frees the shader and targets while the window still exists.</summary>
+    public void ReleaseGpu()
+    {
+        if (epoch != 0 && GpuContext.IsLive(epoch))
+        {
+            Raylib.UnloadShader(shader);
+            Raylib.MemFree(material.Maps);
+        }
+        epoch = 0;
+        shader = default;
+        material = default;
+        capTarget?.Dispose();
+        capTarget = null;
+        dotTexture?.Dispose();
+        dotTexture = null;
+    }
+
+    public void Dispose() => ReleaseGpu();
+
+    private void EnsureGpu()
+    {
+        if (epoch != 0 && GpuContext.IsLive(epoch))
+            return;
+        GpuContext.Require("Drawing the scene");
+        shader = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
+        // Raylib falls back to its default shader when compiling fails.
+        if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
+            throw new InvalidOperationException("The lit shader did not compile; see the log above.");
+        loc = new Locations(shader);
+        material = Raylib.LoadMaterialDefault();
+        material.Shader = shader;
+        epoch = GpuContext.Epoch;
+    }
+
+    private void RenderCamera(Camera camera, float aspect)
+    {
+        var view = camera.ViewMatrix;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(camera.ProjectionFor(aspect).ToRaylib());
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(view.ToRaylib());
+        Rlgl.EnableDepthTest();
+        try
+        {
+            SetSceneUniforms(camera);
+            transparent.Clear();
+            foreach (var r in engine.RenderRegistry.MeshRenderers)
+            {
+                var m = r.SharedMaterial ?? DefaultMaterial;
+                if (m.Transparent)
+                    transparent.Add(new TransparentItem(Depth(view, r.Transform.TransformPoint(r.Mesh?.BoundsCenter ?? Vector3.Zero)), r, null));
+                else
+                    DrawRenderer(r, m);
+            }
+            CollectBillboards(view);
+            transparent.Sort(static (a, b) => b.Depth.CompareTo(a.Depth));
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthMask();
+            try
+            {
+                foreach (var item in transparent)
+                {
+                    if (item.Renderer != null)
+                        DrawRenderer(item.Renderer, item.Renderer.SharedMaterial ?? DefaultMaterial);
+                    else
+                        DrawBatch(item.Batch!, camera, view);
+                }
+            }
+            finally
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableDepthMask();
+            }
+        }
+        finally
+        {
+            Raylib.EndMode3D();
+        }
+    }
+
+    private void SetSceneUniforms(Camera camera)
+    {
+        Light? light = null;
+        var best = -1f;
+        foreach (var l in SceneObject.FindAll<Light>())
+        {
+            var strength = l.Intensity * (l.Color.R + l.Color.G + l.Color.B);
+            if (l.IsActiveAndEnabled && strength > best)
+            {
+                best = strength;
+                light = l;
+            }
+        }
+        var direction = light != null ? Vector3.Normalize(light.Direction) : -Vector3.UnitZ;
+        var lightColor = light != null
+            ? new Vector3(light.Color.R, light.Color.G, light.Color.B) * light.Intensity
+            : Vector3.Zero;
+        var ambient = engine.RenderSettings.AmbientColor;
+        Raylib.SetShaderValue(shader, loc.LightDirection, direction, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, loc.LightColor, lightColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, loc.AmbientColor, new Vector3(ambient.R, ambient.G, ambient.B), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, loc.ViewPosition, camera.Transform.Position, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, loc.ViewForward, camera.Transform.Forward, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, loc.Orthographic, camera.Orthographic ? 1 : 0, ShaderUniformDataType.Int);
+    }
+
+    private void DrawRenderer(MeshRenderer renderer, Material m)
+    {
+        var mesh = renderer.Mesh;
+        if (mesh == null || mesh.IsDisposed || mesh.TriangleCount == 0)
+            return;
+        try
+        {
+            var gpu = mesh.Gpu();
+            if (gpu == null)
+                return;
+            var map = &material.Maps[(int)MaterialMapIndex.Albedo];
+            map->Color = m.Color.ToRaylib();
+            map->Texture = m.Texture != null ? m.Texture.Gpu().Handle : DefaultTexture();
+            Raylib.SetShaderValue(shader, loc.Lit, m.Lit ? 1 : 0, ShaderUniformDataType.Int);
+            Raylib.SetShaderValue(shader, loc.Transparent, m.Transparent ? 1 : 0, ShaderUniformDataType.Int);
+            Raylib.SetShaderValue(shader, loc.Specular, m.Specular, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(shader, loc.Shininess, Math.Max(1f, m.Shininess), ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(shader, loc.Rim, m.Rim, ShaderUniformDataType.Float);
+            if (m.DoubleSided)
+                Rlgl.DisableBackfaceCulling();
+            Raylib.DrawMesh(gpu.Handle, material, renderer.Transform.WorldMatrix.ToRaylib());
+            if (m.DoubleSided)
+                Rlgl.EnableBackfaceCulling();
+        }
+        catch (Exception e)
+        {
+            // Once per renderer: a broken object must neither stop the frame nor flood the log every frame.
+            if (reportedFailures.Add(renderer))
+                Log.Exception(e, $"drawing {renderer}");
+        }
+    }
+
+    private void CollectBillboards(Matrix4x4 view)
+    {
+        seenSources.Clear();
+        foreach (var source in SceneObject.FindAll<IBillboardSource>())
+        {
+            if (source is Component c && !c.IsActiveAndEnabled)
+                continue;
+            seenSources.Add(source);
+            if (!batches.TryGetValue(source, out var batch))
+                batches[source] = batch = new BillboardBatch();
+            batch.Clear();
+            try
+            {
+                source.CollectBillboards(batch);
+            }
+            catch (Exception e)
+            {
+                batch.Clear();
+                if (reportedFailures.Add(source))
+                    Log.Exception(e, $"collecting billboards of {source}");
+                continue;
+            }
+            if (batch.Count > 0)
+                transparent.Add(new TransparentItem(Depth(view, source.SortPosition), null, batch));
+        }
+        if (batches.Count > seenSources.Count)
+            foreach (var gone in batches.Keys.Where(k => !seenSources.Contains(k)).ToList())
+                batches.Remove(gone);
+    }
+
+    private void DrawBatch(BillboardBatch batch, Camera camera, Matrix4x4 view)
+    {
+        var items = batch.Items;
+        order.Clear();
+        orderKeys.Clear();
+        for (var i = 0; i < items.Count; i++)
+        {
+            order.Add(i);
+            orderKeys.Add(Depth(view, items[i].Position));
+        }
+        // Additive light adds up the same in any order; blended squares must go far to near.
+        if (!batch.Additive)
+            order.Sort((a, b) => orderKeys[b].CompareTo(orderKeys[a]));
+
+        var texture = (batch.Texture ?? DotTexture()).Gpu().Handle;
+        var right = camera.Transform.Right;
+        var up = camera.Transform.Up;
+        Rlgl.DrawRenderBatchActive();
+        if (batch.Additive)
+            Rlgl.SetBlendMode(BlendMode.Additive);
+        Rlgl.DisableBackfaceCulling();
+        try
+        {
+            Rlgl.SetTexture(texture.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            foreach (var i in order)
+            {
+                var b = items[i];
+                var half = b.Size * 0.5f;
+                var (sin, cos) = MathF.SinCos(b.Rotation * MathF.PI / 180f);
+                var r = (right * cos + up * sin) * half;
+                var u = (up * cos - right * sin) * half;
+                var (cr, cg, cb, ca) = b.Color.ToBytes();
+                Rlgl.CheckRenderBatchLimit(4);
+                Rlgl.Color4ub(cr, cg, cb, ca);
+                Corner(b.Position - r - u, 0f, 1f);
+                Corner(b.Position + r - u, 1f, 1f);
+                Corner(b.Position + r + u, 1f, 0f);
+                Corner(b.Position - r + u, 0f, 0f);
+            }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+            Rlgl.DrawRenderBatchActive();
+        }
+        finally
+        {
+            Rlgl.EnableBackfaceCulling();
+            if (batch.Additive)
+                Rlgl.SetBlendMode(BlendMode.Alpha);
+        }
+
+        static void Corner(Vector3 p, float u, float v)
+        {
+            Rlgl.TexCoord2f(u, v);
+            Rlgl.Vertex3f(p.X, p.Y, p.Z);
+        }
+    }
+
+    private static float Depth(Matrix4x4 view, Vector3 world) => -Vector3.Transform(world, view).Z;
+
+    private static Raylib_cs.Texture2D DefaultTexture() => new()
+    {
+        Id = Rlgl.GetTextureIdDefault(),
+        Width = 1,
+        Height = 1,
+        Mipmaps = 1,
+        Format = PixelFormat.UncompressedR8G8B8A8,
+    };
+
+    /// <summary>A soft round dot, the default look of a particle.</summary>
+    private Texture2D DotTexture()
+    {
+        if (dotTexture != null)
+            return dotTexture;
+        const int size = 64;
+        var pixels = new Color[size * size];
+        for (var y = 0; y < size; y++)
+            for (var x = 0; x < size; x++)
+            {
+                var dx = (x + 0.5f) / size * 2f - 1f;
+                var dy = (y + 0.5f) / size * 2f - 1f;
+                var d = MathF.Min(1f, MathF.Sqrt(dx * dx + dy * dy));
+                var a = 1f - d * d * (3f - 2f * d);
+                pixels[y * size + x] = new Color(1f, 1f, 1f, a);
+            }
+        dotTexture = new Texture2D(size, size, pixels);
+        return dotTexture;
+    }
+
+    private readonly record struct TransparentItem(float Depth, MeshRenderer? Renderer, BillboardBatch? Batch);
+
+    private readonly struct Locations
+    {
+        public Locations(Shader s)
+        {
+            LightDirection = Raylib.GetShaderLocation(s, "lightDirection");
+            LightColor = Raylib.GetShaderLocation(s, "lightColor");
+            AmbientColor = Raylib.GetShaderLocation(s, "ambientColor");
+            ViewPosition = Raylib.GetShaderLocation(s, "viewPosition");
+            ViewForward = Raylib.GetShaderLocation(s, "viewForward");
+            Orthographic = Raylib.GetShaderLocation(s, "orthographic");
+            Lit = Raylib.GetShaderLocation(s, "lit");
+            Transparent = Raylib.GetShaderLocation(s, "transparent");
+            Specular = Raylib.GetShaderLocation(s, "specularStrength");
+            Shininess = Raylib.GetShaderLocation(s, "shininess");
+            Rim = Raylib.GetShaderLocation(s, "rimStrength");
+        }
+
+        public int LightDirection { get; }
+        public int LightColor { get; }
+        public int AmbientColor { get; }
+        public int ViewPosition { get; }
+        public int ViewForward { get; }
+        public int Orthographic { get; }
+        public int Lit { get; }
+        public int Transparent { get; }
+        public int Specular { get; }
+        public int Shininess { get; }
+        public int Rim { get; }
+    }
+}

@@ -1,0 +1,75 @@
+using Engine;
+using Engine.Core;
+
+namespace ZQ;
+
+/// <summary>The framework's basic configuration asset: the debug switch, the save-record key material, the build number and the GPU tables.</summary>
+/// <remarks>
+/// Loaded from the built-in resource "ZQ.Basic.Config" on first use and kept for the process.
+/// <see cref="EncryptHashKey"/> is secret key material: never log it.
+/// </remarks>
+public sealed class BasicConfig
+{
+    /// <summary>The asset's name in the built-in resource store.</summary>
+    public const string ConfigName = "ZQ.Basic.Config";
+
+    private static BasicConfig? instance;
+
+    // Values come from the asset file; the initializers are what an absent key leaves.
+    [Stored]
+    private GpuData[] iOSGpuList = [];
+
+    [Stored]
+    private GpuData[] androidGpuList = [];
+
+    [Stored]
+    private bool isProduction = false;
+
+    [Stored]
+    private bool isSandBox = false;
+
+    [Stored]
+    private bool isDebugMode = false;
+
+    [Stored]
+    private string buildVersion = "";
+
+    [Stored]
+    private string encryptHashKey = "";
+
+    [Stored]
+    private string buildNumber = "";
+
+    /// <summary>The loaded asset.</summary>
+    /// <exception cref="InvalidOperationException">The asset is not among the built-in resources.</exception>
+    public static BasicConfig Instance => instance ??= GameEngine.Current.Resources.Load<BasicConfig>(ConfigName)
+        ?? throw new InvalidOperationException($"The configuration asset \"{ConfigName}\" is missing from the built-in resources.");
+
+    /// <summary>Overrides the asset's debug switch for this run when set (the program's <c>--debug</c> switches it on).</summary>
+    public static bool? DebugModeOverride { get; set; }
+
+    /// <summary>The GPU table of the other mobile platform.</summary>
+    public GpuData[] IOSGpuList => iOSGpuList;
+
+    /// <summary>The GPU table the performance check matches the graphics device against.</summary>
+    public GpuData[] AndroidGpuList => androidGpuList;
+
+    public bool IsProduction => isProduction;
+
+    public bool IsSandBox => isSandBox;
+
+    /// <summary>The framework's debug switch: the asset's value unless <see cref="DebugModeOverride"/> is set.</summary>
+    public bool IsDebugMode => DebugModeOverride ?? isDebugMode;
+
+    public string BuildVersion => buildVersion;
+
+    /// <summary>Key material of the save records: the first 16 characters are the cipher key. Secret; never log it.</summary>
+    public string EncryptHashKey => encryptHashKey;
+
+    /// <summary>The build number the build-number label shows.</summary>
+    public string BuildNumber => buildNumber;
+
+    /// <summary>Forgets the loaded asset, so the next read of <see cref="Instance"/> loads it again.</summary>
+    /// <remarks>For test fixtures; <see cref="DebugModeOverride"/> is left as it is.</remarks>
+    public static void ResetInstance() => instance = null;
+}
