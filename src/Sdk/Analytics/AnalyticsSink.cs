@@ -3,7 +3,7 @@ using Engine.Diagnostics;
 
 namespace Sdk.Analytics;
 
-/// <summary>Where one analytics service's events go: its recorder and its JSON-lines file, in the same order.</summary>
+/// <summary>Where one analytics service's events go: its recorder, its JSON-lines file and the engine log, in the same order.</summary>
 /// <remarks>
 /// One lock guards both, because the first service sends from a worker thread. Each line is flushed as it is
 /// written, so a crash loses at most the event being written.
@@ -57,13 +57,15 @@ internal sealed class AnalyticsSink
             CloseLocked();
     }
 
-    /// <summary>Records <paramref name="record"/> and appends its line to the file.</summary>
-    public void Write(AnalyticsRecord record)
+    /// <summary>Records <paramref name="record"/>, appends its line to the file and writes <paramref name="logLine"/> to the engine log.</summary>
+    public void Write(AnalyticsRecord record, string logLine)
     {
         var line = Encoding.UTF8.GetBytes(record.ToJsonLine());
         lock (gate)
         {
             Recorder.Add(record);
+            // Testers follow the analytics in the engine log too; inside the lock so its order is the file's.
+            Log.Info(logLine);
             if (stream == null)
                 return;
             try

@@ -5,7 +5,8 @@ namespace Sdk.Analytics;
 
 /// <summary>The first analytics service on the desktop: named events with at most one parameter, after an asynchronous readiness check.</summary>
 /// <remarks>
-/// Events go to <c>analytics-events.jsonl</c> in the data folder, one JSON line each, and to <see cref="Recorder"/>.
+/// Events go to <c>analytics-events.jsonl</c> in the data folder, one JSON line each, to <see cref="Recorder"/> and to the
+/// engine log.
 /// The readiness check completes on a worker thread; sending is safe from any thread. Process-wide, like the SDK it
 /// stands in for.
 /// </remarks>
@@ -88,12 +89,15 @@ public static class EventAnalytics
         if (!isReady)
             throw new InvalidOperationException($"The analytics service is not ready; the event \"{name}\" was not sent.");
         if (Settings.SendThrows)
-            throw new InvalidOperationException(string.Create(CultureInfo.InvariantCulture, $"The analytics service failed to send \"{name}\"."));
-        Sink.Write(new AnalyticsRecord(DateTimeOffset.Now, ServiceName, "event")
+            throw new InvalidOperationException($"The analytics service failed to send \"{name}\".");
+        var record = new AnalyticsRecord(DateTimeOffset.Now, ServiceName, "event")
         {
             Event = name,
             Parameter = parameterName,
             Value = value,
-        });
+        };
+        Sink.Write(record, parameterName == null
+            ? $"EventAnalytics: {name}"
+            : string.Create(CultureInfo.InvariantCulture, $"EventAnalytics: {name} {parameterName}={value}"));
     }
 }

@@ -5,7 +5,8 @@ namespace Sdk.Analytics;
 
 /// <summary>The second analytics service on the desktop: design events and progression events.</summary>
 /// <remarks>
-/// Events go to <c>analytics-progression.jsonl</c> in the data folder, one JSON line each, and to <see cref="Recorder"/>.
+/// Events go to <c>analytics-progression.jsonl</c> in the data folder, one JSON line each, to <see cref="Recorder"/> and
+/// to the engine log.
 /// It never throws to its caller: events before <see cref="Initialize"/> are dropped with a warning, and a failed
 /// write is logged. Process-wide; main thread.
 /// </remarks>
@@ -43,16 +44,20 @@ public static class ProgressionAnalytics
 
     /// <summary>Sends a design event.</summary>
     public static void AddDesignEvent(string eventName) =>
-        Send(new AnalyticsRecord(DateTimeOffset.Now, ServiceName, "design") { Event = eventName, Dimension = CustomDimension01 });
+        Send(
+            new AnalyticsRecord(DateTimeOffset.Now, ServiceName, "design") { Event = eventName, Dimension = CustomDimension01 },
+            $"ProgressionAnalytics: design {eventName}");
 
     /// <summary>Sends a progression event of <paramref name="status"/> named <paramref name="progression01"/>.</summary>
     public static void AddProgressionEvent(ProgressionStatus status, string progression01) =>
-        Send(new AnalyticsRecord(DateTimeOffset.Now, ServiceName, "progression")
-        {
-            Status = status.ToString().ToLowerInvariant(),
-            Progression = progression01,
-            Dimension = CustomDimension01,
-        });
+        Send(
+            new AnalyticsRecord(DateTimeOffset.Now, ServiceName, "progression")
+            {
+                Status = status.ToString().ToLowerInvariant(),
+                Progression = progression01,
+                Dimension = CustomDimension01,
+            },
+            $"ProgressionAnalytics: progression {status} {progression01}");
 
     /// <summary>Closes the file and forgets the state and records, as in a fresh process; for tests.</summary>
     public static void Reset()
@@ -63,13 +68,13 @@ public static class ProgressionAnalytics
         Sink.Recorder.Clear();
     }
 
-    private static void Send(AnalyticsRecord record)
+    private static void Send(AnalyticsRecord record, string logLine)
     {
         if (!IsInitialized)
         {
             Log.Warning($"The progression analytics service is not initialised; the {record.Kind} event was dropped.");
             return;
         }
-        Sink.Write(record);
+        Sink.Write(record, logLine);
     }
 }
