@@ -10,8 +10,11 @@ public sealed class InterstitialBetweenGamesTests
         var scene = game.BootToTitle();
         // The first interstitial has loaded by the time a game ends.
         game.StepUntil(() => AdNetworkManager.Instance.IsInterstitialValid, what: "the first interstitial");
-        game.Ui.Drag.Drag(new Vector2(0f, 0f));
-        Assert.Equal(GameState.Main, scene.State);
+        var finger = game.Engine.Input.Script;
+        finger.Press(0, new Vector2(200f, 400f));
+        game.StepUntil(() => scene.State == GameState.Main, 10, "the game's start");
+        finger.Release(0);
+        game.Step(2);
         MainGameModel.Instance.Play!.Failed();
         return game.Ui.Result;
     }
