@@ -8,6 +8,7 @@ public static partial class AdMediation
     private static bool rewardedAvailable;
     private static bool rewardEarned;
     private static IDisposable? rewardedEndTimer;
+    private static double rewardedEndsAt;
     private static IDisposable? rewardedCloseTimer;
 
     /// <summary>The rewarded video opened on screen.</summary>
@@ -106,6 +107,7 @@ public static partial class AdMediation
             Raise(RewardedVideoAdOpened, nameof(RewardedVideoAdOpened));
             Raise(RewardedVideoAdStarted, nameof(RewardedVideoAdStarted));
         });
+        rewardedEndsAt = Engine.Core.GameEngine.Current.Time.Time + Settings.RewardedVideoSeconds;
         rewardedEndTimer = After(Settings.RewardedVideoSeconds, EndRewardedVideo);
     }
 

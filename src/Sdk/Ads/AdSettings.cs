@@ -43,6 +43,12 @@ public sealed class AdSettings
     /// <summary>The reward a rewarded video grants.</summary>
     public AdPlacement Reward { get; set; } = new("Pancake", 1);
 
+    /// <summary>Whether the house adverts are drawn: none means only in a window; tests set true to inspect them headless.</summary>
+    public bool? DrawHouseAdverts { get; set; }
+
+    /// <summary>The font of the house adverts' texts, relative to the content folder, used when the UI has no default font.</summary>
+    public string FontPath { get; set; } = Path.Combine("Fonts", "kesto-ui.ttf");
+
     /// <summary>Whether a full-screen advert closes by itself in a host with or without a window.</summary>
     public bool ClosesBySelf(bool headless) => AutoClose switch
     {
