@@ -82,7 +82,7 @@ internal sealed class HouseAdView : Behaviour
         else
         {
             fullScreenTitle!.Content = "Kesto";
-            fullScreenLine!.Content = "— stack higher! —\nToss, catch and stack the pancakes.\nHow high can you go?";
+            fullScreenLine!.Content = "— stack higher! —\nToss, catch, stack.\nHow high can you go?";
         }
         shownSeconds = -1;
         Update();
