@@ -20,9 +20,9 @@ internal sealed class HouseAdView : Behaviour
     private static readonly Color Cream = new(1f, 0.96f, 0.86f);
     private static readonly Color Crust = new(0.80f, 0.52f, 0.20f);
     private static readonly Color Chocolate = new(0.33f, 0.20f, 0.10f);
-    private static readonly Dictionary<string, Font?> Fonts = new();
 
     private Font? font;
+    private Font? ownFont;
     private RectTransform? banner;
     private SceneObject? fullScreen;
     private Text? fullScreenTitle;
@@ -59,7 +59,7 @@ internal sealed class HouseAdView : Behaviour
         scaler.ReferenceResolution = ReferenceResolution;
         scaler.MatchWidthOrHeight = 0.5f;
         var view = obj.AddComponent<HouseAdView>();
-        view.font = obj.Engine.UI.DefaultFont ?? LoadFont(obj.Engine, fontPath);
+        view.font = obj.Engine.UI.DefaultFont ?? (view.ownFont = LoadFont(obj.Engine, fontPath));
         view.Build(canvas);
         return view;
     }
@@ -101,11 +101,12 @@ internal sealed class HouseAdView : Behaviour
             : string.Create(CultureInfo.InvariantCulture, $"Reward in {left} s");
     }
 
+    // A font loaded here belongs to this view (its glyphs live in this window's textures) and goes with it.
+    protected override void OnDestroy() => ownFont?.Dispose();
+
     private static Font? LoadFont(GameEngine engine, string fontPath)
     {
         var path = Path.Combine(engine.Folders.ContentPath, fontPath);
-        if (Fonts.TryGetValue(path, out var kept))
-            return kept;
         Font? loaded = null;
         try
         {
@@ -117,7 +118,6 @@ internal sealed class HouseAdView : Behaviour
         {
             Log.Warning($"House adverts: the font {path} could not be read; their texts are not drawn: {e.Message}");
         }
-        Fonts[path] = loaded;
         return loaded;
     }
 
