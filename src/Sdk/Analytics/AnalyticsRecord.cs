@@ -3,7 +3,6 @@ using System.Globalization;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
-using System.Text.Unicode;
 
 namespace Sdk.Analytics;
 
@@ -15,8 +14,8 @@ public sealed record AnalyticsRecord(DateTimeOffset Time, string Service, string
 {
     private static readonly JsonWriterOptions WriterOptions = new()
     {
-        // Keep non-Latin text (Japanese names) readable in the file; JSON stays valid either way.
-        Encoder = JavaScriptEncoder.Create(UnicodeRanges.All),
+        // The file is read as JSON, never embedded in a page: keep "+" in time stamps and Japanese names readable.
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
 
     /// <summary>The event's name; none for a progression event.</summary>

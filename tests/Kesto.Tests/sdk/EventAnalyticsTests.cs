@@ -89,6 +89,10 @@ public sealed class EventAnalyticsTests
         }
         Assert.Equal(7, EventAnalytics.Recorder.Records.Count);
         Assert.Equal(JsonValueKind.Number, lines[2].GetProperty("value").ValueKind);
+        // Readable as text too: the time stamp's offset and Japanese names are not escaped.
+        var raw = AnalyticsFiles.ReadText(path).Split('\n');
+        Assert.DoesNotContain(raw, l => l.Contains("\\u", StringComparison.Ordinal));
+        Assert.Contains("パンケーキ", raw[6], StringComparison.Ordinal);
     }
 
     [Fact]
