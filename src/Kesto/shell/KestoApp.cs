@@ -1,4 +1,5 @@
 using Engine.Core;
+using ZQ;
 
 namespace Kesto;
 
@@ -6,7 +7,7 @@ namespace Kesto;
 public static class KestoApp
 {
     /// <summary>The scene the app starts in.</summary>
-    public const string FirstScene = "Boot";
+    public const string FirstScene = nameof(SceneName.Boot);
 
     /// <summary>Registers everything the game needs with <paramref name="engine"/> and requests the first scene.</summary>
     public static void Start(GameEngine engine, LaunchOptions options)
@@ -18,6 +19,14 @@ public static class KestoApp
     /// <summary>Registers scenes, templates and hooks without starting.</summary>
     public static void Register(GameEngine engine, LaunchOptions options)
     {
-        engine.Scenes.Register(FirstScene, _ => new SceneObject("Main Camera").AddComponent<Engine.Rendering.Camera>());
+        if (options.Debug)
+            BasicConfig.DebugModeOverride = true;
+        new KestoTemplates(engine.Resources).Register();
+        var resources = engine.Resources;
+        engine.Assets.RegisterDecoder(path => InitializeObjectData.Read(File.ReadAllText(path), resources));
+        engine.Scenes.Register(nameof(SceneName.Boot), new BootSceneBuilder().Build);
+        engine.Scenes.Register(nameof(SceneName.MainGame), new MainGameSceneBuilder(resources).Build);
+        engine.Scenes.Register(nameof(SceneName.MainGameUi), new MainGameUiSceneBuilder().Build);
+        engine.RegisterStartupHook(StartupMoment.BeforeSceneLoad, RuntimeInitializer.InitializeBeforeSceneLoad);
     }
 }

@@ -1,0 +1,16 @@
+using Engine.Physics;
+
+namespace Engine.Core;
+
+public sealed partial class GameEngine
+{
+    private PhysicsWorld? physics;
+
+    /// <summary>The physics world of this engine, created on first use.</summary>
+    public PhysicsWorld Physics => physics ?? Service(ref physics, static () => new PhysicsWorld());
+
+    /// <summary>The physics world if anything has used it yet.</summary>
+    internal PhysicsWorld? PhysicsIfCreated => physics;
+
+    partial void StepPhysics() => physics?.Advance(Time.DeltaTime);
+}

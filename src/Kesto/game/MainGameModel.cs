@@ -1,0 +1,71 @@
+using System.Reactive;
+using System.Reactive.Linq;
+using System.Reactive.Subjects;
+using ZQ;
+
+namespace Kesto;
+
+/// <summary>The player's progress for the life of the process: level, best score and the current game.</summary>
+public sealed class MainGameModel : SingletonClass<MainGameModel>
+{
+    private readonly Subject<Unit> onLevelupSubject = new();
+
+    /// <summary>When set, the result screen shows no interstitial advert; set by the debug console's hide-adverts option.</summary>
+    public static bool IsHideBanner { get; set; }
+
+    /// <summary>The current (or last finished) game; none before the first <see cref="StartGame"/>.</summary>
+    public PlayModel? Play { get; private set; }
+
+    /// <summary>The highest count of any finished game.</summary>
+    public int BestScore { get; private set; }
+
+    /// <summary>The player's level.</summary>
+    public int Level { get; private set; }
+
+    /// <summary>Copies the level and best score from the save record.</summary>
+    public void Initialize()
+    {
+        var save = GameManager.Instance.UserSaveData;
+        BestScore = save.BestScore;
+        Level = save.Level;
+    }
+
+    /// <summary>Starts a new game.</summary>
+    public void StartGame() => Play = new PlayModel();
+
+    /// <summary>One more pancake stacked; every tenth raises the level and saves it.</summary>
+    public void AddCount()
+    {
+        var play = CurrentPlay();
+        if (!play.AddCount())
+            return;
+        // The services hear the level just cleared, before it rises.
+        ProgressionAnalyticsManager.SendClearLevel(Level);
+        EventAnalyticsManager.SendClearLevel(Level);
+        Level++;
+        var save = GameManager.Instance.UserSaveData;
+        save.SetLevel(Level);
+        save.Save();
+        onLevelupSubject.OnNext(Unit.Default);
+    }
+
+    /// <summary>Saves a beaten best score and reports the game's count.</summary>
+    public void EndGame()
+    {
+        var play = CurrentPlay();
+        if (BestScore < play.Count)
+        {
+            BestScore = play.Count;
+            var save = GameManager.Instance.UserSaveData;
+            save.SetBestScore(BestScore);
+            save.Save();
+        }
+        ProgressionAnalyticsManager.SendPancakeCount(play.Count);
+        EventAnalyticsManager.SendPancakeCount(play.Count);
+    }
+
+    /// <summary>Fires after each level rise.</summary>
+    public IObservable<Unit> OnLevelupAsObservable() => onLevelupSubject.AsObservable();
+
+    private PlayModel CurrentPlay() => Play ?? throw new InvalidOperationException("No game has been started.");
+}

@@ -1,0 +1,68 @@
+using Engine;
+
+namespace Kesto;
+
+/// <summary>The stage table: rows that set the toss rhythm, speeds and spread for ranges of the stacked count.</summary>
+public sealed class StageMaster
+{
+    /// <summary>The rows in authored order; the first row whose count range holds the count wins.</summary>
+    public List<Param> param = new();
+
+    /// <summary>One row of the stage table; the range fields are texts, drawn from anew at every use.</summary>
+    public class Param
+    {
+        // Texts start empty so that a row missing one fails loudly at its first draw instead of tossing on a guess.
+        [Stored]
+        private int id;
+
+        [Stored]
+        private string count = "";
+
+        [Stored]
+        private string interval = "";
+
+        [Stored]
+        private string fryingpanMoveTime = "";
+
+        [Stored]
+        private string pancakeMoveTime = "";
+
+        [Stored]
+        private float area;
+
+        [Stored]
+        private float freezeOffset;
+
+        public int Id { get => id; set => id = value; }
+
+        /// <summary>The stacked counts the row applies to, an integer range text ("0-9").</summary>
+        public string Count { get => count; set => count = value; }
+
+        /// <summary>The pause before each toss, a real range text in seconds.</summary>
+        public string Interval { get => interval; set => interval = value; }
+
+        /// <summary>The pan's slide time, a real range text in seconds.</summary>
+        public string FryingpanMoveTime { get => fryingpanMoveTime; set => fryingpanMoveTime = value; }
+
+        /// <summary>A pancake's flight time from the pan, a real range text in seconds.</summary>
+        public string PancakeMoveTime { get => pancakeMoveTime; set => pancakeMoveTime = value; }
+
+        /// <summary>The width of the horizontal spread of tosses, world units.</summary>
+        public float Area { get => area; set => area = value; }
+
+        /// <summary>How far below a newly landed pancake the stack is fixed, world units.</summary>
+        public float FreezeOffset { get => freezeOffset; set => freezeOffset = value; }
+
+        /// <summary>Copies all seven fields from <paramref name="other"/>.</summary>
+        public virtual void SetData(Param other)
+        {
+            id = other.id;
+            count = other.count;
+            interval = other.interval;
+            fryingpanMoveTime = other.fryingpanMoveTime;
+            pancakeMoveTime = other.pancakeMoveTime;
+            area = other.area;
+            freezeOffset = other.freezeOffset;
+        }
+    }
+}

@@ -1,0 +1,58 @@
+using Engine.Content;
+using Engine.Core;
+
+namespace Kesto;
+
+/// <summary>Builds the game's templates, registered by name in the built-in resources.</summary>
+public sealed class KestoTemplates(ResourceStore resources)
+{
+    public const string SceneLoaderName = "SceneLoader";
+    public const string SoundManagerName = "SoundManager";
+
+    /// <summary>Registers every template; each is built on first use.</summary>
+    public void Register()
+    {
+        resources.RegisterTemplate(SceneLoaderName, BuildSceneLoader);
+        resources.RegisterTemplate(SoundManagerName, BuildSoundManager);
+        resources.RegisterTemplate(MasterDataManager.TemplateName, BuildMasterDataManager);
+        resources.RegisterTemplate(ATTManager.ObjectName, BuildAttManager);
+    }
+
+    private SceneObject BuildSceneLoader()
+    {
+        var settings = Require<SceneLoaderSettings>(SceneLoaderName);
+        var template = SceneObject.CreateTemplate(SceneLoaderName);
+        var loader = template.AddComponent<SceneLoader>();
+        loader.shouldLoading = settings.shouldLoading;
+        loader.loadingTime = settings.loadingTime;
+        loader.loadingSceneList = new List<SceneName>(settings.loadingSceneList);
+        var view = new SceneObject("LoadingView", template.Transform);
+        view.SetActive(false);
+        loader.loadingView = view.AddComponent<LoadingView>();
+        return template;
+    }
+
+    private static SceneObject BuildSoundManager()
+    {
+        var template = SceneObject.CreateTemplate(SoundManagerName);
+        template.AddComponent<SoundManager>();
+        return template;
+    }
+
+    private SceneObject BuildMasterDataManager()
+    {
+        var template = SceneObject.CreateTemplate(MasterDataManager.TemplateName);
+        template.AddComponent<MasterDataManager>().StageMaster = Require<StageMaster>("StageMaster");
+        return template;
+    }
+
+    private static SceneObject BuildAttManager()
+    {
+        var template = SceneObject.CreateTemplate(ATTManager.ObjectName);
+        template.AddComponent<ATTManager>();
+        return template;
+    }
+
+    private T Require<T>(string name) where T : class =>
+        resources.Load<T>(name) ?? throw new InvalidOperationException($"The resource '{name}' is missing.");
+}

@@ -1,0 +1,118 @@
+using Engine.Core;
+using Engine.Diagnostics;
+using Engine.Hosting;
+using ZQ;
+using EngineLog = Engine.Diagnostics.Log;
+
+namespace Kesto.Tests;
+
+/// <summary>The game in a headless engine over a temporary data folder, with the process-wide state of a fresh launch.</summary>
+/// <remarks>
+/// The content is the app's own, copied to a temporary folder so that a test may change it first. The game's and
+/// framework's singletons live for the process, so they are reset on the way in, on restarts and on the way out.
+/// </remarks>
+internal sealed class HeadlessGame : IDisposable
+{
+    private readonly LaunchOptions options;
+    private readonly bool start;
+
+    public HeadlessGame(bool start = true, LaunchOptions? options = null, Action<string>? editContent = null)
+    {
+        this.options = options ?? new LaunchOptions { Headless = true };
+        this.start = start;
+        Root = Path.Combine(Path.GetTempPath(), "kesto-tests-" + Guid.NewGuid().ToString("N"));
+        DataDir = Path.Combine(Root, "data");
+        ContentRoot = Path.Combine(Root, "content");
+        CopyDirectory(Path.Combine(AppContext.BaseDirectory, "content"), ContentRoot);
+        editContent?.Invoke(ContentRoot);
+        Lines = EngineLog.Capture();
+        Host = Launch();
+    }
+
+    public string Root { get; }
+
+    public string DataDir { get; }
+
+    public string ContentRoot { get; }
+
+    /// <summary>Every engine log line since the game was created.</summary>
+    public LogCapture Lines { get; }
+
+    public HeadlessHost Host { get; private set; }
+
+    public GameEngine Engine => Host.Engine;
+
+    public MainGameScene? GameScene => SceneObject.FindFirst<MainGameScene>();
+
+    public MainGameUiScene Ui => MainGameUiScene.Instance ?? throw new InvalidOperationException("The UI scene is not loaded.");
+
+    public void Step(int frames = 1) => Host.Step(frames);
+
+    /// <summary>Steps until <paramref name="condition"/> holds; fails the test if it does not within <paramref name="maxFrames"/>.</summary>
+    public void StepUntil(Func<bool> condition, int maxFrames = 600, string what = "the condition")
+    {
+        if (!condition() && !Host.StepUntil(condition, maxFrames))
+            throw new Xunit.Sdk.XunitException($"{what} did not come within {maxFrames} frames.");
+    }
+
+    /// <summary>Boots the app until the game scene shows its title.</summary>
+    public MainGameScene BootToTitle()
+    {
+        StepUntil(() => GameScene?.State == GameState.Title, what: "the title");
+        return GameScene!;
+    }
+
+    /// <summary>Shuts the app down and launches it again on the same folders, as a new process would.</summary>
+    public void Restart()
+    {
+        Host.Dispose();
+        Host = Launch();
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        ResetStatics();
+        Lines.Dispose();
+        try
+        {
+            Directory.Delete(Root, true);
+        }
+        catch (IOException)
+        {
+            // A leftover temp folder is harmless.
+        }
+    }
+
+    private HeadlessHost Launch()
+    {
+        ResetStatics();
+        var host = new HeadlessHost(new EngineOptions { DataDir = DataDir, ContentRoot = ContentRoot, Seed = 1 });
+        if (start)
+            KestoApp.Start(host.Engine, options);
+        else
+            KestoApp.Register(host.Engine, options);
+        return host;
+    }
+
+    /// <summary>What a new process starts with: every process-wide singleton and switch forgotten.</summary>
+    internal static void ResetStatics()
+    {
+        MainGameModel.ResetInstance();
+        MainGameModel.IsHideBanner = false;
+        AdNetworkManager.ResetInstance();
+        EventAnalyticsManager.IsInitialized = false;
+        ProgressionAnalyticsManager.Reset();
+        BasicConfig.ResetInstance();
+        BasicConfig.DebugModeOverride = null;
+    }
+
+    private static void CopyDirectory(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from))
+            File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
+        foreach (var dir in Directory.GetDirectories(from))
+            CopyDirectory(dir, Path.Combine(to, Path.GetFileName(dir)));
+    }
+}
