@@ -7,19 +7,15 @@ using Engine.Streams;
 namespace Kesto;
 
 /// <summary>The follow camera: widens the view as the tower grows and eases its follow point towards a height.</summary>
-/// <remarks>
-/// Until the follow-camera rig exists, the follow target is a transform carrying the rendering camera, and the view
-/// size is the camera's own orthographic size.
-/// </remarks>
 public sealed class CameraManager : Behaviour
 {
     private const float Easing = 0.2f;
 
-    /// <summary>The rendering camera.</summary>
+    /// <summary>The rendering camera; the camera logic works on the virtual camera only.</summary>
     public Camera? mainCamera;
 
-    /// <summary>The transform the camera follows.</summary>
-    public Transform? followTarget;
+    /// <summary>The follow rig's virtual camera: its view size and its follow target are eased.</summary>
+    public VirtualCamera? moveCamera;
 
     private float size = 5f;
     private Vector3 followPos;
@@ -53,7 +49,7 @@ public sealed class CameraManager : Behaviour
 
     public void SetFollowPos(float y) => followPos.Y = y;
 
-    /// <summary>Sets the view size from the tower height; the follow stops once the tower is at its tallest view.</summary>
+    /// <summary>Sets the view size from the tower height; the follow stops once the tower reaches the widest view.</summary>
     public void SetTowerHeight(float towerHeight)
     {
         var c = GameConfig.Instance.Camera;
@@ -62,11 +58,13 @@ public sealed class CameraManager : Behaviour
         isFollow = k < 1f;
     }
 
+    // Per-frame factors: the frame rate is fixed at 60 frames a second.
     private void Ease()
     {
-        if (mainCamera != null)
-            mainCamera.OrthographicSize += (size - mainCamera.OrthographicSize) * Easing;
-        if (isFollow && followTarget != null)
-            followTarget.Position += (followPos - followTarget.Position) * Easing;
+        if (moveCamera == null)
+            return;
+        moveCamera.OrthographicSize += (size - moveCamera.OrthographicSize) * Easing;
+        if (isFollow && moveCamera.Follow is { } target)
+            target.Position += (followPos - target.Position) * Easing;
     }
 }

@@ -14,7 +14,6 @@ public sealed class DishController : Behaviour
     private float towerHeightMax;
     private float towerHeight;
     private DishConfig? config;
-    private bool lifetimeBound;
 
     /// <summary>The highest world y the top of the tower may reach before the dish sinks.</summary>
     public float TowerHeightMax => towerHeightMax;
@@ -28,11 +27,6 @@ public sealed class DishController : Behaviour
         Transform.Position = basePosition;
         towerHeight = 0f;
         config = GameConfig.Instance.Dish;
-        if (!lifetimeBound)
-        {
-            lifetimeBound = true;
-            disposable.AddTo(this);
-        }
         disposable.Disposable = this.EveryUpdate().Subscribe(_ => Sink());
     }
 
@@ -42,6 +36,8 @@ public sealed class DishController : Behaviour
     public void SetTowerHeightMax(float max) => towerHeightMax = max;
 
     public void SetTowerHeight(float towerHeight) => this.towerHeight = towerHeight;
+
+    protected override void Awake() => disposable.AddTo(this);
 
     private void Sink()
     {

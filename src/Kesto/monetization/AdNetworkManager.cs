@@ -42,13 +42,6 @@ public sealed class AdNetworkManager : SingletonClass<AdNetworkManager>
             IsBannerShowing = true;
     }
 
-    /// <summary>Hides the banner, if one has loaded.</summary>
-    public void HideBanner()
-    {
-        if (isCompletedLoadBanner)
-            IsBannerShowing = false;
-    }
-
     /// <summary>Shows the loaded interstitial, or calls <paramref name="onError"/> at once when none is ready.</summary>
     public void ShowInterstitial(Action? onInterstialClosed, Action? onError)
     {

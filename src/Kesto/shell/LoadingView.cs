@@ -12,7 +12,6 @@ public sealed class LoadingView : Behaviour
 {
     private const double TickSeconds = 0.5;
     private readonly SerialDisposable animation = new();
-    private bool lifetimeBound;
 
     /// <summary>The dots the overlay shows now.</summary>
     public string AnimationText { get; private set; } = "";
@@ -30,12 +29,6 @@ public sealed class LoadingView : Behaviour
     /// <returns>A stream that emits once and completes when the overlay hides.</returns>
     public IObservable<Unit> ShowLoading(float loadingTime)
     {
-        if (!lifetimeBound)
-        {
-            // The running animation ends with the view.
-            lifetimeBound = true;
-            animation.AddTo(SceneObject);
-        }
         ShowLoading();
         var done = new AsyncSubject<Unit>();
         var count = 1;
@@ -68,6 +61,9 @@ public sealed class LoadingView : Behaviour
         Tick();
         return done;
     }
+
+    // The running animation ends with the view.
+    protected override void Awake() => animation.AddTo(this);
 
     /// <summary>"." repeated <paramref name="count"/> times; empty for 0 or less.</summary>
     public static string GetPointCountToString(int count) => count <= 0 ? "" : new string('.', count);

@@ -14,6 +14,6 @@ public sealed class MainGameLayout
     /// <summary>Where the camera's follow target starts.</summary>
     public Vector3 cameraTarget;
 
-    /// <summary>The camera's place relative to its follow target; the camera looks along −z.</summary>
+    /// <summary>The virtual camera's place relative to its follow target; the camera looks along −z.</summary>
     public Vector3 cameraOffset = new(0f, 0f, 10f);
 }

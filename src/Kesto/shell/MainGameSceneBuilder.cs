@@ -18,13 +18,16 @@ public sealed class MainGameSceneBuilder(ResourceStore resources)
 
         var target = new SceneObject("Camera Target");
         target.Transform.Position = layout.cameraTarget;
-        var cameraObject = new SceneObject("Main Camera", target.Transform);
-        cameraObject.Transform.LocalPosition = layout.cameraOffset;
+        var virtualCamera = new SceneObject("Virtual Camera").AddComponent<VirtualCamera>();
+        virtualCamera.Follow = target.Transform;
+        virtualCamera.FollowOffset = layout.cameraOffset;
+        virtualCamera.OrthographicSize = GameConfig.Instance.Camera.SizeMin;
+        var cameraObject = new SceneObject("Main Camera");
         var camera = cameraObject.AddComponent<Camera>();
-        camera.OrthographicSize = GameConfig.Instance.Camera.SizeMin;
+        cameraObject.AddComponent<CameraBrain>();
         var cameraManager = new SceneObject(nameof(CameraManager)).AddComponent<CameraManager>();
         cameraManager.mainCamera = camera;
-        cameraManager.followTarget = target.Transform;
+        cameraManager.moveCamera = virtualCamera;
 
         var spawner = new SceneObject(nameof(FallObjectManager)).AddComponent<FallObjectManager>();
         spawner.fryingPanBasePoint = Point("FryingPanBasePoint", layout.fryingPanBasePoint, spawner.Transform);

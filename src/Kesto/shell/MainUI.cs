@@ -8,13 +8,6 @@ public sealed class MainUI : Behaviour
 {
     private readonly CompositeDisposable compositeDisposable = new();
 
-    /// <summary>The game the screen shows.</summary>
-    public PlayModel? Model { get; private set; }
-
-    /// <summary>Drops the subscriptions of the last game and takes the new one.</summary>
-    public void Init(PlayModel model)
-    {
-        compositeDisposable.Clear();
-        Model = model;
-    }
+    /// <summary>Drops the subscriptions made for the last game.</summary>
+    public void Init(PlayModel model) => compositeDisposable.Clear();
 }

@@ -1,3 +1,4 @@
+using System.Reactive.Disposables;
 using Engine.Core;
 using Engine.Diagnostics;
 using Engine.Scenes;
@@ -29,6 +30,9 @@ public sealed class SceneLoader : SingletonComponent<SceneLoader>
     private bool listening;
     private int pendingChanges;
 
+    // The start of the scene being changed to: its one-frame wait, then its loading-view wait.
+    private readonly SerialDisposable sceneStart = new();
+
     /// <summary>The scene being shown or loaded.</summary>
     public SceneName CurrentSceneName => currentSceneName;
 
@@ -41,6 +45,7 @@ public sealed class SceneLoader : SingletonComponent<SceneLoader>
     protected override void Awake()
     {
         base.Awake();
+        sceneStart.AddTo(this);
         // A second loader would reload the first scene a second time; only the registered one drives changes.
         if (!ReferenceEquals(Instance, this))
             return;
@@ -108,14 +113,13 @@ public sealed class SceneLoader : SingletonComponent<SceneLoader>
             return;
         var data = sceneData;
         var showsLoading = isLoadingViewRequired;
-        this.DelayFrame()
+        sceneStart.Disposable = this.DelayFrame()
             .Subscribe(_ =>
             {
                 // A newer change may have replaced the scene within the frame.
                 if (!controller.IsDestroyed)
                     controller.CallInitialization(data, () => OnControllerReady(controller, showsLoading));
-            })
-            .AddTo(this);
+            });
     }
 
     private void OnControllerReady(BaseScene controller, bool showsLoading)
@@ -125,14 +129,13 @@ public sealed class SceneLoader : SingletonComponent<SceneLoader>
             controller.CallLoadEnd();
             return;
         }
-        this.DelayTime(loadingTime)
+        sceneStart.Disposable = this.DelayTime(loadingTime)
             .Subscribe(_ =>
             {
                 loadingView?.HideLoading();
                 if (!controller.IsDestroyed)
                     controller.CallLoadEnd();
-            })
-            .AddTo(this);
+            });
     }
 
     private void StartListening()

@@ -7,13 +7,17 @@ namespace Kesto.Tests;
 /// <summary>The game scene's states, played through the drag area, the spawner's joining reports and the end line.</summary>
 public sealed class SessionTests
 {
-    private static void Drag(HeadlessGame game, float dx = 0f) => game.Ui.Drag.Drag(new Vector2(dx, 0f));
+    private static readonly Vector2 PressPoint = new(200f, 400f);
 
+    /// <summary>Boots to the title and starts a game with a finger pressed and lifted on the drag area.</summary>
     private static MainGameScene StartMain(HeadlessGame game)
     {
         var scene = game.BootToTitle();
-        Drag(game);
-        Assert.Equal(GameState.Main, scene.State);
+        var finger = game.Engine.Input.Script;
+        finger.Press(0, PressPoint);
+        game.StepUntil(() => scene.State == GameState.Main, 10, "the game's start");
+        finger.Release(0);
+        game.Step(2);
         return scene;
     }
 
@@ -43,7 +47,9 @@ public sealed class SessionTests
         Assert.True(game.Ui.Drag.SceneObject.ActiveSelf);
         Assert.True(game.Ui.Title.ActiveSelf);
         var before = scene.dish!.Transform.Position;
-        Drag(game, 120f);
+        var finger = game.Engine.Input.Script;
+        finger.Press(0, PressPoint);
+        game.Step(2);
         Assert.Equal(GameState.Main, scene.State);
         Assert.Equal(before, scene.dish.Transform.Position);
         Assert.NotNull(MainGameModel.Instance.Play);
@@ -59,7 +65,12 @@ public sealed class SessionTests
         var scene = StartMain(game);
         var x = scene.dish!.Transform.Position.X;
         var width = game.Engine.Screen.Width;
-        game.Ui.Drag.Drag(new Vector2(width / 4f, 50f));
+        var finger = game.Engine.Input.Script;
+        finger.Press(0, PressPoint);
+        game.Step(3);
+        Assert.Equal(x, scene.dish.Transform.Position.X);
+        finger.Move(0, PressPoint + new Vector2(width / 4f, 50f));
+        game.Step();
         var speed = GameConfig.Instance.Dish.HorizontalMoveSpeed;
         Assert.Equal(x + speed / 4f, scene.dish.Transform.Position.X, 4);
         Assert.Equal(-3f, scene.dish.Transform.Position.Y, 4);
@@ -227,6 +238,18 @@ public sealed class SessionTests
                 "EventAnalytics: ResultScene Pancake=003",
             },
             game.Lines.Messages().Skip(start).Where(m => m.Contains("Analytics", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void Failing_ui_scene_leaves_the_game_scene_unstarted_and_logged()
+    {
+        using var game = new HeadlessGame(start: false);
+        game.Engine.Scenes.Register(nameof(SceneName.MainGameUi), _ => throw new InvalidOperationException("broken UI"));
+        game.Engine.Start(KestoApp.FirstScene);
+        game.StepUntil(() => game.GameScene != null, what: "the game scene");
+        game.Step(10);
+        Assert.Null(game.GameScene!.State);
+        Assert.Contains(game.Lines.Messages(LogLevel.Error), m => m.StartsWith("loading the game scene", StringComparison.Ordinal));
     }
 
     [Fact]

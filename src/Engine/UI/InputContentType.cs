@@ -1,0 +1,14 @@
+namespace Engine.UI;
+
+/// <summary>What an input field lets the user type.</summary>
+public enum InputContentType
+{
+    /// <summary>Any printable character.</summary>
+    Standard = 0,
+
+    /// <summary>Digits, with an optional leading minus sign.</summary>
+    IntegerNumber = 1,
+
+    /// <summary>Digits and one decimal point, with an optional leading minus sign.</summary>
+    DecimalNumber = 2,
+}

@@ -1,0 +1,57 @@
+using System.Numerics;
+using Engine.Core;
+
+namespace Kesto.Tests;
+
+public sealed class DragUITests
+{
+    private static (HeadlessGame Game, DragUI Drag, List<Vector2> Events) Area()
+    {
+        var game = new HeadlessGame(start: false);
+        var drag = new SceneObject("Drag").AddComponent<DragUI>();
+        drag.Initialize();
+        var events = new List<Vector2>();
+        drag.DragAsObservable().Subscribe(events.Add);
+        return (game, drag, events);
+    }
+
+    [Fact]
+    public void Press_gives_one_movement_per_frame_still_fingers_included()
+    {
+        var (game, _, events) = Area();
+        using var _ = game;
+        var finger = game.Engine.Input.Script;
+        finger.Press(0, new Vector2(10, 10));
+        game.Step(3);
+        finger.Move(0, new Vector2(25, 4));
+        game.Step();
+        Assert.Equal(new[] { Vector2.Zero, Vector2.Zero, new Vector2(15, -6) }, events);
+    }
+
+    [Fact]
+    public void Second_finger_ends_the_drag_until_a_new_press()
+    {
+        var (game, _, events) = Area();
+        using var _ = game;
+        var finger = game.Engine.Input.Script;
+        finger.Press(0, new Vector2(10, 10));
+        game.Step(2);
+        finger.Press(1, new Vector2(50, 50));
+        game.Step(2);
+        var count = events.Count;
+        finger.Release(1);
+        game.Step(3);
+        Assert.Equal(count, events.Count);
+    }
+
+    [Fact]
+    public void Hidden_area_takes_no_press()
+    {
+        var (game, drag, events) = Area();
+        using var _ = game;
+        drag.SceneObject.SetActive(false);
+        game.Engine.Input.Script.Press(0, new Vector2(10, 10));
+        game.Step(3);
+        Assert.Empty(events);
+    }
+}
