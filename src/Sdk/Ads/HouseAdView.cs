@@ -157,7 +157,7 @@ internal sealed class HouseAdView : Behaviour
         for (var i = 0; i < 5; i++)
             Block(stack, "Pancake" + i, 40 + (i % 2) * 14, 22 + i * 38, 340 - (i % 2) * 28, 34, i % 2 == 0 ? Syrup : Crust);
 
-        var close = Rect(window, "Close", Vector2.One, Vector2.One, new Vector2(-24, -24), new Vector2(96, 96), Vector2.One);
+        var close = Rect(window, "AdCloseButton", Vector2.One, Vector2.One, new Vector2(-24, -24), new Vector2(96, 96), Vector2.One);
         var closeImage = close.SceneObject.AddComponent<Image>();
         closeImage.Color = Chocolate;
         CloseButton = close.SceneObject.AddComponent<Button>();
