@@ -103,6 +103,8 @@ public sealed class SessionTests
     public void Result_button_appears_one_second_after_the_screen_opens()
     {
         using var game = new HeadlessGame();
+        // No interstitial ever loads, so the advert step is skipped.
+        Sdk.Ads.AdMediation.Settings.FailNextInterstitialLoads = int.MaxValue;
         StartMain(game);
         MainGameModel.Instance.Play!.Failed();
         var result = game.Ui.Result;
