@@ -21,7 +21,7 @@ public class CameraManager : Behaviour
     private bool initialized;
 
     /// <summary>The view size the camera eases towards.</summary>
-    public float TargetSize => size;
+    public float Size => size;
 
     /// <summary>The position the follow target eases towards.</summary>
     public Vector3 FollowPos => followPos;

@@ -33,6 +33,12 @@ public class FallObjectManager : Behaviour
     /// <summary>The stage row the next draws use.</summary>
     public StageMaster.Param Master => master;
 
+    /// <summary>True from <see cref="StartGame"/> until <see cref="Stop"/>: tosses keep coming.</summary>
+    public bool IsRunning { get; private set; }
+
+    /// <summary>The world height below which the last freeze check fixed pancakes; none before the first.</summary>
+    public float? FreezeLimit { get; private set; }
+
     /// <summary>World y of each pancake when it first joins the dish.</summary>
     public IObservable<float> OnConnectAsObservable() => onConnectSubject;
 
@@ -43,6 +49,8 @@ public class FallObjectManager : Behaviour
             SceneObject.Destroy(pancake.SceneObject);
         objectList.Clear();
         master = param;
+        FreezeLimit = null;
+        IsRunning = true;
         Pan.Clear();
         SetNextFall();
     }
@@ -100,6 +108,7 @@ public class FallObjectManager : Behaviour
     /// <summary>Cancels everything pending: no new toss, no more joinings reported.</summary>
     public void Stop()
     {
+        IsRunning = false;
         Pan.Clear();
         compositeDisposable.Clear();
     }
@@ -108,6 +117,7 @@ public class FallObjectManager : Behaviour
     public void CheckFreeze(float towerHeight)
     {
         var limit = towerHeight - master.FreezeOffset;
+        FreezeLimit = limit;
         var always = DebugConfig.Instance.IsFreezeAlways;
         foreach (var pancake in objectList)
         {
@@ -117,6 +127,9 @@ public class FallObjectManager : Behaviour
                 pancake.Freeze();
         }
     }
+
+    /// <summary>Reports a first joining at world height <paramref name="y"/> as a pancake would; for tests of the flow.</summary>
+    internal void ReportFirstConnect(float y) => onConnectSubject.OnNext(y);
 
     protected override void OnDestroy()
     {
