@@ -36,10 +36,10 @@ public sealed class AudioSystem : IDisposable
         }
     }
 
-    /// <summary>Holds every sound where it is: set by the game, and true anyway while the window is unfocused.</summary>
+    /// <summary>Holds every sound where it is: set by the game, and true anyway while game time is paused (unfocused window or the player's pause).</summary>
     public bool Paused
     {
-        get => paused || engine.Time.IsPaused;
+        get => paused || engine.Time.IsHeld;
         set => paused = value;
     }
 

@@ -42,7 +42,15 @@ public sealed class GameTime
     }
 
     /// <summary>Set while the window is paused (unfocused): game time and sound stand still.</summary>
+    /// <remarks>The window host sets it from its focus every frame; the game's own pause is <see cref="IsGamePaused"/>.</remarks>
     public bool IsPaused { get; set; }
+
+    /// <summary>Set by the game while the player has paused it: game time and sound stand still until it is cleared.</summary>
+    /// <remarks>Kept apart from <see cref="IsPaused"/>, so that focus coming back does not lift the player's pause.</remarks>
+    public bool IsGamePaused { get; set; }
+
+    /// <summary>True while either pause holds game time.</summary>
+    public bool IsHeld => IsPaused || IsGamePaused;
 
     internal void Advance(float realDelta)
     {
@@ -51,7 +59,7 @@ public sealed class GameTime
         FrameCount++;
         UnscaledDeltaTime = capped;
         UnscaledTime += capped;
-        DeltaTime = IsPaused ? 0f : capped * timeScale;
+        DeltaTime = IsHeld ? 0f : capped * timeScale;
         Time += DeltaTime;
     }
 }

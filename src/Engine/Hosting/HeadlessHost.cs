@@ -40,6 +40,14 @@ public sealed class HeadlessHost : IDisposable
         return false;
     }
 
+    /// <summary>Sets the screen size the engine sees, as resizing a window would.</summary>
+    public void ResizeScreen(int width, int height)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
+        Engine.Screen.Resize(width, height);
+    }
+
     /// <summary>Runs frames for <paramref name="seconds"/> of real (unscaled) time.</summary>
     public void StepSeconds(float seconds) => Step((int)MathF.Ceiling(seconds / TimeStep - 1e-4f));
 

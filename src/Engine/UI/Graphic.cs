@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Animation;
 using Engine.Core;
 
 namespace Engine.UI;
@@ -8,8 +9,9 @@ namespace Engine.UI;
 /// The geometry is rebuilt on demand, when it was marked dirty or the rectangle's size or pivot changed; between
 /// rebuilds <see cref="Vertices"/> is what is drawn, so changes made to it in place show until the next rebuild.
 /// Components on the same object that implement <see cref="IMeshModifier"/> change the geometry after each rebuild.
+/// An animator's colour tracks drive <see cref="Color"/>.
 /// </remarks>
-public abstract class Graphic : Component
+public abstract class Graphic : Component, IColorTarget
 {
     [Stored] private Color color = Color.White;
     [Stored] private bool raycastTarget = true;

@@ -247,6 +247,26 @@ public class AnimatorTests
         Assert.Equal(5f, animator.Transform.LocalPosition.X, 4);
     }
 
+    [Fact]
+    public void Colour_tracks_drive_ui_graphics()
+    {
+        using var host = new HeadlessHost(new EngineOptions { Seed = 1 });
+        var banner = new SceneObject("Banner");
+        banner.AddComponent<Engine.UI.Canvas>();
+        var glow = new SceneObject("Glow", banner.Transform).AddComponent<Engine.UI.Image>();
+        glow.Color = new Color(1f, 0.5f, 0.25f, 1f);
+        var animator = banner.AddComponent<Animator>();
+        animator.Controller = AnimationClipData.Parse("""
+            { "states": [ { "name": "Fade", "length": 1, "tracks": [
+                { "target": "Glow", "property": "color.a", "keys": [ { "time": 0, "value": 1 }, { "time": 1, "value": 0 } ] } ] } ] }
+            """, "Banner");
+
+        animator.Play("Fade", 0, 0.5f);
+        host.Step();
+
+        Assert.Equal(new Color(1f, 0.5f, 0.25f, 0.5f), glow.Color);
+    }
+
     private sealed class Tint : Component, IColorTarget
     {
         public Color Color { get; set; } = Color.White;

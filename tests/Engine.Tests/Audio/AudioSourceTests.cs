@@ -69,6 +69,7 @@ public class AudioSourceTests
     [Theory]
     [InlineData("time scale 0")]
     [InlineData("window unfocused")]
+    [InlineData("game paused")]
     [InlineData("sound paused")]
     public void A_hold_stops_the_clock_and_letting_go_resumes_it(string hold)
     {
@@ -93,6 +94,7 @@ public class AudioSourceTests
         {
             case "time scale 0": engine.Time.TimeScale = on ? 0f : 1f; break;
             case "window unfocused": engine.Time.IsPaused = on; break;
+            case "game paused": engine.Time.IsGamePaused = on; break;
             default: engine.Audio.Paused = on; break;
         }
     }

@@ -45,4 +45,22 @@ public class GameTimeTests
 
         Assert.Throws<ArgumentOutOfRangeException>(() => host.Engine.Time.TimeScale = -1f);
     }
+
+    [Fact]
+    public void The_players_pause_holds_game_time_whatever_the_window_focus_does()
+    {
+        using var host = new HeadlessHost(new EngineOptions { Seed = 1 });
+        var time = host.Engine.Time;
+        time.IsGamePaused = true;
+        host.Step(10);
+        // The window host clears its own flag every frame the window has focus; the player's pause stays.
+        time.IsPaused = false;
+        host.Step(10);
+        Assert.Equal(0.0, time.Time);
+        Assert.Equal(20 * host.TimeStep, time.UnscaledTime, 4);
+
+        time.IsGamePaused = false;
+        host.Step(6);
+        Assert.Equal(0.1, time.Time, 4);
+    }
 }
