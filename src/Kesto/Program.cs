@@ -59,11 +59,14 @@ public static class Program
 
     private static int RunWindow(LaunchOptions options, EngineOptions engineOptions)
     {
-        using var host = new WindowHost(engineOptions, new WindowHostOptions
+        var window = new WindowHostOptions
         {
             Frames = options.Frames,
             ScreenshotPath = options.ScreenshotPath,
-        });
+        };
+        if (options.WindowSize is { } size)
+            window = window with { Width = size.Width, Height = size.Height };
+        using var host = new WindowHost(engineOptions, window);
         KestoApp.Start(host.Engine, options);
         host.Run();
         Log.Info($"Ran {host.FramesRun} frames in the window.");

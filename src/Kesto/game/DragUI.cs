@@ -40,10 +40,20 @@ public class DragUI : Behaviour
             .Subscribe(_ =>
             {
                 var p = input.PointerPosition;
-                dragSubject.OnNext(p - previous);
+                // A finger held through the player's pause does not move the dish behind the pause screen.
+                if (!Engine.Time.IsGamePaused)
+                    dragSubject.OnNext(p - previous);
                 previous = p;
             })
             .AddTo(disposable);
+    }
+
+    /// <summary>Reports one frame's movement that did not come from a finger (the keyboard), as a finger's drag would.</summary>
+    /// <remarks>Like a press, it needs the area to be shown.</remarks>
+    public void Push(Vector2 movement)
+    {
+        if (IsActiveAndEnabled)
+            dragSubject.OnNext(movement);
     }
 
     /// <summary>Finger movement per frame, in screen pixels (x right, y up).</summary>

@@ -30,7 +30,7 @@ public static class KestoApp
         engine.Assets.RegisterDecoder(path => InitializeObjectData.Read(File.ReadAllText(path), resources));
         engine.Scenes.Register(nameof(SceneName.Boot), new BootSceneBuilder().Build);
         engine.Scenes.Register(nameof(SceneName.MainGame), new MainGameSceneBuilder(resources, engine.Folders.ContentPath).Build);
-        engine.Scenes.Register(nameof(SceneName.MainGameUi), new MainGameUiSceneBuilder().Build);
+        engine.Scenes.Register(nameof(SceneName.MainGameUi), new MainGameUiSceneBuilder(resources, engine.Folders.ContentPath).Build);
         engine.RegisterStartupHook(StartupMoment.BeforeSceneLoad, RuntimeInitializer.InitializeBeforeSceneLoad);
         if (options.Autoplay)
         {

@@ -14,6 +14,7 @@ public sealed record LaunchOptions
           --seed N           seed of the random numbers (the same seed gives the same headless game)
           --data-dir DIR     keep saves, logs and analytics in DIR (also: KESTO_DATA_DIR)
           --screenshot FILE  window only: save the last frame as a PNG (use with --frames)
+          --window WxH       window only: open the window at W by H pixels (default 450x800)
           --debug            switch the framework's debug mode on for this run
           --help             show this text
         """;
@@ -29,6 +30,9 @@ public sealed record LaunchOptions
     public string? DataDir { get; init; }
 
     public string? ScreenshotPath { get; init; }
+
+    /// <summary>The window's size in pixels, when asked for.</summary>
+    public (int Width, int Height)? WindowSize { get; init; }
 
     public bool Debug { get; init; }
 
@@ -67,12 +71,17 @@ public sealed record LaunchOptions
                 case "--screenshot":
                     o = o with { ScreenshotPath = Value(args, ref i, a) };
                     break;
+                case "--window":
+                    o = o with { WindowSize = Size(a, Value(args, ref i, a)) };
+                    break;
                 default:
                     throw new FormatException($"Unknown option '{a}'.");
             }
         }
         if (o.Headless && o.ScreenshotPath != null)
             throw new FormatException("--screenshot needs the window; it cannot be used with --headless.");
+        if (o.Headless && o.WindowSize != null)
+            throw new FormatException("--window needs the window; it cannot be used with --headless.");
         return o;
     }
 
@@ -87,6 +96,15 @@ public sealed record LaunchOptions
         int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v)
             ? v
             : throw new FormatException($"{option} needs a whole number, not '{text}'.");
+
+    private static (int, int) Size(string option, string text)
+    {
+        var parts = text.Split('x', 'X');
+        if (parts.Length == 2 && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w) &&
+            int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) && w > 0 && h > 0)
+            return (w, h);
+        throw new FormatException($"{option} needs a size such as 450x800, not '{text}'.");
+    }
 
     private static int PositiveInt(string option, string text)
     {

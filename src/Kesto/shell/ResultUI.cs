@@ -5,24 +5,35 @@ using System.Reactive.Linq;
 using System.Reactive.Subjects;
 using Engine.Core;
 using Engine.Streams;
+using Engine.UI;
 using ZQ;
 
 namespace Kesto;
 
 /// <summary>The result screen: score and best score, a moment's wait, the interstitial advert, then the next button.</summary>
-/// <remarks>Until the UI toolkit's button exists, clicks reach the screen through <see cref="ClickNext"/>.</remarks>
 public sealed class ResultUI : Behaviour
 {
-    private const float WaitSeconds = 1f;
-    private const float ClickQuietSeconds = 0.5f;
+    /// <summary>Seconds of game time between the screen opening and the advert step.</summary>
+    public const float WaitSeconds = 1f;
+
+    /// <summary>Seconds after an accepted click of the next button during which further clicks are dropped.</summary>
+    public const float ClickQuietSeconds = 0.5f;
 
     /// <summary>Holds the next button; hidden until the advert step is over.</summary>
     public SceneObject? buttonObject;
 
+    /// <summary>Starts the next game.</summary>
+    public Button? nextButton;
+
+    /// <summary>This game's count.</summary>
+    public Text? score;
+
+    /// <summary>The best score.</summary>
+    public Text? bestScore;
+
     private readonly Subject<Unit> nextSubject = new();
-    private readonly Subject<Unit> clicks = new();
     private readonly SerialDisposable wait = new();
-    private IDisposable? nextButton;
+    private readonly SerialDisposable clicks = new();
 
     /// <summary>The steps of the result screen.</summary>
     public enum State
@@ -35,17 +46,11 @@ public sealed class ResultUI : Behaviour
     /// <summary>The step the screen is at.</summary>
     public State Current { get; private set; }
 
-    /// <summary>This game's count, as shown.</summary>
-    public string ScoreText { get; private set; } = "";
-
-    /// <summary>The best score, as shown.</summary>
-    public string BestScoreText { get; private set; } = "";
-
     /// <summary>Wires the next button: a click passes, and further clicks within half a second of it are dropped.</summary>
     public void Init()
     {
-        nextButton?.Dispose();
-        nextButton = clicks.OnClickAsObservableWithTime(ClickQuietSeconds).Subscribe(nextSubject.OnNext).AddTo(this);
+        var button = nextButton ?? throw Missing(nameof(nextButton));
+        clicks.Disposable = button.OnClickAsObservableWithTime(ClickQuietSeconds).Subscribe(nextSubject.OnNext);
     }
 
     /// <summary>Fills the screen with the finished game and starts its steps.</summary>
@@ -53,8 +58,13 @@ public sealed class ResultUI : Behaviour
     {
         var model = MainGameModel.Instance;
         ChangeState(State.Wait);
-        ScoreText = string.Format(CultureInfo.InvariantCulture, "{0}", model.Play?.Count ?? 0);
-        BestScoreText = string.Format(CultureInfo.InvariantCulture, "{0}", model.BestScore);
+        var scoreLabel = score ?? throw Missing(nameof(score));
+        var bestLabel = bestScore ?? throw Missing(nameof(bestScore));
+        scoreLabel.Content = string.Format(CultureInfo.InvariantCulture, "{0}", model.Play?.Count ?? 0);
+        bestLabel.Content = string.Format(CultureInfo.InvariantCulture, "{0}", model.BestScore);
+        // The frames around the labels grow with the numbers on this very frame, not the next.
+        RebuildEnclosingLayout(scoreLabel);
+        RebuildEnclosingLayout(bestLabel);
     }
 
     /// <summary>One step of the result screen.</summary>
@@ -69,7 +79,12 @@ public sealed class ResultUI : Behaviour
                 wait.Disposable = this.DelayTime(WaitSeconds).Subscribe(_ => ChangeState(State.Ad));
                 break;
             case State.Ad:
-                PlayInterstitial(() => ChangeState(State.End));
+                // The advert may close after the UI scene has gone.
+                PlayInterstitial(() =>
+                {
+                    if (!IsDestroyed)
+                        ChangeState(State.End);
+                });
                 break;
             case State.End:
                 buttonObject?.SetActive(true);
@@ -94,10 +109,18 @@ public sealed class ResultUI : Behaviour
     /// <summary>The next button's accepted clicks.</summary>
     public IObservable<Unit> OnNextAsObservable() => nextSubject.AsObservable();
 
-    /// <summary>A click on the next button; a hidden button takes no clicks.</summary>
-    internal void ClickNext()
+    protected override void OnDestroy()
     {
-        if (buttonObject is { ActiveInHierarchy: true })
-            clicks.OnNext(Unit.Default);
+        wait.Dispose();
+        clicks.Dispose();
+        nextSubject.OnCompleted();
     }
+
+    private static void RebuildEnclosingLayout(Text label)
+    {
+        if (label.RectTransform.Parent is { } frame)
+            LayoutRebuilder.ForceRebuildLayoutImmediate(frame);
+    }
+
+    private static InvalidOperationException Missing(string member) => new($"The result screen's {member} is not set.");
 }

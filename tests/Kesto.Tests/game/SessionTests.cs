@@ -30,7 +30,7 @@ public sealed class SessionTests
     private static void NextGame(HeadlessGame game)
     {
         game.StepUntil(() => game.Ui.Result.Current == ResultUI.State.End, what: "the next button");
-        game.Ui.Result.ClickNext();
+        game.Ui.Result.nextButton!.Click();
     }
 
     private static IEnumerable<GameState> States(HeadlessGame game) =>
@@ -45,7 +45,7 @@ public sealed class SessionTests
         using var game = new HeadlessGame();
         var scene = game.BootToTitle();
         Assert.True(game.Ui.Drag.SceneObject.ActiveSelf);
-        Assert.True(game.Ui.Title.ActiveSelf);
+        Assert.True(game.Ui.Title.SceneObject.ActiveSelf);
         var before = scene.dish!.Transform.Position;
         var finger = game.Engine.Input.Script;
         finger.Press(0, PressPoint);
@@ -54,7 +54,7 @@ public sealed class SessionTests
         Assert.Equal(before, scene.dish.Transform.Position);
         Assert.NotNull(MainGameModel.Instance.Play);
         Assert.True(scene.fallObjectManager!.IsRunning);
-        Assert.False(game.Ui.Title.ActiveSelf);
+        Assert.False(game.Ui.Title.SceneObject.ActiveSelf);
         Assert.True(game.Ui.Main.SceneObject.ActiveSelf);
     }
 
@@ -89,7 +89,7 @@ public sealed class SessionTests
         Assert.True(game.Ui.Result.SceneObject.ActiveSelf);
         // The button waits a second (no interstitial is ready here).
         game.Step(30);
-        game.Ui.Result.ClickNext();
+        game.Ui.Result.nextButton!.Click();
         Assert.Equal(GameState.Result, scene.State);
         NextGame(game);
         Assert.Equal(GameState.Main, scene.State);
@@ -130,10 +130,10 @@ public sealed class SessionTests
         game.StepUntil(() => result.Current == ResultUI.State.End);
         // The first click starts the next game and hides the screen; it is put back by hand so that the button
         // stays clickable and only the half-second throttle can drop the second click.
-        result.ClickNext();
+        result.nextButton!.Click();
         result.SceneObject.SetActive(true);
         game.Step(10);
-        result.ClickNext();
+        result.nextButton.Click();
         Assert.Equal(1, nexts);
     }
 
@@ -177,7 +177,7 @@ public sealed class SessionTests
         // The freeze limit is measured from the pancake's world height.
         Assert.Equal(dishY + 0.8f - model.Master.FreezeOffset, spawner.FreezeLimit!.Value, 4);
         game.Step(2);
-        Assert.Equal("2", game.Ui.CountText);
+        Assert.Equal("2", game.Ui.count!.Content);
     }
 
     [Fact]
@@ -230,7 +230,7 @@ public sealed class SessionTests
         MainGameModel.Instance.Play!.Failed();
         Assert.Equal(3, MainGameModel.Instance.BestScore);
         Assert.Equal(3, GameManager.Instance.UserSaveData.BestScore);
-        Assert.Equal("3", game.Ui.Result.BestScoreText);
+        Assert.Equal("3", game.Ui.Result.bestScore!.Content);
         var stored = game.Engine.Store.GetString(UserSaveData.SaveDataKey);
 
         NextGame(game);

@@ -1,0 +1,135 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+
+namespace Kesto;
+
+/// <summary>The authored look and placement of the game's UI scene, read from the resource "MainGameUiLayout".</summary>
+/// <remarks>
+/// Sizes and positions are canvas units of the reference portrait screen; colours are "#rrggbb" or "#rrggbbaa".
+/// Every box is placed by anchors in its parent, as a rect transform is.
+/// </remarks>
+public sealed class MainGameUiLayout
+{
+    /// <summary>The screen the UI is laid out for.</summary>
+    public Vector2 referenceResolution = new(750f, 1334f);
+
+    /// <summary>The UI font, relative to the content folder.</summary>
+    public string font = "Fonts/kesto-ui.ttf";
+
+    /// <summary>The pixel sizes glyphs are rasterized at; the counter's digits want a large one.</summary>
+    public int[] fontRasterSizes = [];
+
+    public Label titleLogo = new();
+    public string titleLogoShadowColor = "";
+    public Vector2 titleLogoShadowOffset;
+    public Label titleTagline = new();
+    public Pill titleBest = new();
+    public Label titleHint = new();
+    public Label titleKeys = new();
+
+    public Box progress = new();
+    public float progressBadgeSize;
+    public float progressBarHeight;
+    public float progressFillInset;
+    public int progressNumberSize;
+    public string progressTrackColor = "";
+    public string progressFillColor = "";
+    public string progressCurrentBadgeColor = "";
+    public string progressCurrentNumberColor = "";
+    public string progressNextBadgeColor = "";
+    public string progressNextNumberColor = "";
+    public float progressBarRange = 0.9f;
+    public int progressMaxStage = 999;
+
+    public Label count = new();
+    public string countShadowColor = "";
+    public Vector2 countShadowOffset;
+
+    public Pill levelUp = new();
+
+    public string resultDimColor = "";
+    public Box resultPanel = new();
+    public float resultPanelRadius;
+    public string resultPanelColor = "";
+    public string resultPanelShadowColor = "";
+    public Vector2 resultPanelShadowOffset;
+    public Label resultHeading = new();
+    public Label resultScoreCaption = new();
+    public Label resultScore = new();
+    public Pill resultBest = new();
+    public Box resultButton = new();
+    public float resultButtonRadius;
+    public string resultButtonColor = "";
+    public string resultButtonShadowColor = "";
+    public Vector2 resultButtonShadowOffset;
+    public Label resultButtonLabel = new();
+
+    public string pauseDimColor = "";
+    public Label pauseTitle = new();
+    public Label pauseHint = new();
+    public Pill muted = new();
+
+    /// <summary>Arrow and A/D keys move the dish as a finger moving this many screen widths a second would, at first.</summary>
+    public float keyStartSpeed = 0.4f;
+
+    /// <summary>The finger speed a held key reaches, in screen widths a second.</summary>
+    public float keyFullSpeed = 1f;
+
+    /// <summary>Seconds a key must be held to go from the start speed to the full speed.</summary>
+    public float keyRampSeconds = 0.25f;
+
+    /// <summary>A colour field's value.</summary>
+    public static Color ParseColor(string text, string field) =>
+        Color.TryParseHex(text, out var c) ? c : throw new FormatException($"MainGameUiLayout.{field}: '{text}' is not a colour.");
+
+    /// <summary>A rectangle placed in its parent.</summary>
+    public class Box
+    {
+        public Vector2 anchorMin = new(0.5f, 0.5f);
+        public Vector2 anchorMax = new(0.5f, 0.5f);
+        public Vector2 pivot = new(0.5f, 0.5f);
+        public Vector2 position;
+        public Vector2 size;
+
+        /// <summary>Places <paramref name="rect"/> as this box says.</summary>
+        public void ApplyTo(RectTransform rect)
+        {
+            rect.AnchorMin = anchorMin;
+            rect.AnchorMax = anchorMax;
+            rect.Pivot = pivot;
+            rect.AnchoredPosition = position;
+            rect.SizeDelta = size;
+        }
+    }
+
+    /// <summary>A text label in a box.</summary>
+    public class Label : Box
+    {
+        public string text = "";
+        public int fontSize = 40;
+        public string color = "#000000";
+
+        /// <summary>A <see cref="TextAnchor"/> name.</summary>
+        public string alignment = nameof(TextAnchor.MiddleCenter);
+
+        /// <summary>The alignment as a value.</summary>
+        public TextAnchor Alignment =>
+            Enum.TryParse<TextAnchor>(alignment, out var a) && Enum.IsDefined(a) && !int.TryParse(alignment, out _)
+                ? a
+                : throw new FormatException($"MainGameUiLayout: '{alignment}' is not a text alignment.");
+    }
+
+    /// <summary>A rounded badge that grows around its caption and value: a caption, a value and the padding around both.</summary>
+    public sealed class Pill : Label
+    {
+        public string fillColor = "#FFFFFF";
+
+        /// <summary>Size of the value's type; the caption uses <see cref="Label.fontSize"/>.</summary>
+        public int valueSize = 40;
+        public string valueColor = "#000000";
+        public float paddingX = 32f;
+        public float paddingY = 10f;
+        public float spacing = 16f;
+    }
+}
