@@ -1,6 +1,9 @@
 using Engine.Core;
 using Engine.Diagnostics;
 using Engine.Hosting;
+using Sdk.Ads;
+using Sdk.Analytics;
+using Sdk.Social;
 using ZQ;
 using EngineLog = Engine.Diagnostics.Log;
 
@@ -55,10 +58,13 @@ internal sealed class HeadlessGame : IDisposable
             throw new Xunit.Sdk.XunitException($"{what} did not come within {maxFrames} frames.");
     }
 
-    /// <summary>Boots the app until the game scene shows its title.</summary>
+    /// <summary>Boots the app until the game scene shows its title and the first analytics service has answered its readiness check.</summary>
     public MainGameScene BootToTitle()
     {
         StepUntil(() => GameScene?.State == GameState.Title, what: "the title");
+        // That answer comes on a worker thread, so frames alone do not wait for it.
+        if (EventAnalyticsManager.Completion is { } analytics && !SpinWait.SpinUntil(() => analytics.IsCompleted, TimeSpan.FromSeconds(10)))
+            throw new Xunit.Sdk.XunitException("The analytics readiness check did not finish.");
         return GameScene!;
     }
 
@@ -101,8 +107,13 @@ internal sealed class HeadlessGame : IDisposable
         MainGameModel.ResetInstance();
         MainGameModel.IsHideBanner = false;
         AdNetworkManager.ResetInstance();
+        AdConfig.ResetInstance();
         EventAnalyticsManager.IsInitialized = false;
         ProgressionAnalyticsManager.Reset();
+        AdMediation.Reset();
+        EventAnalytics.Reset();
+        ProgressionAnalytics.Reset();
+        SocialSdk.Reset();
         BasicConfig.ResetInstance();
         BasicConfig.DebugModeOverride = null;
     }

@@ -23,6 +23,7 @@ public sealed class WindowHost : IDisposable
         Engine = new GameEngine(engineOptions with { Headless = false });
         Engine.Screen.Resize(options.Width, options.Height);
         Pipeline = new DrawPipeline(Engine);
+        Engine.UiLayer.Add(() => global::Engine.UI.UiRenderer.Draw(Engine));
     }
 
     public GameEngine Engine { get; }

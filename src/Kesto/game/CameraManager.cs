@@ -1,20 +1,18 @@
 using System.Numerics;
-using System.Reactive.Linq;
 using Engine.Core;
 using Engine.Rendering;
 using Engine.Streams;
 
 namespace Kesto;
 
-/// <summary>The follow camera: widens the view as the tower grows and eases its follow point towards a height.</summary>
-public sealed class CameraManager : Behaviour
+/// <summary>The follow camera: widens its view as the tower grows and eases its target towards the follow height.</summary>
+/// <remarks>The easing factors apply per frame, for the fixed 60 frames per second the game runs at.</remarks>
+public class CameraManager : Behaviour
 {
-    private const float Easing = 0.2f;
+    /// <summary>The share of the remaining distance covered each frame.</summary>
+    public const float Easing = 0.2f;
 
-    /// <summary>The rendering camera; the camera logic works on the virtual camera only.</summary>
     public Camera? mainCamera;
-
-    /// <summary>The follow rig's virtual camera: its view size and its follow target are eased.</summary>
     public VirtualCamera? moveCamera;
 
     private float size = 5f;
@@ -31,16 +29,22 @@ public sealed class CameraManager : Behaviour
     /// <summary>Whether the follow target moves.</summary>
     public bool IsFollow => isFollow;
 
-    /// <summary>Starts the per-frame easing, once.</summary>
+    /// <summary>Starts the per-frame easing, once per scene load.</summary>
     public void Init()
     {
         if (initialized)
             return;
         initialized = true;
-        this.EveryUpdate().Subscribe(_ => Ease()).AddTo(this);
+        this.EveryUpdate().Subscribe(_ =>
+        {
+            if (moveCamera == null)
+                return;
+            moveCamera.OrthographicSize += (size - moveCamera.OrthographicSize) * Easing;
+            if (isFollow && moveCamera.Follow is { } target)
+                target.Position += (followPos - target.Position) * Easing;
+        }).AddTo(this);
     }
 
-    /// <summary>Back to the narrow view, following.</summary>
     public void StartGame()
     {
         size = GameConfig.Instance.Camera.SizeMin;
@@ -49,22 +53,12 @@ public sealed class CameraManager : Behaviour
 
     public void SetFollowPos(float y) => followPos.Y = y;
 
-    /// <summary>Sets the view size from the tower height; the follow stops once the tower reaches the widest view.</summary>
+    /// <summary>Sets the view size from the tower height; past the end height the follow target stops.</summary>
     public void SetTowerHeight(float towerHeight)
     {
         var c = GameConfig.Instance.Camera;
         var k = Math.Clamp((towerHeight - c.CameraMoveTowerHeightStart) / (c.CameraMoveTowerHeightEnd - c.CameraMoveTowerHeightStart), 0f, 1f);
         size = c.SizeMin + (c.SizeMax - c.SizeMin) * k;
         isFollow = k < 1f;
-    }
-
-    // Per-frame factors: the frame rate is fixed at 60 frames a second.
-    private void Ease()
-    {
-        if (moveCamera == null)
-            return;
-        moveCamera.OrthographicSize += (size - moveCamera.OrthographicSize) * Easing;
-        if (isFollow && moveCamera.Follow is { } target)
-            target.Position += (followPos - target.Position) * Easing;
     }
 }

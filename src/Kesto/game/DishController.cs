@@ -1,50 +1,50 @@
 using System.Numerics;
-using System.Reactive.Disposables;
-using System.Reactive.Linq;
 using Engine.Core;
 using Engine.Streams;
 
 namespace Kesto;
 
-/// <summary>The dish the player slides; it sinks whenever the tower's top rises above its limit.</summary>
-/// <remarks>Until the contact graph exists the dish moves only itself; its joined stack will move with it.</remarks>
-public sealed class DishController : Behaviour
+/// <summary>The dish the player slides; it sinks with its whole stack whenever the tower's top passes the limit.</summary>
+public class DishController : Behaviour
 {
-    private readonly SerialDisposable disposable = new();
+    public ConnectMoveObjectController? connect;
+
     private float towerHeightMax;
     private float towerHeight;
-    private DishConfig? config;
+    private IDisposable? disposable;
+    private DishConfig config = new();
 
-    /// <summary>The highest world y the top of the tower may reach before the dish sinks.</summary>
+    /// <summary>The highest world y the tower's top may reach before the dish sinks.</summary>
     public float TowerHeightMax => towerHeightMax;
 
     /// <summary>The latest tower height above the dish.</summary>
     public float TowerHeight => towerHeight;
 
-    /// <summary>Places the dish at <paramref name="basePosition"/> and starts the sinking check.</summary>
+    /// <summary>Forgets the last game's contacts, stands at <paramref name="basePosition"/> and starts the sinking check.</summary>
     public void StartGame(Vector3 basePosition)
     {
+        Connect.Clear();
         Transform.Position = basePosition;
         towerHeight = 0f;
         config = GameConfig.Instance.Dish;
-        disposable.Disposable = this.EveryUpdate().Subscribe(_ => Sink());
+        disposable?.Dispose();
+        disposable = this.EveryUpdate().Subscribe(_ =>
+        {
+            var excess = towerHeightMax - Transform.Position.Y - towerHeight;
+            if (excess < 0f)
+                Connect.DoMove(new Vector3(0f, excess * config.HeightAdjustRate, 0f));
+        });
     }
 
-    /// <summary>Slides the dish sideways by <paramref name="offset"/> world units.</summary>
-    public void MoveHorizontal(float offset) => Move(new Vector3(offset, 0f, 0f));
+    /// <summary>Slides the dish and its whole group sideways by <paramref name="offset"/> world units.</summary>
+    public void MoveHorizontal(float offset) => Connect.DoMove(new Vector3(offset, 0f, 0f));
 
     public void SetTowerHeightMax(float max) => towerHeightMax = max;
 
-    public void SetTowerHeight(float towerHeight) => this.towerHeight = towerHeight;
+    public void SetTowerHeight(float height) => towerHeight = height;
 
-    protected override void Awake() => disposable.AddTo(this);
+    protected override void OnDestroy() => disposable?.Dispose();
 
-    private void Sink()
-    {
-        var excess = towerHeightMax - Transform.Position.Y - towerHeight;
-        if (excess < 0f && config != null)
-            Move(new Vector3(0f, excess * config.HeightAdjustRate, 0f));
-    }
-
-    private void Move(Vector3 offset) => Transform.Position += offset;
+    private ConnectMoveObjectController Connect =>
+        connect ?? throw new InvalidOperationException("The dish has no contact node.");
 }

@@ -3,53 +3,55 @@ using System.Reactive.Disposables;
 using System.Reactive.Linq;
 using System.Reactive.Subjects;
 using Engine.Core;
-using Engine.Input;
 using Engine.Streams;
+using Engine.UI;
+using ZQ;
 
 namespace Kesto;
 
-/// <summary>The invisible drag area: after a press on it, a stream of per-frame finger movements, screen pixels (x right, y up).</summary>
+/// <summary>Turns a press on an invisible full-screen area into a stream of per-frame finger movements (pixels, y up).</summary>
 /// <remarks>
-/// The area covers the whole screen. Until the UI event system raises pointer-down on it, a single touch that begins
-/// while the area is shown counts as a press on it.
+/// One event per frame while a single finger stays down after touching the area, (0, 0) when it rests; a second
+/// finger ends the drag, and a new press is needed to start another.
 /// </remarks>
-public sealed class DragUI : Behaviour
+public class DragUI : Behaviour
 {
+    public GraphicCast? tapArea;
+
     private readonly Subject<Vector2> dragSubject = new();
     private readonly CompositeDisposable disposable = new();
 
-    /// <summary>Drops all earlier subscriptions, then watches presses on the area.</summary>
+    /// <summary>Drops all earlier subscriptions, then watches presses on the tap area.</summary>
     public void Initialize()
     {
         disposable.Clear();
-        this.EveryUpdate()
-            .Where(_ => IsActiveAndEnabled && IsBeganSingleTap(Engine.Input))
-            .Subscribe(_ => OnPressed())
-            .AddTo(disposable);
+        if (tapArea == null)
+            throw new InvalidOperationException("The drag area has no tap area.");
+        tapArea.ObservePointerDown().Subscribe(_ => OnPressed()).AddTo(disposable);
     }
 
-    /// <summary>Starts one drag watch: every frame while exactly one finger is down, that frame's movement.</summary>
-    /// <remarks>A second finger ends the watch; lifting it again does not restart it, a new press is needed.</remarks>
+    /// <summary>Starts one drag watch from the pointer's present position.</summary>
     public void OnPressed()
     {
         var input = Engine.Input;
         var previous = input.PointerPosition;
         this.EveryUpdate()
-            .TakeWhile(_ => input.TouchCount == 1)
+            .TakeWhile(_ => InputManager.IsSingleTap)
             .Subscribe(_ =>
             {
-                var now = input.PointerPosition;
-                dragSubject.OnNext(now - previous);
-                previous = now;
+                var p = input.PointerPosition;
+                dragSubject.OnNext(p - previous);
+                previous = p;
             })
             .AddTo(disposable);
     }
 
-    /// <summary>One event per frame of a drag that began on the area.</summary>
+    /// <summary>Finger movement per frame, in screen pixels (x right, y up).</summary>
     public IObservable<Vector2> DragAsObservable() => dragSubject.AsObservable();
 
-    protected override void Awake() => disposable.AddTo(this);
-
-    private static bool IsBeganSingleTap(InputSystem input) =>
-        input.TouchCount > 0 && input.GetTouch(0).Phase == TouchPhase.Began;
+    protected override void OnDestroy()
+    {
+        disposable.Dispose();
+        dragSubject.OnCompleted();
+    }
 }

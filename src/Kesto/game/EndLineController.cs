@@ -1,19 +1,24 @@
+using Engine.Core;
+using Engine.Physics;
+
 namespace Kesto;
 
 /// <summary>The zone below the dish: a pancake inside it that is not joined to the dish ends the game.</summary>
-/// <remarks>The zone's trigger collider arrives with physics; until then the zone is told of what stays in it.</remarks>
-public sealed class EndLineController : Engine.Core.Behaviour
+public class EndLineController : Behaviour, ITriggerHandler
 {
-    /// <summary>True once the zone is watched.</summary>
-    public bool IsWatching { get; private set; }
+    public Collider? collider;
+
+    private bool watching;
 
     /// <summary>Starts watching the zone.</summary>
-    public void Init() => IsWatching = true;
+    public void Init() => watching = true;
 
-    /// <summary>One physics step's report of an object inside the zone; only a pancake not joined to the dish ends the game.</summary>
-    internal void OnObjectStay(bool isPancakeNotJoinedToDish)
+    void ITriggerHandler.OnTriggerStay(Collider other)
     {
-        if (IsWatching && isPancakeNotJoinedToDish)
+        if (!watching)
+            return;
+        var pancake = other.SceneObject.GetComponentInParent<FallObjectController>();
+        if (pancake != null && pancake.OnHitEndLine())
             MainGameModel.Instance.Play?.Failed();
     }
 }

@@ -1,66 +1,141 @@
+using System.Numerics;
+using System.Reactive.Disposables;
 using System.Reactive.Linq;
 using System.Reactive.Subjects;
 using Engine.Core;
+using Engine.Streams;
 
 namespace Kesto;
 
-/// <summary>The pancake spawner: runs the toss cycle of a game and reports each pancake's first joining to the dish.</summary>
+/// <summary>The pancake spawner: runs the toss cycle of a game and fixes the stack well below each landing.</summary>
 /// <remarks>
-/// The toss cycle arrives with the pancake and the frying pan; until then the spawner keeps the game's stage row,
-/// whether it is running and the freeze limit, and reports the joinings it is told of.
+/// After a drawn pause a pancake appears in the pan, the pan slides to a drawn offset and tosses, the pancake flies its
+/// arc and falls; the next pause starts at the release. Every draw comes from the current stage row.
 /// </remarks>
-public sealed class FallObjectManager : Behaviour
+public class FallObjectManager : Behaviour
 {
-    /// <summary>The pan's toss position before the horizontal offset.</summary>
+    public FallObjectController? pancakeTemplate;
     public Transform? fryingPanBasePoint;
-
-    /// <summary>Where a pancake's arc ends and its free fall begins, before the horizontal offset.</summary>
     public Transform? fallStartBasePoint;
+    public FryingPanController? fryingPan;
 
     private readonly Subject<float> onConnectSubject = new();
-    private StageMaster.Param? master;
+    private readonly List<FallObjectController> objectList = new();
+    private readonly CompositeDisposable compositeDisposable = new();
+    private StageMaster.Param master = new();
 
-    /// <summary>Where a pancake's scripted flight ends and its free fall begins.</summary>
-    public Transform FallStartBasePoint =>
-        fallStartBasePoint ?? throw new InvalidOperationException($"{nameof(fallStartBasePoint)} is not set.");
+    /// <summary>Where a pancake's scripted flight ends and its free fall begins, before the horizontal offset.</summary>
+    public Transform FallStartBasePoint => fallStartBasePoint ?? throw new InvalidOperationException("The spawner has no fall start point.");
+
+    /// <summary>Every pancake of this game, in creation order, the one in the pan included.</summary>
+    public IReadOnlyList<FallObjectController> ObjectList => objectList;
 
     /// <summary>The stage row the next draws use.</summary>
-    public StageMaster.Param? Master => master;
+    public StageMaster.Param Master => master;
 
-    /// <summary>The world y below which the last freeze check fixes pancakes.</summary>
-    public float? FreezeLimit { get; private set; }
-
-    /// <summary>True between <see cref="StartGame"/> and <see cref="Stop"/>.</summary>
+    /// <summary>True from <see cref="StartGame"/> until <see cref="Stop"/>: tosses keep coming.</summary>
     public bool IsRunning { get; private set; }
 
-    /// <summary>Clears the last game and starts the toss cycle with <paramref name="master"/>.</summary>
-    public void StartGame(StageMaster.Param master)
+    /// <summary>The world height below which the last freeze check fixed pancakes; none before the first.</summary>
+    public float? FreezeLimit { get; private set; }
+
+    /// <summary>World y of each pancake when it first joins the dish.</summary>
+    public IObservable<float> OnConnectAsObservable() => onConnectSubject;
+
+    /// <summary>Removes the last game's pancakes and starts tossing on the rhythm of <paramref name="param"/>.</summary>
+    public void StartGame(StageMaster.Param param)
     {
+        foreach (var pancake in objectList)
+            SceneObject.Destroy(pancake.SceneObject);
+        objectList.Clear();
+        master = param;
         FreezeLimit = null;
-        this.master = master;
         IsRunning = true;
+        Pan.Clear();
+        SetNextFall();
     }
 
     /// <summary>Later draws use <paramref name="p"/>.</summary>
     public void SetMaster(StageMaster.Param p) => master = p;
 
-    /// <summary>Cancels everything pending; no joining is reported any more.</summary>
-    public void Stop() => IsRunning = false;
+    /// <summary>Schedules the next toss after a drawn pause.</summary>
+    public void SetNextFall()
+    {
+        var interval = StageMasterExtension.GetIntervalRandom(master);
+        Observable.Timer(TimeSpan.FromSeconds(interval), EngineSchedulers.GameTime)
+            .Subscribe(_ => Fall(SetNextFall))
+            .AddTo(compositeDisposable);
+    }
 
-    /// <summary>Fixes the stack that lies the row's freeze offset below <paramref name="towerHeight"/>, a world y.</summary>
+    /// <summary>One toss; <paramref name="onCompleted"/> runs at the moment of release.</summary>
+    public void Fall(Action onCompleted)
+    {
+        var w = StageMasterExtension.GetAreaRandom(master);
+        var pancake = CreateFallObject(Pan.PancakeRoot);
+        Pan.PlayAppearEffect();
+        var offset = new Vector3(RandomNumbers.Range(w * -0.5f, w * 0.5f), 0f, 0f);
+        var panTarget = (fryingPanBasePoint ?? Pan.Transform).Position + offset;
+        Pan.MoveTo(panTarget, StageMasterExtension.GetFryingPanMoveTime(master), () => Pan.PlayShot(Release));
+        pancake.OnFirstConnectAsObservable()
+            .Subscribe(_ => onConnectSubject.OnNext(pancake.Transform.Position.Y))
+            .AddTo(compositeDisposable);
+        objectList.Add(pancake);
+
+        void Release()
+        {
+            var target = FallStartBasePoint.Position + offset;
+            pancake.Transform.SetParent(Transform, true);
+            pancake.MoveTo(target, StageMasterExtension.GetPancakeMoveTime(master), speed =>
+            {
+                pancake.EnableColliderAndRigidbody(true);
+                pancake.SetFallVelocity(speed);
+            });
+            onCompleted();
+        }
+    }
+
+    /// <summary>Creates one pancake under <paramref name="root"/>, at half size with collisions and physics off.</summary>
+    public FallObjectController CreateFallObject(Transform root)
+    {
+        var template = pancakeTemplate ?? throw new InvalidOperationException("The spawner has no pancake template.");
+        var pancake = SceneObject.Instantiate(template, root);
+        pancake.Init();
+        pancake.EnableColliderAndRigidbody(false);
+        pancake.Transform.LocalScale = new Vector3(0.5f);
+        return pancake;
+    }
+
+    /// <summary>Cancels everything pending: no new toss, no more joinings reported.</summary>
+    public void Stop()
+    {
+        IsRunning = false;
+        Pan.Clear();
+        compositeDisposable.Clear();
+    }
+
+    /// <summary>Fixes every eligible pancake lying below <paramref name="towerHeight"/> − the row's freeze offset.</summary>
     public void CheckFreeze(float towerHeight)
     {
-        if (master != null)
-            FreezeLimit = towerHeight - master.FreezeOffset;
+        var limit = towerHeight - master.FreezeOffset;
+        FreezeLimit = limit;
+        var always = DebugConfig.Instance.IsFreezeAlways;
+        foreach (var pancake in objectList)
+        {
+            if (pancake.IsDestroyed)
+                continue;
+            if (pancake.Transform.Position.Y < limit || always)
+                pancake.Freeze();
+        }
     }
 
-    /// <summary>The world y of each pancake when it first joins the dish.</summary>
-    public IObservable<float> OnConnectAsObservable() => onConnectSubject.AsObservable();
+    /// <summary>Reports a first joining at world height <paramref name="y"/> as a pancake would; for tests of the flow.</summary>
+    internal void ReportFirstConnect(float y) => onConnectSubject.OnNext(y);
 
-    /// <summary>Reports a pancake of this game that has joined the dish for the first time, at world height <paramref name="worldY"/>.</summary>
-    internal void ReportFirstConnect(float worldY)
+    protected override void OnDestroy()
     {
-        if (IsRunning)
-            onConnectSubject.OnNext(worldY);
+        compositeDisposable.Dispose();
+        onConnectSubject.OnCompleted();
     }
+
+    private FryingPanController Pan => fryingPan ?? throw new InvalidOperationException("The spawner has no frying pan.");
 }

@@ -1,33 +1,59 @@
 using Engine.Core;
+using Sdk.Tracking;
 
 namespace Kesto;
 
-/// <summary>The tracking-permission step before adverts start; the desktop has no prompt, so it continues at once.</summary>
-public sealed class ATTManager : Behaviour
+/// <summary>The tracking-permission step before the adverts start: asks where the platform has a prompt, then lets start-up continue.</summary>
+/// <remarks>A persistent scene object named "ATTManager", made from the template of that name on first use of <see cref="Instance"/>.</remarks>
+public sealed class ATTManager : Component
 {
-    /// <summary>The name of the template and of the object it becomes.</summary>
+    /// <summary>The name of the template and of the object.</summary>
     public const string ObjectName = "ATTManager";
 
     private static ATTManager? instance;
 
-    /// <summary>The manager, created on first use from its template and kept across scene changes.</summary>
+    private Action? onIOSCompleted;
+
+    /// <summary>The manager, created from its template on first use (and again if its object was destroyed).</summary>
     public static ATTManager Instance
     {
         get
         {
-            if (instance != null && !instance.IsDestroyed)
+            if (instance != null && !instance.IsDestroyed && instance.SceneObject.Engine == GameEngine.Current)
                 return instance;
-            var template = GameEngine.Current.Resources.LoadTemplate(ObjectName)
-                ?? throw new InvalidOperationException($"The template '{ObjectName}' is not registered.");
-            var obj = SceneObject.Instantiate(template);
-            obj.Name = ObjectName;
-            SceneObject.DontDestroyOnLoad(obj);
-            instance = obj.GetComponent<ATTManager>()
-                ?? throw new InvalidOperationException($"The template '{ObjectName}' carries no {nameof(ATTManager)}.");
+            instance = Create();
             return instance;
         }
     }
 
-    /// <summary>Settles tracking consent, then calls <paramref name="onCompleted"/>; on the desktop at once.</summary>
-    public void Initialize(Action onCompleted) => onCompleted();
+    /// <summary>Runs <paramref name="onCompleted"/> once tracking consent is settled: at once on a platform without a prompt.</summary>
+    public void Initialize(Action? onCompleted)
+    {
+        if (!TrackingPermission.IsPromptAvailable)
+        {
+            onCompleted?.Invoke();
+            return;
+        }
+        onIOSCompleted = onCompleted;
+        TrackingPermission.RequestAuthorization(_ => OnTrackingAnswered());
+    }
+
+    /// <summary>The platform's answer to the tracking request: continues start-up.</summary>
+    public void OnTrackingAnswered()
+    {
+        var continuation = onIOSCompleted;
+        onIOSCompleted = null;
+        continuation?.Invoke();
+    }
+
+    private static ATTManager Create()
+    {
+        var template = GameEngine.Current.Resources.Load<SceneObject>(ObjectName)
+            ?? throw new InvalidOperationException($"The template \"{ObjectName}\" is not registered in the built-in resources.");
+        var obj = SceneObject.Instantiate(template);
+        obj.Name = ObjectName;
+        SceneObject.DontDestroyOnLoad(obj);
+        return obj.GetComponent<ATTManager>()
+            ?? throw new InvalidOperationException($"The template \"{ObjectName}\" carries no {nameof(ATTManager)}.");
+    }
 }

@@ -9,6 +9,9 @@ public static class KestoApp
     /// <summary>The scene the app starts in.</summary>
     public const string FirstScene = nameof(SceneName.Boot);
 
+    /// <summary>The resource holding the autoplay bot's skill.</summary>
+    public const string AutoplaySkillName = "AutoplaySkill";
+
     /// <summary>Registers everything the game needs with <paramref name="engine"/> and requests the first scene.</summary>
     public static void Start(GameEngine engine, LaunchOptions options)
     {
@@ -22,11 +25,17 @@ public static class KestoApp
         if (options.Debug)
             BasicConfig.DebugModeOverride = true;
         new KestoTemplates(engine.Resources).Register();
+        new GameTemplates(engine.Resources).Register();
         var resources = engine.Resources;
         engine.Assets.RegisterDecoder(path => InitializeObjectData.Read(File.ReadAllText(path), resources));
         engine.Scenes.Register(nameof(SceneName.Boot), new BootSceneBuilder().Build);
-        engine.Scenes.Register(nameof(SceneName.MainGame), new MainGameSceneBuilder(resources).Build);
+        engine.Scenes.Register(nameof(SceneName.MainGame), new MainGameSceneBuilder(resources, engine.Folders.ContentPath).Build);
         engine.Scenes.Register(nameof(SceneName.MainGameUi), new MainGameUiSceneBuilder().Build);
         engine.RegisterStartupHook(StartupMoment.BeforeSceneLoad, RuntimeInitializer.InitializeBeforeSceneLoad);
+        if (options.Autoplay)
+        {
+            var skill = engine.Resources.Load<AutoplaySkill>(AutoplaySkillName) ?? new AutoplaySkill();
+            engine.RegisterStartupHook(StartupMoment.AfterSceneLoad, () => AutoplayBot.Create(skill, engine.Options.Seed));
+        }
     }
 }

@@ -1,19 +1,47 @@
 using System.Numerics;
+using Engine;
 
 namespace Kesto;
 
-/// <summary>Where the game scene's builder places its objects: authored world positions, read from the resource "MainGameLayout".</summary>
+/// <summary>The authored placement and look of the game scene, read from the resource "MainGameLayout".</summary>
 public sealed class MainGameLayout
 {
     public Vector3 dishStartPoint;
     public Vector3 towerMaxPoint;
     public Vector3 endLine;
+    public Vector3 endLineSize = new(40f, 1f, 10f);
     public Vector3 fryingPanBasePoint;
     public Vector3 fallStartBasePoint;
 
-    /// <summary>Where the camera's follow target starts.</summary>
+    /// <summary>Where the follow target starts; the camera manager eases it from here.</summary>
     public Vector3 cameraTarget;
 
-    /// <summary>The virtual camera's place relative to its follow target; the camera looks along −z.</summary>
+    /// <summary>The virtual camera's offset from its follow target.</summary>
     public Vector3 cameraOffset = new(0f, 0f, 10f);
+
+    public float dishRadius = 1.2f;
+    public float dishThickness = 0.2f;
+
+    public float pancakeRadius = 0.7f;
+    public float pancakeThickness = 0.15f;
+    public float pancakeMass = 1f;
+
+    /// <summary>Seconds from the start of the pan's toss to the release.</summary>
+    public float panReleaseTime = 0.2f;
+
+    public string backgroundColor = "#FCDBA8";
+    public string ambientColor = "#80736B";
+    public string sunColor = "#FFF5E0";
+    public Vector3 sunEuler = new(-55f, 25f, 0f);
+    public string pancakeTopColor = "#DB8C38";
+    public string pancakeEdgeColor = "#FADB99";
+    public string dishColor = "#F7F7FC";
+    public string dishRimColor = "#598CCC";
+    public string panColor = "#383840";
+    public string panHandleColor = "#734526";
+    public string steamColor = "#FFFFFFBF";
+
+    /// <summary>A colour field's value; colours are authored as "#rrggbb" or "#rrggbbaa".</summary>
+    public static Color ParseColor(string text, string field) =>
+        Color.TryParseHex(text, out var c) ? c : throw new FormatException($"MainGameLayout.{field}: '{text}' is not a colour.");
 }

@@ -1,55 +1,158 @@
+using System.Numerics;
+using Engine;
+using Engine.Animation;
 using Engine.Content;
 using Engine.Core;
+using Engine.Physics;
 using Engine.Rendering;
 using Engine.Scenes;
 
 namespace Kesto;
 
-/// <summary>Builds the game scene: controller, spawner points, dish, end line and follow camera, placed from the authored layout.</summary>
-public sealed class MainGameSceneBuilder(ResourceStore resources)
+/// <summary>Builds the game scene: light and camera rig, dish, end line, spawner and frying pan, placed from the authored layout.</summary>
+public sealed class MainGameSceneBuilder(ResourceStore resources, string contentPath)
 {
     /// <summary>The resource holding the layout.</summary>
     public const string LayoutName = "MainGameLayout";
+
+    /// <summary>How far the camera looks down on the stack, in degrees, so pancake tops show.</summary>
+    public const float CameraPitch = 18f;
 
     public void Build(Scene scene)
     {
         var layout = resources.Load<MainGameLayout>(LayoutName)
             ?? throw new InvalidOperationException($"The resource '{LayoutName}' is missing.");
 
-        var target = new SceneObject("Camera Target");
-        target.Transform.Position = layout.cameraTarget;
-        var virtualCamera = new SceneObject("Virtual Camera").AddComponent<VirtualCamera>();
-        virtualCamera.Follow = target.Transform;
-        virtualCamera.FollowOffset = layout.cameraOffset;
-        virtualCamera.OrthographicSize = GameConfig.Instance.Camera.SizeMin;
-        var cameraObject = new SceneObject("Main Camera");
-        var camera = cameraObject.AddComponent<Camera>();
-        cameraObject.AddComponent<CameraBrain>();
-        var cameraManager = new SceneObject(nameof(CameraManager)).AddComponent<CameraManager>();
-        cameraManager.mainCamera = camera;
-        cameraManager.moveCamera = virtualCamera;
-
-        var spawner = new SceneObject(nameof(FallObjectManager)).AddComponent<FallObjectManager>();
-        spawner.fryingPanBasePoint = Point("FryingPanBasePoint", layout.fryingPanBasePoint, spawner.Transform);
-        spawner.fallStartBasePoint = Point("FallStartBasePoint", layout.fallStartBasePoint, spawner.Transform);
-
-        var dishStartPoint = Point("DishStartPoint", layout.dishStartPoint);
-        var dish = new SceneObject("Dish").AddComponent<DishController>();
-        dish.Transform.Position = layout.dishStartPoint;
-
-        var endLine = new SceneObject("EndLine").AddComponent<EndLineController>();
-        endLine.Transform.Position = layout.endLine;
+        BuildLight(layout);
+        var cameraManager = BuildCamera(layout);
+        var dish = BuildDish(layout);
+        var endLine = BuildEndLine(layout);
+        var spawner = BuildSpawner(layout);
 
         var controller = new SceneObject(nameof(MainGameScene)).AddComponent<MainGameScene>();
         controller.fallObjectManager = spawner;
         controller.dish = dish;
-        controller.dishStartPoint = dishStartPoint;
+        controller.dishStartPoint = Point("DishStartPoint", layout.dishStartPoint);
         controller.towerMaxPoint = Point("TowerMaxPoint", layout.towerMaxPoint);
         controller.endLine = endLine;
         controller.cameraManager = cameraManager;
     }
 
-    private static Transform Point(string name, System.Numerics.Vector3 position, Transform? parent = null)
+    private static void BuildLight(MainGameLayout layout)
+    {
+        RenderSettings.Current.AmbientColor = MainGameLayout.ParseColor(layout.ambientColor, nameof(layout.ambientColor));
+        var sun = new SceneObject("Sun");
+        sun.Transform.Rotation = Euler.ToQuaternion(layout.sunEuler);
+        var light = sun.AddComponent<Light>();
+        light.Color = MainGameLayout.ParseColor(layout.sunColor, nameof(layout.sunColor));
+    }
+
+    private static CameraManager BuildCamera(MainGameLayout layout)
+    {
+        var target = new SceneObject("Camera Target");
+        target.Transform.Position = layout.cameraTarget;
+
+        var pitch = Euler.ToQuaternion(-CameraPitch, 0f, 0f);
+        var virtualCamera = new SceneObject("Virtual Camera").AddComponent<VirtualCamera>();
+        virtualCamera.Follow = target.Transform;
+        // The offset keeps the follow target in the middle of the view whatever the pitch.
+        virtualCamera.FollowOffset = Vector3.Transform(Vector3.UnitZ, pitch) * layout.cameraOffset.Length();
+        virtualCamera.Transform.Rotation = pitch;
+        virtualCamera.OrthographicSize = GameConfig.Instance.Camera.SizeMin;
+
+        var cameraObject = new SceneObject("Main Camera");
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.Orthographic = true;
+        camera.OrthographicSize = virtualCamera.OrthographicSize;
+        camera.BackgroundColor = MainGameLayout.ParseColor(layout.backgroundColor, nameof(layout.backgroundColor));
+        camera.NearClip = 0.1f;
+        camera.FarClip = 100f;
+        cameraObject.AddComponent<CameraBrain>();
+
+        var cameraManager = new SceneObject(nameof(CameraManager)).AddComponent<CameraManager>();
+        cameraManager.mainCamera = camera;
+        cameraManager.moveCamera = virtualCamera;
+        return cameraManager;
+    }
+
+    private static DishController BuildDish(MainGameLayout layout)
+    {
+        var obj = new SceneObject("Dish");
+        obj.Transform.Position = layout.dishStartPoint;
+        obj.AddComponent<Rigidbody>().IsKinematic = true;
+        var collider = obj.AddComponent<CylinderCollider>();
+        collider.Radius = layout.dishRadius;
+        collider.Height = layout.dishThickness;
+        // The collider's top face is the plate's well, at the object's origin.
+        collider.Center = new Vector3(0f, -layout.dishThickness / 2f, 0f);
+
+        var plate = new SceneObject("Plate", obj.Transform).AddComponent<MeshRenderer>();
+        plate.Mesh = GameMeshes.Plate(layout.dishRadius);
+        plate.SharedMaterial = new Material(MainGameLayout.ParseColor(layout.dishColor, nameof(layout.dishColor))) { Name = "Plate", Specular = 0.35f };
+        var band = new SceneObject("Band", obj.Transform).AddComponent<MeshRenderer>();
+        band.Mesh = GameMeshes.PlateBand(layout.dishRadius);
+        band.SharedMaterial = new Material(MainGameLayout.ParseColor(layout.dishRimColor, nameof(layout.dishRimColor))) { Name = "Plate Band" };
+
+        var dish = obj.AddComponent<DishController>();
+        dish.connect = obj.AddComponent<ConnectMoveObjectController>();
+        return dish;
+    }
+
+    private static EndLineController BuildEndLine(MainGameLayout layout)
+    {
+        var obj = new SceneObject("EndLine");
+        obj.Transform.Position = layout.endLine;
+        var zone = obj.AddComponent<BoxCollider>();
+        zone.Size = layout.endLineSize;
+        zone.IsTrigger = true;
+        var endLine = obj.AddComponent<EndLineController>();
+        endLine.collider = zone;
+        return endLine;
+    }
+
+    private FallObjectManager BuildSpawner(MainGameLayout layout)
+    {
+        var spawner = new SceneObject(nameof(FallObjectManager)).AddComponent<FallObjectManager>();
+        spawner.fryingPanBasePoint = Point("FryingPanBasePoint", layout.fryingPanBasePoint, spawner.Transform);
+        spawner.fallStartBasePoint = Point("FallStartBasePoint", layout.fallStartBasePoint, spawner.Transform);
+        spawner.pancakeTemplate = resources.Load<SceneObject>(GameTemplates.PancakeName)?.GetComponent<FallObjectController>()
+            ?? throw new InvalidOperationException($"The template '{GameTemplates.PancakeName}' is missing.");
+        spawner.fryingPan = BuildPan(layout);
+        return spawner;
+    }
+
+    private FryingPanController BuildPan(MainGameLayout layout)
+    {
+        var obj = new SceneObject("FryingPan");
+        obj.Transform.Position = layout.fryingPanBasePoint;
+        var model = new SceneObject("Model", obj.Transform);
+        var pan = model.AddComponent<MeshRenderer>();
+        pan.Mesh = GameMeshes.Pan(0.95f);
+        pan.SharedMaterial = new Material(MainGameLayout.ParseColor(layout.panColor, nameof(layout.panColor))) { Name = "Pan", Specular = 0.5f, Shininess = 40f };
+        var handle = new SceneObject("Handle", model.Transform);
+        handle.Transform.LocalPosition = new Vector3(1.6f, 0.12f, 0f);
+        handle.Transform.LocalRotation = Euler.ToQuaternion(0f, 0f, 8f);
+        var handleRenderer = handle.AddComponent<MeshRenderer>();
+        handleRenderer.Mesh = Mesh.Box(new Vector3(1.3f, 0.14f, 0.22f));
+        handleRenderer.SharedMaterial = new Material(MainGameLayout.ParseColor(layout.panHandleColor, nameof(layout.panHandleColor))) { Name = "Pan Handle" };
+
+        var pancakeRoot = new SceneObject("PancakeRoot", obj.Transform);
+        pancakeRoot.Transform.LocalPosition = new Vector3(0f, 0.06f, 0f);
+        var effectRoot = new SceneObject("EffectRoot", obj.Transform);
+        effectRoot.Transform.LocalPosition = new Vector3(0f, 0.15f, 0f);
+
+        var animator = obj.AddComponent<Animator>();
+        animator.Controller = AnimationClipData.Load(Path.Combine(contentPath, "Animations", "FryingPan.json"));
+        var controller = obj.AddComponent<FryingPanController>();
+        controller.anime = animator;
+        controller.pancakeRoot = pancakeRoot.Transform;
+        controller.effectRoot = effectRoot.Transform;
+        controller.releaseTime = layout.panReleaseTime;
+        controller.effectTemplate = resources.Load<SceneObject>(GameTemplates.AppearEffectName);
+        return controller;
+    }
+
+    private static Transform Point(string name, Vector3 position, Transform? parent = null)
     {
         var t = new SceneObject(name, parent).Transform;
         t.Position = position;

@@ -3,6 +3,7 @@ using System.Reactive.Disposables;
 using System.Reactive.Linq;
 using Engine.Core;
 using Engine.Streams;
+using Engine.UI;
 
 namespace ZQ;
 
@@ -14,24 +15,29 @@ namespace ZQ;
 /// </remarks>
 public static class ObservableExtension
 {
-    /// <summary>Passes a click and drops further clicks until <paramref name="time"/> seconds of game time have passed since it.</summary>
+    /// <summary>The button's clicks, passing one and dropping further ones until <paramref name="time"/> seconds of game time have passed since it.</summary>
     /// <remarks>The quiet period counts from the click that passed, not from the last one dropped.</remarks>
+    public static IObservable<Unit> OnClickAsObservableWithTime(this Button button, float time = 0.5f)
+    {
+        ArgumentNullException.ThrowIfNull(button);
+        return ThrottleByTime(button.OnClickAsObservable(), () => button.SceneObject.Engine, time);
+    }
+
+    /// <summary>The button's clicks, passing one and dropping further ones until <paramref name="frame"/> frames have passed since it.</summary>
+    /// <exception cref="ArgumentOutOfRangeException"><paramref name="frame"/> is negative.</exception>
+    public static IObservable<Unit> OnClickAsObservableWithFrame(this Button button, int frame = 30)
+    {
+        ArgumentNullException.ThrowIfNull(button);
+        ArgumentOutOfRangeException.ThrowIfNegative(frame);
+        return ThrottleByFrame(button.OnClickAsObservable(), () => button.SceneObject.Engine, frame);
+    }
+
+    /// <summary>Passes a click and drops further clicks until <paramref name="time"/> seconds of game time have passed since it.</summary>
+    /// <remarks>For click streams other than a button's; the clock is that of the engine current at subscription.</remarks>
     public static IObservable<Unit> OnClickAsObservableWithTime(this IObservable<Unit> clicks, float time = 0.5f)
     {
         ArgumentNullException.ThrowIfNull(clicks);
-        return Observable.Defer(() =>
-        {
-            var clock = GameEngine.Current.GameTimeScheduler;
-            double? passedAt = null;
-            return clicks.Where(_ =>
-            {
-                var now = clock.Seconds;
-                if (passedAt is { } last && now - last < time)
-                    return false;
-                passedAt = now;
-                return true;
-            });
-        });
+        return ThrottleByTime(clicks, static () => GameEngine.Current, time);
     }
 
     /// <summary>Passes a click and drops further clicks until <paramref name="frame"/> frames have passed since it.</summary>
@@ -40,19 +46,7 @@ public static class ObservableExtension
     {
         ArgumentNullException.ThrowIfNull(clicks);
         ArgumentOutOfRangeException.ThrowIfNegative(frame);
-        return Observable.Defer(() =>
-        {
-            var clock = GameEngine.Current.Time;
-            int? passedAt = null;
-            return clicks.Where(_ =>
-            {
-                var now = clock.FrameCount;
-                if (passedAt is { } last && now - last < frame)
-                    return false;
-                passedAt = now;
-                return true;
-            });
-        });
+        return ThrottleByFrame(clicks, static () => GameEngine.Current, frame);
     }
 
     /// <summary>One event <paramref name="frame"/> frames from now, in the update phase, then completion; ends with the component's object.</summary>
@@ -105,6 +99,36 @@ public static class ObservableExtension
                 .TakeWhile(progress => progress < 1f);
         });
     }
+
+    private static IObservable<Unit> ThrottleByTime(IObservable<Unit> clicks, Func<GameEngine> engine, float time) =>
+        Observable.Defer(() =>
+        {
+            var clock = engine().GameTimeScheduler;
+            double? passedAt = null;
+            return clicks.Where(_ =>
+            {
+                var now = clock.Seconds;
+                if (passedAt is { } last && now - last < time)
+                    return false;
+                passedAt = now;
+                return true;
+            });
+        });
+
+    private static IObservable<Unit> ThrottleByFrame(IObservable<Unit> clicks, Func<GameEngine> engine, int frame) =>
+        Observable.Defer(() =>
+        {
+            var clock = engine().Time;
+            int? passedAt = null;
+            return clicks.Where(_ =>
+            {
+                var now = clock.FrameCount;
+                if (passedAt is { } last && now - last < frame)
+                    return false;
+                passedAt = now;
+                return true;
+            });
+        });
 
     /// <summary>Cuts <paramref name="source"/> off, completing it, once <paramref name="owner"/> is destroyed.</summary>
     private static IObservable<T> BoundTo<T>(this IObservable<T> source, SceneObject owner) =>

@@ -11,7 +11,7 @@ public sealed class DishAndCameraTests
     {
         using var game = new HeadlessGame(start: false);
         GameConfig.Instance.Dish.HeightAdjustRate = 0.1f;
-        var dish = new SceneObject("Dish").AddComponent<DishController>();
+        var dish = NewDish();
         dish.StartGame(new Vector3(0f, -3f, 0f));
         dish.SetTowerHeightMax(0f);
         dish.SetTowerHeight(4f);
@@ -30,7 +30,7 @@ public sealed class DishAndCameraTests
     public void Dish_at_or_below_the_limit_stays_put()
     {
         using var game = new HeadlessGame(start: false);
-        var dish = new SceneObject("Dish").AddComponent<DishController>();
+        var dish = NewDish();
         dish.StartGame(new Vector3(0f, -3f, 0f));
         dish.SetTowerHeightMax(0f);
         dish.SetTowerHeight(3f);
@@ -73,5 +73,13 @@ public sealed class DishAndCameraTests
         camera.SetTowerHeight(0f);
         game.Step();
         Assert.Equal(2f, target.Position.Y, 4);
+    }
+
+    private static DishController NewDish()
+    {
+        var obj = new SceneObject("Dish");
+        var dish = obj.AddComponent<DishController>();
+        dish.connect = obj.AddComponent<ConnectMoveObjectController>();
+        return dish;
     }
 }

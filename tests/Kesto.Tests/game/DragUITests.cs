@@ -8,7 +8,15 @@ public sealed class DragUITests
     private static (HeadlessGame Game, DragUI Drag, List<Vector2> Events) Area()
     {
         var game = new HeadlessGame(start: false);
-        var drag = new SceneObject("Drag").AddComponent<DragUI>();
+        var canvas = new SceneObject("Canvas");
+        canvas.AddComponent<Engine.UI.Canvas>();
+        var area = new SceneObject("Drag", canvas.Transform);
+        var rect = Engine.UI.RectTransform.Of(area);
+        rect.AnchorMin = Vector2.Zero;
+        rect.AnchorMax = Vector2.One;
+        rect.SizeDelta = Vector2.Zero;
+        var drag = area.AddComponent<DragUI>();
+        drag.tapArea = area.AddComponent<GraphicCast>();
         drag.Initialize();
         var events = new List<Vector2>();
         drag.DragAsObservable().Subscribe(events.Add);

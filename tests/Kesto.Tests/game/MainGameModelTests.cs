@@ -46,6 +46,8 @@ public sealed class MainGameModelTests
         save.Save();
         EventAnalyticsManager.Initialize();
         ProgressionAnalyticsManager.Initialize();
+        // The first service becomes ready on a worker thread; events before that are dropped.
+        Assert.True(SpinWait.SpinUntil(() => EventAnalyticsManager.IsInitialized, TimeSpan.FromSeconds(10)));
         var model = MainGameModel.Instance;
         model.Initialize();
         model.StartGame();
@@ -59,7 +61,7 @@ public sealed class MainGameModelTests
                 "ProgressionAnalytics: progression Complete 004",
                 "EventAnalytics: GameScene ClearLevel=004",
             },
-            game.Lines.Messages().Where(m => m.Contains("Analytics: ", StringComparison.Ordinal) && !m.Contains("initialized")));
+            game.Lines.Messages().Where(m => m.Contains("Analytics: ", StringComparison.Ordinal) && !m.Contains("app_open", StringComparison.Ordinal)));
     }
 
     [Fact]

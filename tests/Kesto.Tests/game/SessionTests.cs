@@ -73,7 +73,7 @@ public sealed class SessionTests
         game.Step();
         var speed = GameConfig.Instance.Dish.HorizontalMoveSpeed;
         Assert.Equal(x + speed / 4f, scene.dish.Transform.Position.X, 4);
-        Assert.Equal(-3f, scene.dish.Transform.Position.Y, 4);
+        Assert.Equal(scene.dishStartPoint!.Position.Y, scene.dish.Transform.Position.Y, 4);
     }
 
     [Fact]
@@ -103,6 +103,8 @@ public sealed class SessionTests
     public void Result_button_appears_one_second_after_the_screen_opens()
     {
         using var game = new HeadlessGame();
+        // No interstitial ever loads, so the advert step is skipped.
+        Sdk.Ads.AdMediation.Settings.FailNextInterstitialLoads = int.MaxValue;
         StartMain(game);
         MainGameModel.Instance.Play!.Failed();
         var result = game.Ui.Result;
@@ -141,12 +143,20 @@ public sealed class SessionTests
     {
         using var game = new HeadlessGame();
         var scene = StartMain(game);
-        scene.endLine!.OnObjectStay(isPancakeNotJoinedToDish: false);
+        var spawner = scene.fallObjectManager!;
+        // A pancake resting on the dish is joined through the contact graph; a loose one is not.
+        var joined = spawner.CreateFallObject(spawner.Transform);
+        joined.Transform.Position = scene.dish!.Transform.Position + new Vector3(0f, 0.1f, 0f);
+        joined.EnableColliderAndRigidbody(true);
+        game.StepUntil(() => !joined.OnHitEndLine(), 30, "the pancake joining the dish");
+        var zone = (Engine.Physics.ITriggerHandler)scene.endLine!;
+        zone.OnTriggerStay(joined.colliders[0]);
         Assert.Equal(GameState.Main, scene.State);
-        scene.endLine.OnObjectStay(isPancakeNotJoinedToDish: true);
+        var loose = spawner.CreateFallObject(spawner.Transform);
+        zone.OnTriggerStay(loose.colliders[0]);
         Assert.Equal(GameState.Result, scene.State);
         // A second contact after the end is ignored.
-        scene.endLine.OnObjectStay(isPancakeNotJoinedToDish: true);
+        zone.OnTriggerStay(loose.colliders[0]);
         Assert.Equal(GameState.Result, scene.State);
     }
 

@@ -28,7 +28,8 @@ public sealed class BootTests
         using var game = new HeadlessGame();
         game.BootToTitle();
         Assert.True(AdNetworkManager.Instance.IsInitialized);
-        Assert.True(AdNetworkManager.Instance.IsBannerShowing);
+        // The banner shows once it has loaded, a moment after boot.
+        game.StepUntil(() => AdNetworkManager.Instance.IsBannerShowing, what: "the banner");
         Assert.True(EventAnalyticsManager.IsInitialized);
         Assert.True(ProgressionAnalyticsManager.IsInitialized);
         var lines = game.Lines.Messages(LogLevel.Info);

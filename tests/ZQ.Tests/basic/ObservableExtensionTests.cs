@@ -2,6 +2,7 @@ using System.Reactive;
 using System.Reactive.Subjects;
 using Engine.Core;
 using Engine.Hosting;
+using Engine.UI;
 using ZQ;
 
 namespace ZQ.Tests.basic;
@@ -11,6 +12,7 @@ public sealed class ObservableExtensionTests : IDisposable
     private readonly HeadlessHost host = new(new EngineOptions { Seed = 1 }, timeStep: 0.1f);
     private readonly Subject<Unit> clicks = new();
     private readonly Probe probe;
+    private readonly Button button;
 
     public ObservableExtensionTests()
     {
@@ -19,6 +21,7 @@ public sealed class ObservableExtensionTests : IDisposable
         host.Engine.Start("Empty");
         host.Step();
         probe = new SceneObject("probe").AddComponent<Probe>();
+        button = new SceneObject("button").AddComponent<Button>();
     }
 
     public void Dispose() => host.Dispose();
@@ -33,9 +36,9 @@ public sealed class ObservableExtensionTests : IDisposable
     public void Clicks_throttled_by_time_pass_once_per_quiet_period(int[] clickFrames, float timeScale, int expected)
     {
         host.Engine.Time.TimeScale = timeScale;
-        var passed = Record(clicks.OnClickAsObservableWithTime(0.5f));
+        var passed = Record(button.OnClickAsObservableWithTime(0.5f));
 
-        ClickAt(clickFrames);
+        ClickAt(clickFrames, button.Click);
 
         Assert.Equal(expected, passed.Values.Count);
     }
@@ -44,11 +47,11 @@ public sealed class ObservableExtensionTests : IDisposable
     public void The_time_quiet_period_counts_from_the_passed_click_not_the_dropped_ones()
     {
         var passed = new List<int>();
-        using var sub = clicks.OnClickAsObservableWithTime(0.5f).Subscribe(_ => passed.Add(host.Engine.Time.FrameCount));
+        using var sub = button.OnClickAsObservableWithTime(0.5f).Subscribe(_ => passed.Add(host.Engine.Time.FrameCount));
         var start = host.Engine.Time.FrameCount;
 
         // Clicks every 0.3 s: 0 passes, 0.3 is dropped, 0.6 passes (0.6 after 0), 0.9 dropped, 1.2 passes.
-        ClickAt([0, 3, 6, 9, 12]);
+        ClickAt([0, 3, 6, 9, 12], button.Click);
 
         Assert.Equal([start, start + 6, start + 12], passed);
     }
@@ -60,9 +63,9 @@ public sealed class ObservableExtensionTests : IDisposable
     [InlineData(31, 2)]
     public void Clicks_throttled_by_frames_pass_once_per_quiet_period(int apart, int expected)
     {
-        var passed = Record(clicks.OnClickAsObservableWithFrame(30));
+        var passed = Record(button.OnClickAsObservableWithFrame(30));
 
-        ClickAt([0, apart]);
+        ClickAt([0, apart], button.Click);
 
         Assert.Equal(expected, passed.Values.Count);
     }
@@ -70,18 +73,42 @@ public sealed class ObservableExtensionTests : IDisposable
     [Fact]
     public void A_negative_frame_count_is_rejected()
     {
+        Assert.Throws<ArgumentOutOfRangeException>(() => button.OnClickAsObservableWithFrame(-1));
         Assert.Throws<ArgumentOutOfRangeException>(() => clicks.OnClickAsObservableWithFrame(-1));
+    }
+
+    [Theory]
+    [InlineData(2, 1)]
+    [InlineData(6, 2)]
+    public void Any_click_stream_can_be_throttled_the_same_way(int apart, int expected)
+    {
+        var byTime = Record(clicks.OnClickAsObservableWithTime(0.5f));
+        var byFrame = Record(clicks.OnClickAsObservableWithFrame(5));
+
+        ClickAt([0, apart], () => clicks.OnNext(Unit.Default));
+
+        Assert.Equal(expected, byTime.Values.Count);
+        Assert.Equal(expected, byFrame.Values.Count);
+    }
+
+    [Fact]
+    public void A_throttled_button_stream_completes_when_the_button_is_destroyed()
+    {
+        var passed = Record(button.OnClickAsObservableWithTime());
+        SceneObject.Destroy(button.SceneObject);
+        host.Step();
+        Assert.True(passed.Completed);
     }
 
     [Fact]
     public void Each_subscription_has_its_own_quiet_period()
     {
-        var stream = clicks.OnClickAsObservableWithTime(0.5f);
+        var stream = button.OnClickAsObservableWithTime(0.5f);
         var first = Record(stream);
-        clicks.OnNext(Unit.Default);
+        button.Click();
         host.Step(2);
         var second = Record(stream);
-        clicks.OnNext(Unit.Default);
+        button.Click();
 
         Assert.Single(first.Values);
         Assert.Single(second.Values);
@@ -200,14 +227,14 @@ public sealed class ObservableExtensionTests : IDisposable
     }
 
     /// <summary>Clicks once at each of the given frame offsets from now.</summary>
-    private void ClickAt(int[] frames)
+    private void ClickAt(int[] frames, Action click)
     {
         var last = 0;
         foreach (var f in frames)
         {
             host.Step(f - last);
             last = f;
-            clicks.OnNext(Unit.Default);
+            click();
         }
     }
 

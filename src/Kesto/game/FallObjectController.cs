@@ -1,0 +1,162 @@
+using System.Numerics;
+using System.Reactive;
+using System.Reactive.Linq;
+using System.Reactive.Subjects;
+using Engine;
+using Engine.Core;
+using Engine.Physics;
+using Engine.Rendering;
+using Engine.Streams;
+
+namespace Kesto;
+
+/// <summary>One pancake: flies a scripted arc from the pan, then falls under physics and joins the stack.</summary>
+/// <remarks>
+/// Its first joining to the dish (directly or through other pancakes) plays the landing sound and is reported once.
+/// A pancake joined to the dish and lying level can be frozen: kinematic, its contact node stopped.
+/// </remarks>
+public class FallObjectController : Behaviour
+{
+    /// <summary>The launch speed of the scripted arc, upwards.</summary>
+    public const float LaunchSpeed = 10.5f;
+
+    /// <summary>The largest tilt about z, in degrees, at which a pancake still counts as level (exclusive).</summary>
+    public const float ParallelTolerance = 10f;
+
+    public ConnectMoveObjectController? connect;
+    public Rigidbody? rigidbody;
+    public MeshRenderer? renderer;
+    public Collider[] colliders = [];
+    public Transform? pancakeRoot;
+
+    private readonly Subject<Unit> onFirstConnectSubject = new();
+    private bool isFreeze;
+    private bool isConnectDish;
+
+    /// <summary>True once the pancake has been fixed in place.</summary>
+    public bool IsFreeze => isFreeze;
+
+    /// <summary>The last known answer to whether the pancake is joined to the dish.</summary>
+    public bool IsConnectDishCached => isConnectDish;
+
+    /// <summary>Fires once, at the first joining to the dish.</summary>
+    public IObservable<Unit> OnFirstConnectAsObservable() => onFirstConnectSubject;
+
+    /// <summary>Random visual turn and the joining watches; called once, right after creation.</summary>
+    public void Init()
+    {
+        if (pancakeRoot != null)
+            pancakeRoot.LocalRotation = Euler.ToQuaternion(0f, RandomNumbers.Range(0f, 360f), 0f);
+
+        var node = Connect;
+        this.ObserveEveryValueChanged(x => x.Connect.IsConnect && x.IsConnectDish())
+            .Where(joined => joined)
+            .Take(1)
+            .Subscribe(_ =>
+            {
+                // A pancake can reach the dish through a neighbour that joined later; the watch sees that.
+                isConnectDish = true;
+                SoundManager.Instance?.PlaySE(SEName.Put);
+                onFirstConnectSubject.OnNext(Unit.Default);
+            })
+            .AddTo(this);
+        node.OnConnectAsObservable().Subscribe(_ => isConnectDish = IsConnectDish()).AddTo(this);
+        node.OnDisconnectAsObservable().Subscribe(_ => isConnectDish = IsConnectDish()).AddTo(this);
+        // A change recorded by the neighbour's handler is still a contact change of this pancake.
+        node.OnListChangedAsObservable().Subscribe(_ => isConnectDish = IsConnectDish()).AddTo(this);
+    }
+
+    /// <summary>Whether the dish can be reached from this pancake in the contact graph.</summary>
+    public bool IsConnectDish() => Connect.FindConnectComponent<DishController>() != null;
+
+    /// <summary>Whether the pancake lies level within 10° about z.</summary>
+    public bool IsParallel() => IsParallel(Transform.EulerAngles.Z);
+
+    /// <summary>Whether a tilt about z of <paramref name="zDegrees"/> (0 to 360) counts as level.</summary>
+    public static bool IsParallel(float zDegrees)
+    {
+        var z = MathF.Abs(zDegrees);
+        var a = z > 180f ? 360f - z : z;
+        return MathF.Abs(a) < ParallelTolerance;
+    }
+
+    /// <summary>Whether touching the end line ends the game: the pancake is not joined to the dish.</summary>
+    public bool OnHitEndLine() => !isConnectDish;
+
+    /// <summary>Fixes the pancake in place if it is joined to the dish, level and not yet fixed.</summary>
+    public void Freeze()
+    {
+        if (isFreeze || !isConnectDish || !IsParallel())
+            return;
+        Connect.Stop();
+        if (rigidbody != null)
+            rigidbody.IsKinematic = true;
+        isFreeze = true;
+        if (DebugConfig.Instance.IsFreezeCheck && renderer != null)
+            renderer.Material.SetColor("_Color", renderer.Material.GetColor("_Color") * 0.5f);
+    }
+
+    /// <summary>Plays the scripted arc to <paramref name="pos"/> over <paramref name="duration"/> seconds of game time.</summary>
+    /// <remarks>The movement belongs to the pancake: if it is destroyed first, <paramref name="onCompleted"/> is not called.</remarks>
+    public void MoveTo(Vector3 pos, float duration, Action<float>? onCompleted)
+    {
+        var p0 = Transform.Position;
+        var s0 = Transform.LocalScale.X;
+        var r0 = Transform.Rotation;
+        var p1 = pos;
+        const float vy = LaunchSpeed;
+        var g = SceneObject.Engine.Physics.Gravity.Y;
+        var d = vy * vy - g * (2f * p0.Y - 2f * p1.Y);
+        var sqrtD = MathF.Sqrt(d);
+        var t = MathF.Max((-vy - sqrtD) / g, (sqrtD - vy) / g);
+
+        var elapsed = 0f;
+        IDisposable? movement = null;
+        movement = this.EveryUpdate().Subscribe(_ =>
+        {
+            elapsed += Time.DeltaTime;
+            var rate = elapsed / duration;
+            if (rate < 1f)
+            {
+                var k = Math.Clamp(rate, 0f, 1f);
+                var tau = t * rate;
+                Transform.Position = new Vector3(
+                    p0.X + (p1.X - p0.X) * k,
+                    p0.Y + vy * tau + tau * (tau * (g * 0.5f)),
+                    p0.Z + (p1.Z - p0.Z) * k);
+                var scale = s0 + (1f - s0) * k;
+                Transform.LocalScale = new Vector3(scale);
+                Transform.Rotation = Quaternion.Lerp(r0, Quaternion.Identity, k);
+                return;
+            }
+            movement?.Dispose();
+            Transform.Position = p1;
+            Transform.LocalScale = Vector3.One;
+            Transform.Rotation = Quaternion.Identity;
+            var v = new Vector3((p1.X - p0.X) / t, vy + g * t, (p1.Z - p0.Z) / t);
+            onCompleted?.Invoke(-v.Length() / duration);
+        });
+        movement.AddTo(this);
+    }
+
+    /// <summary>Every collider on or off; the body is moved by physics exactly when they are on.</summary>
+    public void EnableColliderAndRigidbody(bool enabled)
+    {
+        foreach (var c in colliders)
+            c.Enabled = enabled;
+        if (rigidbody != null)
+            rigidbody.IsKinematic = !enabled;
+    }
+
+    /// <summary>The body's velocity becomes (0, <paramref name="speed"/>, 0).</summary>
+    public void SetFallVelocity(float speed)
+    {
+        if (rigidbody != null)
+            rigidbody.Velocity = new Vector3(0f, speed, 0f);
+    }
+
+    protected override void OnDestroy() => onFirstConnectSubject.OnCompleted();
+
+    private ConnectMoveObjectController Connect =>
+        connect ?? throw new InvalidOperationException($"The pancake '{Name}' has no contact node.");
+}

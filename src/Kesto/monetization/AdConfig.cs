@@ -1,0 +1,56 @@
+using System.Text.RegularExpressions;
+using Engine;
+using Engine.Core;
+
+namespace Kesto;
+
+/// <summary>The advert SDK's application keys: a deployment setting kept in the built-in resource "AdConfig".</summary>
+public sealed partial class AdConfig
+{
+    /// <summary>The asset's name in the built-in resource store.</summary>
+    public const string ConfigName = "AdConfig";
+
+    private static AdConfig? instance;
+
+    [Stored]
+    private string testAppKey = "";
+
+    [Stored]
+    private string appKey = "";
+
+    /// <summary>The loaded and checked asset, kept for the process.</summary>
+    /// <exception cref="InvalidOperationException">The asset is missing or a key is not of its form.</exception>
+    public static AdConfig Instance => instance ??= Load();
+
+    /// <summary>The key used in debug builds: 8 lowercase hexadecimal characters.</summary>
+    public string TestAppKey => testAppKey;
+
+    /// <summary>The key used otherwise: 9 lowercase hexadecimal characters.</summary>
+    public string AppKey => appKey;
+
+    /// <summary>Forgets the loaded asset, so the next read of <see cref="Instance"/> loads it again; for tests.</summary>
+    public static void ResetInstance() => instance = null;
+
+    /// <summary>Fails unless both keys have their form, so a bad deployment setting stops at start-up instead of silently serving no adverts.</summary>
+    internal void Validate()
+    {
+        if (!TestKeyForm().IsMatch(testAppKey))
+            throw new InvalidOperationException($"\"{ConfigName}\": testAppKey must be 8 lowercase hexadecimal characters, not \"{testAppKey}\".");
+        if (!AppKeyForm().IsMatch(appKey))
+            throw new InvalidOperationException($"\"{ConfigName}\": appKey must be 9 lowercase hexadecimal characters, not \"{appKey}\".");
+    }
+
+    private static AdConfig Load()
+    {
+        var config = GameEngine.Current.Resources.Load<AdConfig>(ConfigName)
+            ?? throw new InvalidOperationException($"The configuration asset \"{ConfigName}\" is missing from the built-in resources.");
+        config.Validate();
+        return config;
+    }
+
+    [GeneratedRegex("^[0-9a-f]{8}$")]
+    private static partial Regex TestKeyForm();
+
+    [GeneratedRegex("^[0-9a-f]{9}$")]
+    private static partial Regex AppKeyForm();
+}

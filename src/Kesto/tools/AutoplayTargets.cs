@@ -1,0 +1,42 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.UI;
+
+namespace Kesto;
+
+/// <summary>What the autoplay bot may tap on screen: the buttons a player presses to move on (next game, close advert).</summary>
+public static class AutoplayTargets
+{
+    /// <summary>The names of the buttons the bot presses when it sees them.</summary>
+    public static readonly IReadOnlyList<string> TapNames = ["AdCloseButton", "NextButton"];
+
+    /// <summary>The centre of a visible, clickable button from <see cref="TapNames"/> that nothing covers; none if there is none.</summary>
+    public static Vector2? FindTapTarget(GameEngine engine)
+    {
+        foreach (var name in TapNames)
+        {
+            foreach (var button in SceneObject.FindAll<Button>())
+            {
+                if (button.Name != name || !button.Interactable || !button.IsActiveAndEnabled)
+                    continue;
+                var centre = button.SceneObject.GetComponent<RectTransform>()?.ScreenRect.Center;
+                if (centre is not { } point || !IsOnTop(engine, button, point))
+                    continue;
+                return point;
+            }
+        }
+        return null;
+    }
+
+    private static bool IsOnTop(GameEngine engine, Button button, Vector2 point)
+    {
+        var hits = engine.UI.EventSystem.RaycastAll(point);
+        if (hits.Count == 0)
+            return false;
+        // The topmost hit must be the button or something inside it (its label, its image).
+        for (var t = hits[0].Graphic.Transform; t != null; t = t.Parent)
+            if (t == button.Transform)
+                return true;
+        return false;
+    }
+}

@@ -1,0 +1,59 @@
+namespace Sdk.Ads;
+
+/// <summary>How the house adverts behave: load latency, failures to inject, closing and the rewarded video.</summary>
+/// <remarks>Read at the moment of each request, so a test may change it between calls. Durations count game time.</remarks>
+public sealed class AdSettings
+{
+    /// <summary>Seconds of game time from a load request to its loaded or failed event.</summary>
+    public float LoadLatencySeconds { get; set; } = 1f;
+
+    /// <summary>The next this many interstitial load requests fail.</summary>
+    public int FailNextInterstitialLoads { get; set; }
+
+    /// <summary>The next this many banner load requests fail.</summary>
+    public int FailNextBannerLoads { get; set; }
+
+    /// <summary>The next this many rewarded-video loads fail (the video stays unavailable).</summary>
+    public int FailNextRewardedVideoLoads { get; set; }
+
+    /// <summary>Failed loads report their failure inside the load call instead of after the latency.</summary>
+    public bool FailSynchronously { get; set; }
+
+    /// <summary>The next this many interstitial shows fail although an interstitial is loaded (it is used up).</summary>
+    public int FailNextInterstitialShows { get; set; }
+
+    /// <summary>The next this many rewarded-video shows fail although one is available (it is used up).</summary>
+    public int FailNextRewardedVideoShows { get; set; }
+
+    /// <summary>When a full-screen advert closes by itself.</summary>
+    public AutoCloseMode AutoClose { get; set; } = AutoCloseMode.HeadlessOnly;
+
+    /// <summary>Seconds of game time an interstitial stays on screen, or a rewarded video after it ended, before closing by itself.</summary>
+    public float AutoCloseSeconds { get; set; } = 2f;
+
+    /// <summary>Seconds of game time a rewarded video plays before it ends and its reward is earned.</summary>
+    public float RewardedVideoSeconds { get; set; } = 5f;
+
+    /// <summary>Whether the reward is reported before or after the close.</summary>
+    public RewardedEventOrder RewardedEventOrder { get; set; } = RewardedEventOrder.RewardedThenClosed;
+
+    /// <summary>A banner click reports leaving the app (as a banner linking to a store would) instead of a landing screen.</summary>
+    public bool BannerClickLeavesApplication { get; set; }
+
+    /// <summary>The reward a rewarded video grants.</summary>
+    public AdPlacement Reward { get; set; } = new("Pancake", 1);
+
+    /// <summary>Whether the house adverts are drawn: none means only in a window; tests set true to inspect them headless.</summary>
+    public bool? DrawHouseAdverts { get; set; }
+
+    /// <summary>The font of the house adverts' texts, relative to the content folder, used when the UI has no default font.</summary>
+    public string FontPath { get; set; } = Path.Combine("Fonts", "kesto-ui.ttf");
+
+    /// <summary>Whether a full-screen advert closes by itself in a host with or without a window.</summary>
+    public bool ClosesBySelf(bool headless) => AutoClose switch
+    {
+        AutoCloseMode.Always => true,
+        AutoCloseMode.HeadlessOnly => headless,
+        _ => false,
+    };
+}

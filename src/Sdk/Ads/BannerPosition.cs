@@ -1,0 +1,8 @@
+namespace Sdk.Ads;
+
+/// <summary>Where a banner sits on the screen.</summary>
+public enum BannerPosition
+{
+    Top = 0,
+    Bottom = 1,
+}

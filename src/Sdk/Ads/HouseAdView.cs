@@ -1,0 +1,221 @@
+using System.Globalization;
+using System.Numerics;
+using Engine;
+using Engine.Core;
+using Engine.Diagnostics;
+using Engine.UI;
+
+namespace Sdk.Ads;
+
+/// <summary>Draws the house adverts with the UI toolkit: the banner strip and the full-window interstitial and rewarded video.</summary>
+/// <remarks>One persistent canvas above the game's UI; the SDK's state decides what is shown, the view only mirrors it.</remarks>
+internal sealed class HouseAdView : Behaviour
+{
+    internal const string ObjectName = "HouseAdverts";
+
+    // Drawn above every game canvas: an advert covers the game, as on the phone.
+    private const int SortOrder = 30000;
+    private static readonly Vector2 ReferenceResolution = new(750, 1334);
+    private static readonly Color Syrup = new(0.95f, 0.71f, 0.27f);
+    private static readonly Color Cream = new(1f, 0.96f, 0.86f);
+    private static readonly Color Crust = new(0.80f, 0.52f, 0.20f);
+    private static readonly Color Chocolate = new(0.33f, 0.20f, 0.10f);
+
+    private Font? font;
+    private Font? ownFont;
+    private RectTransform? banner;
+    private SceneObject? fullScreen;
+    private Text? fullScreenTitle;
+    private Text? fullScreenLine;
+    private Text? countdown;
+    private int shownSeconds = -1;
+
+    /// <summary>The banner strip's button (clicks report a banner click).</summary>
+    internal Button? BannerButton { get; private set; }
+
+    /// <summary>The full-window advert's own button (clicks report an advert click).</summary>
+    internal Button? AdvertButton { get; private set; }
+
+    /// <summary>The close button of the full-window advert.</summary>
+    internal Button? CloseButton { get; private set; }
+
+    internal RectTransform? BannerRect => banner;
+
+    internal SceneObject? FullScreen => fullScreen;
+
+    internal Text? FullScreenLine => fullScreenLine;
+
+    internal Text? Countdown => countdown;
+
+    /// <summary>Builds the canvas and its hidden adverts in the running engine.</summary>
+    internal static HouseAdView Create(string fontPath)
+    {
+        var obj = new SceneObject(ObjectName);
+        SceneObject.DontDestroyOnLoad(obj);
+        var canvas = obj.AddComponent<Canvas>();
+        canvas.SortOrder = SortOrder;
+        var scaler = obj.AddComponent<CanvasScaler>();
+        scaler.ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
+        scaler.ReferenceResolution = ReferenceResolution;
+        scaler.MatchWidthOrHeight = 0.5f;
+        var view = obj.AddComponent<HouseAdView>();
+        view.font = obj.Engine.UI.DefaultFont ?? (view.ownFont = LoadFont(obj.Engine, fontPath));
+        view.Build(canvas);
+        return view;
+    }
+
+    /// <summary>Shows what the SDK's state says is on screen.</summary>
+    internal void Mirror()
+    {
+        if (IsDestroyed)
+            return;
+        banner!.SceneObject.SetActive(AdMediation.IsBannerVisible);
+        PlaceBanner(AdMediation.BannerSize, AdMediation.BannerPosition);
+        var shown = AdMediation.ShownAdvert;
+        fullScreen!.SetActive(shown != null);
+        countdown!.SceneObject.SetActive(shown == AdFormat.RewardedVideo);
+        if (shown == AdFormat.RewardedVideo)
+        {
+            fullScreenTitle!.Content = "Kesto";
+            fullScreenLine!.Content = "Watch to the end\nand earn a pancake!";
+        }
+        else
+        {
+            fullScreenTitle!.Content = "Kesto";
+            fullScreenLine!.Content = "— stack higher! —\nToss, catch, stack.\nHow high can you go?";
+        }
+        shownSeconds = -1;
+        Update();
+    }
+
+    protected override void Update()
+    {
+        if (AdMediation.ShownAdvert != AdFormat.RewardedVideo || countdown == null)
+            return;
+        var left = (int)Math.Ceiling(AdMediation.RewardedVideoSecondsLeft);
+        if (left == shownSeconds)
+            return;
+        shownSeconds = left;
+        countdown.Content = AdMediation.IsRewardEarned
+            ? "Reward earned!"
+            : string.Create(CultureInfo.InvariantCulture, $"Reward in {left} s");
+    }
+
+    // A font loaded here belongs to this view (its glyphs live in this window's textures) and goes with it.
+    protected override void OnDestroy() => ownFont?.Dispose();
+
+    private static Font? LoadFont(GameEngine engine, string fontPath)
+    {
+        var path = Path.Combine(engine.Folders.ContentPath, fontPath);
+        Font? loaded = null;
+        try
+        {
+            loaded = File.Exists(path) ? Font.Load(path) : null;
+            if (loaded == null)
+                Log.Warning($"House adverts: no font at {path}; their texts are not drawn.");
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or FormatException)
+        {
+            Log.Warning($"House adverts: the font {path} could not be read; their texts are not drawn: {e.Message}");
+        }
+        return loaded;
+    }
+
+    private void Build(Canvas canvas)
+    {
+        // The banner strip: the whole width, its height the standard banner's aspect at that width.
+        banner = Rect(canvas, "Banner", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        var strip = banner.SceneObject.AddComponent<Image>();
+        strip.Color = Syrup;
+        BannerButton = banner.SceneObject.AddComponent<Button>();
+        BannerButton.TargetGraphic = strip;
+        BannerButton.Clicked += AdMediation.ClickBanner;
+        Label(banner, "Text", "Kesto — stack higher!", 46, TextAnchor.MiddleCenter, Chocolate);
+        var badge = Rect(banner, "AdBadge", new Vector2(0, 1), new Vector2(0, 1), new Vector2(8, -6), new Vector2(60, 30), new Vector2(0, 1));
+        Label(badge, "Text", "AD", 22, TextAnchor.UpperLeft, Chocolate);
+        banner.SceneObject.SetActive(false);
+
+        // The full-window advert, shared by the interstitial and the rewarded video.
+        var window = Rect(canvas, "FullScreen", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        fullScreen = window.SceneObject;
+        var backdrop = fullScreen.AddComponent<Image>();
+        backdrop.Color = Cream;
+        AdvertButton = fullScreen.AddComponent<Button>();
+        AdvertButton.TargetGraphic = backdrop;
+        AdvertButton.Clicked += ClickFullScreen;
+
+        var title = Rect(window, "Title", new Vector2(0, 0.62f), new Vector2(1, 0.82f), Vector2.Zero, Vector2.Zero);
+        fullScreenTitle = Label(title, "Text", "Kesto", 150, TextAnchor.MiddleCenter, Chocolate);
+        var line = Rect(window, "Line", new Vector2(0.05f, 0.18f), new Vector2(0.95f, 0.36f), Vector2.Zero, Vector2.Zero);
+        fullScreenLine = Label(line, "Text", "", 42, TextAnchor.MiddleCenter, Chocolate);
+        var timer = Rect(window, "Countdown", new Vector2(0, 0.08f), new Vector2(1, 0.16f), Vector2.Zero, Vector2.Zero);
+        countdown = Label(timer, "Text", "", 38, TextAnchor.MiddleCenter, Crust);
+
+        // A short stack of pancakes on a plate, between the title and the text.
+        var stack = Rect(window, "Stack", new Vector2(0.5f, 0.4f), new Vector2(0.5f, 0.4f), Vector2.Zero, new Vector2(420, 240), new Vector2(0.5f, 0));
+        Block(stack, "Plate", 0, 0, 420, 22, Color.White * 0.92f);
+        for (var i = 0; i < 5; i++)
+            Block(stack, "Pancake" + i, 40 + (i % 2) * 14, 22 + i * 38, 340 - (i % 2) * 28, 34, i % 2 == 0 ? Syrup : Crust);
+
+        var close = Rect(window, "AdCloseButton", Vector2.One, Vector2.One, new Vector2(-24, -24), new Vector2(96, 96), Vector2.One);
+        var closeImage = close.SceneObject.AddComponent<Image>();
+        closeImage.Color = Chocolate;
+        CloseButton = close.SceneObject.AddComponent<Button>();
+        CloseButton.TargetGraphic = closeImage;
+        CloseButton.Clicked += () => AdMediation.CloseShownAdvert();
+        Label(close, "Text", "×", 64, TextAnchor.MiddleCenter, Cream);
+        Label(Rect(window, "AdBadge", new Vector2(0, 1), new Vector2(0, 1), new Vector2(24, -24), new Vector2(80, 40), new Vector2(0, 1)), "Text", "AD", 30, TextAnchor.UpperLeft, Crust);
+        fullScreen.SetActive(false);
+    }
+
+    private static void ClickFullScreen()
+    {
+        if (AdMediation.ShownAdvert == AdFormat.RewardedVideo)
+            AdMediation.ClickRewardedVideo();
+        else
+            AdMediation.ClickInterstitial();
+    }
+
+    private void PlaceBanner(BannerSize size, BannerPosition position)
+    {
+        var atTop = position == BannerPosition.Top;
+        var height = size.Width > 0 ? ReferenceResolution.X * size.Height / size.Width : size.Height;
+        banner!.AnchorMin = new Vector2(0, atTop ? 1 : 0);
+        banner.AnchorMax = new Vector2(1, atTop ? 1 : 0);
+        banner.Pivot = new Vector2(0.5f, atTop ? 1 : 0);
+        banner.AnchoredPosition = Vector2.Zero;
+        banner.SizeDelta = new Vector2(0, height);
+    }
+
+    private static RectTransform Rect(Component parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 size, Vector2? pivot = null)
+    {
+        var rt = new SceneObject(name, parent.Transform).AddComponent<RectTransform>();
+        rt.AnchorMin = anchorMin;
+        rt.AnchorMax = anchorMax;
+        rt.Pivot = pivot ?? new Vector2(0.5f);
+        rt.AnchoredPosition = position;
+        rt.SizeDelta = size;
+        return rt;
+    }
+
+    private Text Label(RectTransform parent, string name, string content, int size, TextAnchor alignment, Color color)
+    {
+        var text = Rect(parent, name, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero).SceneObject.AddComponent<Text>();
+        text.Font = font;
+        text.FontSize = size;
+        text.Alignment = alignment;
+        text.Color = color;
+        text.Content = content;
+        // Labels sit on buttons; the button under them takes the click.
+        text.RaycastTarget = false;
+        return text;
+    }
+
+    private static void Block(RectTransform parent, string name, float x, float y, float width, float height, Color color)
+    {
+        var image = Rect(parent, name, Vector2.Zero, Vector2.Zero, new Vector2(x, y), new Vector2(width, height), Vector2.Zero)
+            .SceneObject.AddComponent<Image>();
+        image.Color = color;
+        image.RaycastTarget = false;
+    }
+}

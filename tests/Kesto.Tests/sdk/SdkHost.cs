@@ -1,0 +1,53 @@
+using Engine.Core;
+using Engine.Hosting;
+using Sdk.Ads;
+using Sdk.Analytics;
+using Sdk.Social;
+
+namespace Kesto.Tests;
+
+/// <summary>A headless engine with its own data folder, and the SDK stand-ins reset before and after the test.</summary>
+internal sealed class SdkHost : IDisposable
+{
+    public SdkHost()
+    {
+        DataDir = Path.Combine(Path.GetTempPath(), "kesto-sdk-" + Guid.NewGuid().ToString("N"));
+        ResetSdks();
+        Host = new HeadlessHost(new EngineOptions { Seed = 1, DataDir = DataDir });
+    }
+
+    public HeadlessHost Host { get; }
+
+    public GameEngine Engine => Host.Engine;
+
+    public string DataDir { get; }
+
+    /// <summary>Game time of the running engine, in seconds.</summary>
+    public double Now => Engine.Time.Time;
+
+    public void Step(int frames = 1) => Host.Step(frames);
+
+    public void StepSeconds(float seconds) => Host.StepSeconds(seconds);
+
+    public void Dispose()
+    {
+        ResetSdks();
+        Host.Dispose();
+        try
+        {
+            Directory.Delete(DataDir, true);
+        }
+        catch (IOException)
+        {
+            // A leftover temporary folder is harmless.
+        }
+    }
+
+    private static void ResetSdks()
+    {
+        AdMediation.Reset();
+        EventAnalytics.Reset();
+        ProgressionAnalytics.Reset();
+        SocialSdk.Reset();
+    }
+}
