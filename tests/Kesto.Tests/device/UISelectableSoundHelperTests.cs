@@ -29,14 +29,11 @@ public sealed class UISelectableSoundHelperTests
         return (rig, button, helper);
     }
 
-    /// <summary>Presses and releases over the button through the UI's event system.</summary>
-    /// <remarks>The frame does not feed the event system yet, so the pointer samples go to it directly.</remarks>
+    /// <summary>A finger taps the button, through the input layer and the frame's pointer dispatch.</summary>
     private static void Tap(SoundRig rig)
     {
-        var events = rig.Engine.UI.EventSystem;
-        events.Process(new PointerSample(Centre, false));
-        events.Process(new PointerSample(Centre, true));
-        events.Process(new PointerSample(Centre, false));
+        rig.Engine.Input.Script.Tap(0, Centre);
+        rig.Game.Step(2);
     }
 
     /// <summary>Clicks the button and tells how many sources sound the effect; then silences them.</summary>
