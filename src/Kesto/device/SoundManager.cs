@@ -193,7 +193,7 @@ public sealed class SoundManager : SingletonComponent<SoundManager>
 
     private void PlayLooping(string name, SoundType soundType, string address, float volume)
     {
-        var source = GetAudioSource(soundType)!;
+        var source = Source(GetAudioSource(soundType));
         if (source.Clip is { } current && current.Name == name)
             return;
         if (audioDictionary.TryGetValue(name, out var clip))

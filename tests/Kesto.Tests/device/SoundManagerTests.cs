@@ -22,6 +22,19 @@ public sealed class SoundManagerTests
         Assert.Same(sound, SoundManager.Instance);
     }
 
+    [Fact]
+    public void Manager_made_from_the_start_up_list_has_exactly_its_own_sources_and_plays()
+    {
+        using var game = new HeadlessGame();
+        game.StepUntil(() => SoundManager.Instance != null, what: "the sound manager");
+        var sound = SoundManager.Instance!;
+        Assert.Equal(34, sound.SceneObject.GetComponents<AudioSource>().Count);
+        Assert.Equal(32, sound.seSourceList.Distinct().Count());
+        sound.PlaySE(SEName.Put);
+        game.Step();
+        Assert.Equal(new[] { "Put" }, sound.PlayingSE);
+    }
+
     public static TheoryData<SoundVolume, SoundType, float, float> Volumes => new()
     {
         { new SoundVolume(0.5f, 1f, 0.8f, 1f, false), SoundType.SE, -1f, 0.4f },
