@@ -204,11 +204,9 @@ public sealed partial class SceneObject
         PropagateActive(now);
     }
 
+    /// <summary>Tells the components of this object, whose state in the hierarchy changed, and of its children.</summary>
     private void PropagateActive(bool active)
     {
-        // Children whose own flag is off were inactive before and stay so.
-        if (!activeSelf)
-            return;
         foreach (var c in components.ToArray())
         {
             if (active)
@@ -216,8 +214,11 @@ public sealed partial class SceneObject
             else
                 Engine.Lifecycle.Deactivate(c);
         }
+        // Children whose own flag is off were inactive before and stay so. (The flag of this object itself has
+        // already changed when it is the one switched, so it is only checked one level down.)
         foreach (var child in Transform.Children.ToArray())
-            child.SceneObject.PropagateActive(active);
+            if (child.SceneObject.activeSelf)
+                child.SceneObject.PropagateActive(active);
     }
 
     internal void DetachRoot()
