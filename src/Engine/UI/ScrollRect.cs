@@ -90,7 +90,8 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
 
     public void OnBeginDrag(PointerEventData eventData)
     {
-        if (content == null || !Viewport.TryScreenToLocal(eventData.Position, out dragStartPointer))
+        // From where the press began, so the content keeps up with the finger across the drag threshold.
+        if (content == null || !Viewport.TryScreenToLocal(eventData.PressPosition, out dragStartPointer))
             return;
         dragStartContent = content.AnchoredPosition;
         dragging = true;
