@@ -61,7 +61,7 @@ public sealed class EventSystem
         data.Position = pos;
         data.ScrollDelta = new Vector2(0, sample.WheelDelta);
         data.Button = PointerButton.Left;
-        RaycastAll(pos, hits);
+        Raycast(pos, hits);
         var current = hits.Count > 0 ? hits[0].Graphic.SceneObject : null;
         data.PointerCurrentRaycast = current;
 
@@ -90,7 +90,14 @@ public sealed class EventSystem
     }
 
     /// <summary>Fills <paramref name="results"/> with every raycast target under a screen point, topmost first.</summary>
+    /// <remarks>Runs the layouts first, so the rectangles are current.</remarks>
     public void RaycastAll(Vector2 screenPoint, List<RaycastResult> results)
+    {
+        ui.UpdateLayout();
+        Raycast(screenPoint, results);
+    }
+
+    private void Raycast(Vector2 screenPoint, List<RaycastResult> results)
     {
         results.Clear();
         var canvases = ui.Canvases;

@@ -8,7 +8,8 @@ namespace Engine.UI;
 /// The quads are in <see cref="Graphic.Vertices"/> (four per visible character, in reading order) and each shown
 /// character is described in <see cref="Characters"/>, so a component may move characters, either from its own tick
 /// (after <see cref="ForceMeshUpdate"/>) or as an <see cref="IMeshModifier"/>. A label without a font of its own uses
-/// the UI's default font; with neither it shows nothing.
+/// the UI's default font; with neither it shows nothing. A colour tag replaces the label's colour for its characters,
+/// keeping the label's alpha as a factor, so fading the label fades tagged text too.
 /// </remarks>
 public sealed class Text : Graphic, ILayoutElement
 {
