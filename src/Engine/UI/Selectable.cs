@@ -54,7 +54,7 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     /// <summary>True while the event system has this control selected.</summary>
     public bool IsSelected => EventSystemOrNull?.CurrentSelected == this;
 
-    private EventSystem? EventSystemOrNull => owner != null ? Engine.UI.EventSystem : null;
+    private EventSystem? EventSystemOrNull => owner != null ? Engine.UiIfCreated?.EventSystem : null;
 
     public virtual void OnPointerDown(PointerEventData eventData)
     {

@@ -155,7 +155,7 @@ public sealed class Text : Graphic, ILayoutElement
     }
 
     /// <summary>The font the label is drawn with: its own, else the UI's default.</summary>
-    public Font? ResolvedFont => font ?? (owner != null ? Engine.UI.DefaultFont : null);
+    public Font? ResolvedFont => font ?? (owner != null ? Engine.UiIfCreated?.DefaultFont : null);
 
     /// <summary>The size the text is laid out at: the best fit when that is on, else <see cref="FontSize"/>.</summary>
     public float ResolvedFontSize

@@ -37,8 +37,8 @@ public static class UiRenderer
         {
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableScissorTest();
+            // Raylib's 2D state: faces culled, no depth test (which stays off).
             Rlgl.EnableBackfaceCulling();
-            Rlgl.EnableDepthTest();
         }
     }
 
