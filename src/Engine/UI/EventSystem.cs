@@ -135,10 +135,10 @@ public sealed class EventSystem
             return;
         if (obj.GetComponent<RectMask2D>() is { Enabled: true } mask && !mask.RectTransform.ScreenRect.Contains(p))
             return;
-        foreach (var c in obj.Components)
+        foreach (var c in obj.Components.Indexed())
             if (c is Graphic { RaycastTarget: true } g && g.IsActiveAndEnabled && g.Raycast(p))
                 hits.Add(new RaycastResult(g, canvas));
-        foreach (var child in obj.Transform.Children)
+        foreach (var child in obj.Transform.Children.Indexed())
             Collect(child.SceneObject, canvas, p, hits, false);
     }
 
@@ -199,7 +199,7 @@ public sealed class EventSystem
     private static Selectable? FindSelectable(SceneObject? start)
     {
         for (var t = start?.Transform; t != null; t = t.Parent)
-            foreach (var c in t.SceneObject.Components)
+            foreach (var c in t.SceneObject.Components.Indexed())
                 if (c is Selectable s && s.IsActiveAndEnabled)
                     return s;
         return null;
@@ -209,7 +209,7 @@ public sealed class EventSystem
     internal static SceneObject? GetHandler<T>(SceneObject? start) where T : class, IEventSystemHandler
     {
         for (var t = start?.Transform; t != null; t = t.Parent)
-            foreach (var c in t.SceneObject.Components)
+            foreach (var c in t.SceneObject.Components.Indexed())
                 if (c is T && c.IsActiveAndEnabled)
                     return t.SceneObject;
         return null;
@@ -221,7 +221,7 @@ public sealed class EventSystem
         if (target == null || target.IsDestroyed)
             return null;
         handlerScratch.Clear();
-        foreach (var c in target.Components)
+        foreach (var c in target.Components.Indexed())
             if (c is T && c.IsActiveAndEnabled)
                 handlerScratch.Add(c);
         if (handlerScratch.Count == 0)

@@ -120,7 +120,7 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutController
     private void CollectChildren()
     {
         children.Clear();
-        foreach (var t in Transform.Children)
+        foreach (var t in Transform.Children.Indexed())
         {
             var o = t.SceneObject;
             if (!o.ActiveSelf || o.IsDestroyed || o.GetComponent<RectTransform>() is not { } rt || LayoutUtility.IsIgnored(rt))

@@ -39,7 +39,7 @@ public static class LayoutUtility
     {
         var value = fallback;
         var priority = int.MinValue;
-        foreach (var c in rect.SceneObject.Components)
+        foreach (var c in rect.SceneObject.Components.Indexed())
         {
             if (c is not ILayoutElement e || !c.Enabled || c.IsDestroyed)
                 continue;
