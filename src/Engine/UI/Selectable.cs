@@ -56,6 +56,7 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
 
     private EventSystem? EventSystemOrNull => owner != null ? Engine.UiIfCreated?.EventSystem : null;
 
+    /// <inheritdoc />
     public virtual void OnPointerDown(PointerEventData eventData)
     {
         if (!interactable)
@@ -64,6 +65,7 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
         ApplyTint();
     }
 
+    /// <inheritdoc />
     public virtual void OnPointerUp(PointerEventData eventData)
     {
         pointerDown = false;

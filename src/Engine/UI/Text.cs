@@ -112,6 +112,7 @@ public sealed class Text : Graphic, ILayoutElement
         }
     }
 
+    /// <summary>The smallest size best fit may choose.</summary>
     public int ResizeTextMinSize
     {
         get => resizeTextMinSize;
@@ -122,6 +123,7 @@ public sealed class Text : Graphic, ILayoutElement
         }
     }
 
+    /// <summary>The largest size best fit may choose.</summary>
     public int ResizeTextMaxSize
     {
         get => resizeTextMaxSize;
@@ -187,20 +189,25 @@ public sealed class Text : Graphic, ILayoutElement
         }
     }
 
+    /// <inheritdoc />
     public float MinWidth => 0f;
 
     /// <summary>The width of the widest line without wrapping.</summary>
     public float PreferredWidth => Measure().Width;
 
+    /// <inheritdoc />
     public float FlexibleWidth => -1f;
 
+    /// <inheritdoc />
     public float MinHeight => 0f;
 
     /// <summary>The height of all lines, wrapped to the current width when wrapping.</summary>
     public float PreferredHeight => Measure().Height;
 
+    /// <inheritdoc />
     public float FlexibleHeight => -1f;
 
+    /// <inheritdoc />
     public int LayoutPriority => 0;
 
     /// <summary>The code point each quad shows, for the renderer.</summary>
@@ -216,10 +223,12 @@ public sealed class Text : Graphic, ILayoutElement
     /// <summary>Rebuilds the character quads now from the label's state (then the mesh modifiers run).</summary>
     public void ForceMeshUpdate() => Rebuild();
 
+    /// <inheritdoc />
     public void CalculateLayoutInputHorizontal()
     {
     }
 
+    /// <inheritdoc />
     public void CalculateLayoutInputVertical()
     {
     }

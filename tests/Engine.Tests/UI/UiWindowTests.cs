@@ -24,6 +24,7 @@ public class UiWindowTests(ITestOutputHelper output)
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.Delete(path);
         Rect bar = default, label = default, clipped = default;
+        Vector2 caret = default;
         var glyphs = 0;
         using (var host = new WindowHost(new EngineOptions { Seed = 1 },
                    new WindowHostOptions { Width = Width, Height = Height, Frames = 3, ScreenshotPath = path, Title = "UI test" }))
@@ -33,7 +34,7 @@ public class UiWindowTests(ITestOutputHelper output)
             {
                 font = Font.Load(UiScene.FontPath);
                 engine.UI.DefaultFont = font;
-                (bar, label, clipped, glyphs) = Build();
+                (bar, label, clipped, glyphs, caret) = Build();
             };
             host.Draw += UiRenderer.Draw;
             host.WindowClosing += _ => font?.Dispose();
@@ -58,10 +59,14 @@ public class UiWindowTests(ITestOutputHelper output)
         // The list's rows reach below its viewport but the mask clips them there.
         Assert.True(Near(Pixel(shot, new Vector2(clipped.Center.X, clipped.YMax - 5)), (90, 200, 120)));
         Assert.True(Near(Pixel(shot, new Vector2(clipped.Center.X, clipped.YMin - 10)), (20, 24, 40)));
+
+        // The focused field draws its caret after the typed digits, dark on the white box.
+        Assert.True(Near(Pixel(shot, caret), (51, 51, 51)), $"the caret shows at {caret}, saw {Pixel(shot, caret)}");
+        Assert.True(Near(Pixel(shot, caret + new Vector2(4, 0)), (255, 255, 255)));
     }
 
-    /// <summary>Builds the scene; returns the bar, the label and the viewport in screen pixels, and the label's glyph count.</summary>
-    private static (Rect Bar, Rect Label, Rect Viewport, int Glyphs) Build()
+    /// <summary>Builds the scene; returns the bar, the label and the viewport in screen pixels, the label's glyph count and the caret.</summary>
+    private static (Rect Bar, Rect Label, Rect Viewport, int Glyphs, Vector2 Caret) Build()
     {
         var canvas = new SceneObject("Canvas").AddComponent<Canvas>();
         var scaler = canvas.SceneObject.AddComponent<CanvasScaler>();
@@ -88,7 +93,21 @@ public class UiWindowTests(ITestOutputHelper output)
         var row = UiScene.Rect(viewport, "Row", new Vector2(0.5f, 1), null, Vector2.Zero, new Vector2(300, 500), new Vector2(0.5f, 1));
         row.SceneObject.AddComponent<Image>().Color = Color.FromBytes(90, 200, 120);
 
-        return (track.ScreenRect, labelRect.ScreenRect, viewport.ScreenRect, text.Characters.Count(c => c.IsVisible));
+        var box = UiScene.Rect(canvas, "Field", new Vector2(0.5f, 0.1f), null, Vector2.Zero, new Vector2(400, 80));
+        box.SceneObject.AddComponent<Image>();
+        var field = box.SceneObject.AddComponent<InputField>();
+        var typed = UiScene.Rect(box, "Text", Vector2.Zero, Vector2.One, size: new Vector2(-20, 0)).SceneObject.AddComponent<Text>();
+        typed.FontSize = 48;
+        typed.Color = Color.Black;
+        typed.Alignment = TextAnchor.MiddleLeft;
+        field.TextComponent = typed;
+        field.Text = "12";
+        field.ActivateInputField();
+        field.CaretPosition = 2;
+        var last = typed.Characters[^1];
+        var caret = Vector2.Transform(new Vector2(last.Position.X + last.Advance, last.Position.Y + 10), typed.RectTransform.LocalToScreen);
+
+        return (track.ScreenRect, labelRect.ScreenRect, viewport.ScreenRect, text.Characters.Count(c => c.IsVisible), caret);
     }
 
     private static (byte R, byte G, byte B) Pixel(UiTexture shot, Vector2 screen)
