@@ -130,11 +130,11 @@ public sealed class Rigidbody : Component
         b.MotionType = isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         b.AffectedByGravity = useGravity;
         b.EnableCcd = useContinuousCollision;
-        if (!isKinematic)
-        {
+        // Only velocities that were given are set: setting one also touches the body's sleep bookkeeping.
+        if (!isKinematic && velocity != Vector3.Zero)
             b.Velocity = velocity.ToJitter();
+        if (!isKinematic && angularVelocity != Vector3.Zero)
             b.AngularVelocity = angularVelocity.ToJitter();
-        }
     }
 
     /// <summary>Keeps the velocities of a body that leaves the world, for when it comes back.</summary>
