@@ -15,12 +15,16 @@ namespace Bench;
 /// Both sides use the engine's Jitter2 settings (sub-steps, damping, mass) and the same initial poses. The engine side
 /// times the whole step: transform sync, the Jitter2 step, pose write-back, contact and trigger bookkeeping, delivery.
 /// Each figure is the median over several runs, after a warm-up run; allocations are counted over the last half.
+/// Scenarios: pancakes dropped into a walled bowl where they pile up and fall asleep; nine towers of them at rest;
+/// a column of kinematic ones at rest; a short stack on the bowl moved as a group by its transforms every step, as a drag moves the dish; a tall stack
+/// frozen (made kinematic once its contacts began) and moved so, whose contacts Jitter2 no longer tracks and the engine
+/// keeps.
 /// </remarks>
 public sealed class PhysicsBench : IBenchmark
 {
     private const float Radius = 0.7f;
     private const float Height = 0.15f;
-    private const int Runs = 9;
+    private const int Runs = 11;
 
     /// <summary>The bowl the pancakes fall into: a floor with its top at y = 0 and four walls, as box centres and sizes.</summary>
     private static readonly (Vector3 Centre, Vector3 Size)[] Bowl =
@@ -34,7 +38,7 @@ public sealed class PhysicsBench : IBenchmark
 
     public string Name => "physics";
 
-    public string Description => "ms per physics step: loose pancake piles and a kinematic column, engine vs bare Jitter2";
+    public string Description => "ms per physics step: pancake piles, a kinematic column, a moved stack; engine vs bare Jitter2";
 
     public void Run(IReadOnlyList<string> args)
     {
@@ -43,26 +47,26 @@ public sealed class PhysicsBench : IBenchmark
         Console.WriteLine($"{"scenario",-18} {"bodies",6} {"steps",6} {"bare ms",9} {"engine ms",10} {"ratio",6} {"best bare",10} {"best engine",12} {"ratio",6} {"bare B",7} {"engine B",9} {"contacts",9} {"same",5}");
         foreach (var n in new[] { 10, 50, 200 })
             Measure("pile of loose", n, 600, Pile(n), kinematic: false);
+        Measure("towers at rest", Towers().Length, 300, Towers(), kinematic: false, settle: 300);
         Measure("kinematic column", 1000, 300, Column(1000), kinematic: true);
-        Measure("stack moved", 30, 600, Column(30), kinematic: false, moveAll: true);
+        Measure("stack moved", 12, 600, Column(12), kinematic: false, moveAll: true);
+        Measure("frozen stack moved", 200, 600, Column(200), kinematic: false, moveAll: true, settle: 1, freeze: true);
     }
 
-    private static void Measure(string scenario, int count, int steps, (Vector3 Position, Quaternion Rotation)[] poses, bool kinematic, bool moveAll = false)
+    private static void Measure(string scenario, int count, int steps, (Vector3 Position, Quaternion Rotation)[] poses, bool kinematic, bool moveAll = false, int settle = 0, bool freeze = false)
     {
         // A full warm-up run of each side, so that both run fully optimised code.
-        RunBare(poses, kinematic, steps, moveAll);
-        RunEngine(poses, kinematic, steps, moveAll);
+        RunBare(poses, kinematic, steps, moveAll, settle, freeze);
+        RunEngine(poses, kinematic, steps, moveAll, settle, freeze);
         var bare = new List<Result>();
         var engine = new List<Result>();
         for (var r = 0; r < Runs; r++)
         {
-            bare.Add(RunBare(poses, kinematic, steps, moveAll));
-            engine.Add(RunEngine(poses, kinematic, steps, moveAll));
+            bare.Add(RunBare(poses, kinematic, steps, moveAll, settle, freeze));
+            engine.Add(RunEngine(poses, kinematic, steps, moveAll, settle, freeze));
         }
         var b = Median(bare);
         var e = Median(engine);
-        if (Environment.GetEnvironmentVariable("BENCH_DEBUG") != null)
-            Console.WriteLine("  bare " + string.Join(" ", bare.Select(r => (r.Hash % 100000).ToString())) + " | engine " + string.Join(" ", engine.Select(r => (r.Hash % 100000).ToString())));
         var bestBare = bare.Min(r => r.MsPerStep);
         var bestEngine = engine.Min(r => r.MsPerStep);
         Console.WriteLine($"{scenario,-18} {count,6} {steps,6} {b.MsPerStep,9:F4} {e.MsPerStep,10:F4} {e.MsPerStep / b.MsPerStep,6:F2} " +
@@ -91,6 +95,17 @@ public sealed class PhysicsBench : IBenchmark
         return poses;
     }
 
+    /// <summary>Nine columns of 22 pancakes side by side on the bowl's floor; they fall asleep and stay up.</summary>
+    private static (Vector3, Quaternion)[] Towers()
+    {
+        var poses = new List<(Vector3, Quaternion)>();
+        for (var x = -1; x <= 1; x++)
+            for (var z = -1; z <= 1; z++)
+                for (var i = 0; i < 22; i++)
+                    poses.Add((new Vector3(1.45f * x, Height * (i + 0.5f), 1.45f * z), Quaternion.Identity));
+        return poses.ToArray();
+    }
+
     /// <summary>Pancakes resting on each other in one column on the bowl's floor.</summary>
     private static (Vector3, Quaternion)[] Column(int count)
     {
@@ -102,7 +117,7 @@ public sealed class PhysicsBench : IBenchmark
 
     /// <summary>Builds the bodies and shapes in the order the engine builds them (rigid bodies first, then the shapes in
     /// the order their colliders were enabled), so that both sides simulate exactly the same thing.</summary>
-    private static Result RunBare((Vector3 Position, Quaternion Rotation)[] poses, bool kinematic, int steps, bool moveAll)
+    private static Result RunBare((Vector3 Position, Quaternion Rotation)[] poses, bool kinematic, int steps, bool moveAll, int settle, bool freeze)
     {
         using var world = PhysicsWorld.CreateJitterWorld();
         var bodies = new RigidBody[poses.Length];
@@ -134,7 +149,17 @@ public sealed class PhysicsBench : IBenchmark
             body.AddShape(new CylinderShape(Height, Radius), MassInertiaUpdateMode.Preserve);
             body.SetMassInertia(1f);
         }
-        world.Step(GameTime.FixedDeltaTime, false);
+        for (var i = 0; i <= settle; i++)
+            world.Step(GameTime.FixedDeltaTime, false);
+        if (freeze)
+        {
+            foreach (var body in bodies)
+            {
+                body.MotionType = MotionType.Kinematic;
+                body.Velocity = JVector.Zero;
+                body.AngularVelocity = JVector.Zero;
+            }
+        }
         var step = 0;
         var result = Time(steps, () =>
         {
@@ -150,7 +175,7 @@ public sealed class PhysicsBench : IBenchmark
         return result with { Hash = PoseHash(bodies.Select(b => (b.Position.X, b.Position.Y, b.Position.Z))) };
     }
 
-    private static Result RunEngine((Vector3 Position, Quaternion Rotation)[] poses, bool kinematic, int steps, bool moveAll)
+    private static Result RunEngine((Vector3 Position, Quaternion Rotation)[] poses, bool kinematic, int steps, bool moveAll, int settle, bool freeze)
     {
         using var host = new HeadlessHost(new EngineOptions { Seed = 1 });
         var bowl = new SceneObject("Bowl");
@@ -173,7 +198,11 @@ public sealed class PhysicsBench : IBenchmark
         }
         var physics = host.Engine.Physics;
         // The first step builds every shape; that is set-up, as creating the bare bodies is.
-        physics.Step();
+        for (var i = 0; i <= settle; i++)
+            physics.Step();
+        if (freeze)
+            foreach (var t in pancakes)
+                t.SceneObject.GetComponent<Rigidbody>()!.IsKinematic = true;
         var step = 0;
         var result = Time(steps, () =>
         {

@@ -35,6 +35,11 @@ public sealed partial class PhysicsWorld
     {
         if (c.world != this)
             return;
+        if (disposed)
+        {
+            c.world = null;
+            return;
+        }
         if (c.queued)
         {
             pendingColliders.Remove(c);
@@ -69,6 +74,11 @@ public sealed partial class PhysicsWorld
     /// <summary>A rigid body was disabled or destroyed: its colliders become static or join the next rigid body up.</summary>
     internal void Remove(Rigidbody rb)
     {
+        if (disposed)
+        {
+            rb.body = null;
+            return;
+        }
         if (rb.queued)
         {
             pendingRigidbodies.Remove(rb);
@@ -174,7 +184,7 @@ public sealed partial class PhysicsWorld
                 continue;
             c.seenVersion = version;
             if (c.Transform.LossyScale != c.builtScale || FindRigidbody(c) != c.attached ||
-                (c.Transform != b.Transform && !SamePlacement(c.shape as TransformedShape, c, b)))
+                (c.Transform != b.Transform && !SamePlacement(c, b)))
                 Queue(c);
         }
     }
@@ -268,15 +278,17 @@ public sealed partial class PhysicsWorld
     private static RigidBodyShape PlaceShape(RigidBodyShape shape, Collider c, PhysicsBody b)
     {
         Placement(c, b, out var offset, out var turn);
+        c.placedOffset = offset;
+        c.placedTurn = turn;
         if (offset == Vector3.Zero && turn == Quaternion.Identity)
             return shape;
         return new TransformedShape(shape, offset.ToJitter(), JMatrix.CreateFromQuaternion(turn.ToJitter()));
     }
 
+    /// <summary>Where the collider's centre sits and how it is turned, in the body's frame.</summary>
     private static void Placement(Collider c, PhysicsBody b, out Vector3 offset, out Quaternion turn)
     {
-        var bodyTurn = b.Transform.Rotation;
-        var inverse = Quaternion.Conjugate(bodyTurn);
+        var inverse = Quaternion.Conjugate(b.Transform.Rotation);
         var worldCentre = c.Center == Vector3.Zero ? c.Transform.Position : c.Transform.TransformPoint(c.Center);
         offset = Vector3.Transform(worldCentre - b.Transform.Position, inverse);
         turn = c.Transform == b.Transform ? Quaternion.Identity : Quaternion.Normalize(inverse * c.Transform.Rotation);
@@ -286,19 +298,12 @@ public sealed partial class PhysicsWorld
             turn = Quaternion.Identity;
     }
 
-    private static bool SamePlacement(TransformedShape? placed, Collider c, PhysicsBody b)
+    /// <summary>Whether a child collider still sits where its shape was placed on the body.</summary>
+    private static bool SamePlacement(Collider c, PhysicsBody b)
     {
         Placement(c, b, out var offset, out var turn);
-        if (placed == null)
-            return offset == Vector3.Zero && turn == Quaternion.Identity;
-        var expected = JMatrix.CreateFromQuaternion(turn.ToJitter());
-        return Vector3.DistanceSquared(placed.Translation.ToEngine(), offset) < 1e-10f &&
-               MathF.Abs(placed.Transformation.M11 - expected.M11) < 1e-5f &&
-               MathF.Abs(placed.Transformation.M22 - expected.M22) < 1e-5f &&
-               MathF.Abs(placed.Transformation.M33 - expected.M33) < 1e-5f &&
-               MathF.Abs(placed.Transformation.M12 - expected.M12) < 1e-5f &&
-               MathF.Abs(placed.Transformation.M13 - expected.M13) < 1e-5f &&
-               MathF.Abs(placed.Transformation.M23 - expected.M23) < 1e-5f;
+        return Vector3.DistanceSquared(offset, c.placedOffset) < 1e-10f &&
+               MathF.Abs(Quaternion.Dot(turn, c.placedTurn)) > 1f - 1e-6f;
     }
 
     /// <summary>Takes a solid collider's shape off its body; a static body left without shapes goes away.</summary>

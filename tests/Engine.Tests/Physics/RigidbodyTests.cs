@@ -82,4 +82,30 @@ public sealed class RigidbodyTests
         Assert.Equal(18f, momentum, 0.2f);
         Assert.True(heavy.Velocity.X > 1.4f && light.Velocity.X > 1.4f);
     }
+
+    [Fact]
+    public void Instances_of_a_template_get_bodies_of_their_own()
+    {
+        using var host = PhysicsScenes.Host();
+        PhysicsScenes.Dish(width: 20f);
+        var template = SceneObject.CreateTemplate("PancakeTemplate");
+        var collider = template.AddComponent<CylinderCollider>();
+        collider.Radius = 0.7f;
+        collider.Height = 0.15f;
+        template.AddComponent<Rigidbody>().Mass = 2f;
+        var first = SceneObject.Instantiate(template);
+        first.Transform.Position = new Vector3(-3f, 1f, 0f);
+        var second = SceneObject.Instantiate(template);
+        second.Transform.Position = new Vector3(3f, 2f, 0f);
+
+        host.StepSeconds(2f);
+
+        Assert.Equal(Vector3.Zero, template.Transform.Position);
+        Assert.Equal(-3f, first.Transform.Position.X, 0.01f);
+        Assert.Equal(3f, second.Transform.Position.X, 0.01f);
+        Assert.InRange(first.Transform.Position.Y, 0.06f, 0.08f);
+        Assert.InRange(second.Transform.Position.Y, 0.06f, 0.08f);
+        Assert.Equal(2f, second.GetComponent<Rigidbody>()!.Mass);
+        Assert.Equal(0.7f, second.GetComponent<CylinderCollider>()!.Radius);
+    }
 }
