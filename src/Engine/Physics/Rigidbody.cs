@@ -9,7 +9,8 @@ namespace Engine.Physics;
 /// The colliders on this object and on its children (up to the next rigid body) make up its shape. While dynamic,
 /// physics writes the body's pose to the transform after each step; setting the transform moves the body at once
 /// (a teleport: velocities are kept). A kinematic body pushes dynamic bodies and is never pushed back; its
-/// velocities read as zero and writes to them are ignored.
+/// velocities read as zero and writes to them are ignored. Its moves are teleports too, so it shoves what it moves
+/// into out of the way but carries nothing along by friction: move a body with what rests on it, as a group.
 /// </remarks>
 public sealed class Rigidbody : Component
 {
@@ -164,11 +165,11 @@ public sealed class Rigidbody : Component
         b.EnableCcd = useContinuousCollision;
         b.Friction = friction;
         b.AllowedMotion = ToMotionAxes(constraints);
-        if (!isKinematic)
-        {
+        // Only velocities that were given are set: setting one also touches the body's sleep bookkeeping.
+        if (!isKinematic && velocity != Vector3.Zero)
             b.Velocity = velocity.ToJitter();
+        if (!isKinematic && angularVelocity != Vector3.Zero)
             b.AngularVelocity = angularVelocity.ToJitter();
-        }
     }
 
     /// <summary>Keeps the velocities of a body that leaves the world, for when it comes back.</summary>
