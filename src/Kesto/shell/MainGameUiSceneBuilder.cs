@@ -29,16 +29,16 @@ public sealed class MainGameUiSceneBuilder(ResourceStore resources, string conte
     {
         var layout = resources.Load<MainGameUiLayout>(LayoutName)
             ?? throw new InvalidOperationException($"The resource '{LayoutName}' is missing.");
-        var engine = GameEngine.Current;
-        var font = engine.UI.DefaultFont ??= Font.Load(Path.Combine(contentPath, layout.font), layout.fontRasterSizes);
-
         var root = new SceneObject(nameof(MainGameUiScene));
         root.AddComponent<Canvas>();
         var scaler = root.AddComponent<CanvasScaler>();
         scaler.ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
         scaler.ReferenceResolution = layout.referenceResolution;
         root.AddComponent<CanvasFitMatch>();
-        var parts = new Parts(layout, font, root.AddComponent<UiSpriteSet>());
+        var assets = root.AddComponent<UiAssets>();
+        // A font of the screens' own: the counter's large digits want larger glyph rasters than the UI's default font has.
+        var font = assets.Add(Font.Load(Path.Combine(contentPath, layout.font), layout.fontRasterSizes));
+        var parts = new Parts(layout, font, assets);
         var ui = root.AddComponent<MainGameUiScene>();
 
         var drag = BuildDrag(root.Transform);
@@ -115,7 +115,7 @@ public sealed class MainGameUiSceneBuilder(ResourceStore resources, string conte
         Place(track.RectTransform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(barWidth, l.progressBarHeight));
         var inner = new Vector2(barWidth, l.progressBarHeight) - new Vector2(l.progressFillInset * 2f);
         var fill = p.PlainImage(track.SceneObject.Transform, "Fill", l.progressFillColor);
-        fill.Sprite = p.Sprites.Add(UiSprites.Pill(Math.Max(1, (int)inner.X), Math.Max(1, (int)inner.Y), "Level Bar"));
+        fill.Sprite = p.Assets.Add(UiSprites.Pill(Math.Max(1, (int)inner.X), Math.Max(1, (int)inner.Y), "Level Bar"));
         fill.Type = ImageType.Filled;
         fill.FillMethod = ImageFillMethod.Horizontal;
         fill.FillOrigin = 0;
@@ -255,13 +255,13 @@ public sealed class MainGameUiSceneBuilder(ResourceStore resources, string conte
     }
 
     /// <summary>What every part of the screens is made with: the layout, the font and the generated sprites.</summary>
-    private sealed class Parts(MainGameUiLayout layout, Font font, UiSpriteSet sprites)
+    private sealed class Parts(MainGameUiLayout layout, Font font, UiAssets assets)
     {
         private readonly Dictionary<int, Sprite> rounded = new();
 
         public MainGameUiLayout Layout => layout;
 
-        public UiSpriteSet Sprites => sprites;
+        public UiAssets Assets => assets;
 
         /// <summary>An object whose rectangle fills its parent's.</summary>
         public static SceneObject FullScreen(string name, Transform parent)
@@ -326,7 +326,7 @@ public sealed class MainGameUiSceneBuilder(ResourceStore resources, string conte
             var image = PlainImage(parent, name, color);
             var r = Math.Max(1, (int)MathF.Round(radius));
             if (!rounded.TryGetValue(r, out var sprite))
-                rounded[r] = sprite = sprites.Add(UiSprites.RoundedRect(r, $"Rounded {r}"));
+                rounded[r] = sprite = assets.Add(UiSprites.RoundedRect(r, $"Rounded {r}"));
             image.Sprite = sprite;
             image.Type = ImageType.Sliced;
             return image;
