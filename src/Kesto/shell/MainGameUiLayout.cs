@@ -66,6 +66,9 @@ public sealed class MainGameUiLayout
     public Label resultButtonLabel = new();
 
     public string pauseDimColor = "";
+    public Box pauseCard = new();
+    public float pauseCardRadius;
+    public string pauseCardColor = "";
     public Label pauseTitle = new();
     public Label pauseHint = new();
     public Pill muted = new();

@@ -207,8 +207,10 @@ public sealed class MainGameUiSceneBuilder(ResourceStore resources, string conte
         dim.Color = MainGameUiLayout.ParseColor(l.pauseDimColor, nameof(l.pauseDimColor));
         // A click anywhere on the pause screen resumes, as Esc does.
         pause.AddComponent<Button>().Colors = new ColorBlock(Color.White, Color.White, Color.White);
-        p.Label(pause.Transform, "Title", l.pauseTitle);
-        p.Label(pause.Transform, "Hint", l.pauseHint);
+        var card = p.RoundedImage(pause.Transform, "Card", l.pauseCardRadius, l.pauseCardColor);
+        l.pauseCard.ApplyTo(card.RectTransform);
+        p.Label(card.SceneObject.Transform, "Title", l.pauseTitle);
+        p.Label(card.SceneObject.Transform, "Hint", l.pauseHint);
         pause.SetActive(false);
 
         var muted = p.Pill(overlay.Transform, "Muted", l.muted);
