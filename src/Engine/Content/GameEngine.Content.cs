@@ -1,3 +1,4 @@
+using Engine.Audio;
 using Engine.Content;
 using Engine.Diagnostics;
 using Engine.Storage;
@@ -27,7 +28,13 @@ public sealed partial class GameEngine
     public ResourceStore Resources => Service(ref resources, () => new ResourceStore(Path.Combine(Folders.ContentPath, "Resources")));
 
     /// <summary>The address-keyed asset service (<c>content/Addressables</c>).</summary>
-    public AssetService Assets => Service(ref assets, () => new AssetService(Path.Combine(Folders.ContentPath, "Addressables"), FrameScheduler));
+    public AssetService Assets => Service(ref assets, () =>
+    {
+        var service = new AssetService(Path.Combine(Folders.ContentPath, "Addressables"), FrameScheduler);
+        // Sound addresses (".wav", ".ogg") load as clips.
+        service.RegisterDecoder<AudioClip>(AudioClip.Load);
+        return service;
+    });
 
     partial void BeforeServicesClose()
     {

@@ -34,7 +34,11 @@ internal sealed unsafe class ImGuiInput
         io.SetClipboardTextFn = (IntPtr)(delegate* unmanaged[Cdecl]<void*, sbyte*, void>)&SetClipboard;
     }
 
-    public void Feed(ImGuiIOPtr io)
+    /// <summary>Hands this frame's pointer, keys and typed text to the GUI.</summary>
+    /// <param name="io">The GUI's input state.</param>
+    /// <param name="typedText">This frame's typed characters, read once by the engine's input so that the GUI and the
+    /// UI toolkit's text fields both see them (raylib hands each character out only once).</param>
+    public void Feed(ImGuiIOPtr io, string typedText)
     {
         var nowFocused = (bool)Raylib.IsWindowFocused();
         if (focused != nowFocused)
@@ -58,9 +62,8 @@ internal sealed unsafe class ImGuiInput
         foreach (var (raylibKey, imguiKey) in Keys)
             io.AddKeyEvent(imguiKey, Raylib.IsKeyDown(raylibKey));
 
-        int c;
-        while ((c = Raylib.GetCharPressed()) != 0)
-            io.AddInputCharacter((uint)c);
+        foreach (var rune in typedText.EnumerateRunes())
+            io.AddInputCharacter((uint)rune.Value);
     }
 
     /// <summary>Shows ImGui's cursor shape while it has the pointer, and the normal cursor once it lets go.</summary>

@@ -97,7 +97,7 @@ public sealed unsafe class ImGuiLayer
         io.DisplaySize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         io.DisplayFramebufferScale = Vector2.One;
         io.DeltaTime = Math.Max(Raylib.GetFrameTime(), 1f / 1000f);
-        input.Feed(io);
+        input.Feed(io, engine.Input.TypedText);
 
         ImGui.NewFrame();
         GuiScopes.BeginPass();

@@ -28,6 +28,8 @@ public abstract class Collider : Component
     internal RigidBodyShape? shape;
     internal ulong shapeId;
     internal Vector3 builtScale;
+    internal Vector3 placedOffset;
+    internal Quaternion placedTurn;
     internal long seenVersion;
     internal bool queued;
     internal bool inTriggers;

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine.Core;
 using Jitter2.Dynamics;
 
@@ -30,16 +31,25 @@ internal sealed class PhysicsBody
     /// <summary>The transform version the body's pose was last taken from or written to.</summary>
     public long SeenVersion;
 
+    /// <summary>The transform's pose as last given to or taken from the body; only what differs from it is pushed.</summary>
+    public Vector3 SyncedPosition;
+
+    public Quaternion SyncedRotation;
+
     /// <summary>The step before which the transform last moved the body.</summary>
     public long MovedStep = -1;
 
-    /// <summary>Whether the body was awake after the last step (its pose must be written back once more).</summary>
-    public bool WasActive;
+    /// <summary>The last step after which the body's pose was written to its transform.</summary>
+    public long WrittenStep = -1;
+
+    /// <summary>Set once the Jitter2 body has left the world.</summary>
+    public bool Removed;
 
     /// <summary>Whether some collider sits on a child transform, whose own moves must be watched.</summary>
     public bool HasChildColliders;
 
     public int Index;
 
-    public bool IsDynamic => Rigidbody is { IsKinematic: false };
+    /// <summary>Moved by physics: a rigid body that is not kinematic. Kept in a field, as every step reads it.</summary>
+    public bool IsDynamic;
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Engine.Core;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -14,6 +15,8 @@ public sealed partial class PhysicsWorld
     private readonly List<Collider> pendingColliders = new();
     private readonly List<Rigidbody> pendingRigidbodies = new();
     private readonly List<Collider> scratchColliders = new();
+    private List<PhysicsBody> written = new();
+    private List<PhysicsBody> writtenBefore = new();
 
     /// <summary>A collider became enabled; its shape is built before the next step.</summary>
     internal void Add(Collider c)
@@ -32,6 +35,11 @@ public sealed partial class PhysicsWorld
     {
         if (c.world != this)
             return;
+        if (disposed)
+        {
+            c.world = null;
+            return;
+        }
         if (c.queued)
         {
             pendingColliders.Remove(c);
@@ -66,6 +74,11 @@ public sealed partial class PhysicsWorld
     /// <summary>A rigid body was disabled or destroyed: its colliders become static or join the next rigid body up.</summary>
     internal void Remove(Rigidbody rb)
     {
+        if (disposed)
+        {
+            rb.body = null;
+            return;
+        }
         if (rb.queued)
         {
             pendingRigidbodies.Remove(rb);
@@ -74,6 +87,8 @@ public sealed partial class PhysicsWorld
         var b = rb.body;
         if (b == null)
             return;
+        // Read the velocities while the Jitter2 body still exists.
+        rb.Release();
         foreach (var c in b.Colliders)
         {
             // The shape goes with the body; the collider keeps its contacts under its next shape.
@@ -84,13 +99,13 @@ public sealed partial class PhysicsWorld
         }
         b.Colliders.Clear();
         RemoveBody(b);
-        rb.Release();
         RequeueCollidersBelow(rb);
     }
 
     internal void MotionChanged(PhysicsBody b)
     {
         var rb = b.Rigidbody!;
+        b.IsDynamic = !rb.IsKinematic;
         if (rb.IsKinematic)
         {
             b.Body.MotionType = MotionType.Kinematic;
@@ -102,7 +117,6 @@ public sealed partial class PhysicsWorld
             b.Body.MotionType = MotionType.Dynamic;
             b.Body.SetActivationState(true);
         }
-        b.WasActive = true;
     }
 
     internal void MassChanged(PhysicsBody b) => UpdateMass(b);
@@ -128,16 +142,16 @@ public sealed partial class PhysicsWorld
     {
         ApplyPending();
         var upcoming = stepIndex + 1;
-        for (var i = 0; i < bodies.Count; i++)
+        // Every body is looked at every step (transforms tell of moves only through their version), so keep this lean;
+        // nothing in the loop adds or removes bodies.
+        foreach (var b in CollectionsMarshal.AsSpan(bodies))
         {
-            var b = bodies[i];
             var version = b.Transform.Version;
             if (version != b.SeenVersion)
             {
                 b.SeenVersion = version;
                 b.MovedStep = upcoming;
-                b.Body.Position = b.Transform.Position.ToJitter();
-                b.Body.Orientation = b.Transform.Rotation.ToJitter();
+                Push(b);
                 CheckColliders(b);
             }
             else if (b.HasChildColliders)
@@ -170,7 +184,7 @@ public sealed partial class PhysicsWorld
                 continue;
             c.seenVersion = version;
             if (c.Transform.LossyScale != c.builtScale || FindRigidbody(c) != c.attached ||
-                (c.Transform != b.Transform && !SamePlacement(c.shape as TransformedShape, c, b)))
+                (c.Transform != b.Transform && !SamePlacement(c, b)))
                 Queue(c);
         }
     }
@@ -264,15 +278,17 @@ public sealed partial class PhysicsWorld
     private static RigidBodyShape PlaceShape(RigidBodyShape shape, Collider c, PhysicsBody b)
     {
         Placement(c, b, out var offset, out var turn);
+        c.placedOffset = offset;
+        c.placedTurn = turn;
         if (offset == Vector3.Zero && turn == Quaternion.Identity)
             return shape;
         return new TransformedShape(shape, offset.ToJitter(), JMatrix.CreateFromQuaternion(turn.ToJitter()));
     }
 
+    /// <summary>Where the collider's centre sits and how it is turned, in the body's frame.</summary>
     private static void Placement(Collider c, PhysicsBody b, out Vector3 offset, out Quaternion turn)
     {
-        var bodyTurn = b.Transform.Rotation;
-        var inverse = Quaternion.Conjugate(bodyTurn);
+        var inverse = Quaternion.Conjugate(b.Transform.Rotation);
         var worldCentre = c.Center == Vector3.Zero ? c.Transform.Position : c.Transform.TransformPoint(c.Center);
         offset = Vector3.Transform(worldCentre - b.Transform.Position, inverse);
         turn = c.Transform == b.Transform ? Quaternion.Identity : Quaternion.Normalize(inverse * c.Transform.Rotation);
@@ -282,19 +298,12 @@ public sealed partial class PhysicsWorld
             turn = Quaternion.Identity;
     }
 
-    private static bool SamePlacement(TransformedShape? placed, Collider c, PhysicsBody b)
+    /// <summary>Whether a child collider still sits where its shape was placed on the body.</summary>
+    private static bool SamePlacement(Collider c, PhysicsBody b)
     {
         Placement(c, b, out var offset, out var turn);
-        if (placed == null)
-            return offset == Vector3.Zero && turn == Quaternion.Identity;
-        var expected = JMatrix.CreateFromQuaternion(turn.ToJitter());
-        return Vector3.DistanceSquared(placed.Translation.ToEngine(), offset) < 1e-10f &&
-               MathF.Abs(placed.Transformation.M11 - expected.M11) < 1e-5f &&
-               MathF.Abs(placed.Transformation.M22 - expected.M22) < 1e-5f &&
-               MathF.Abs(placed.Transformation.M33 - expected.M33) < 1e-5f &&
-               MathF.Abs(placed.Transformation.M12 - expected.M12) < 1e-5f &&
-               MathF.Abs(placed.Transformation.M13 - expected.M13) < 1e-5f &&
-               MathF.Abs(placed.Transformation.M23 - expected.M23) < 1e-5f;
+        return Vector3.DistanceSquared(offset, c.placedOffset) < 1e-10f &&
+               MathF.Abs(Quaternion.Dot(turn, c.placedTurn)) > 1f - 1e-6f;
     }
 
     /// <summary>Takes a solid collider's shape off its body; a static body left without shapes goes away.</summary>
@@ -343,9 +352,9 @@ public sealed partial class PhysicsWorld
         rb.body = b;
         jb.Tag = b;
         rb.Configure(jb);
+        b.IsDynamic = !rb.IsKinematic;
         Place(b);
         UpdateMass(b);
-        b.WasActive = true;
         b.Index = bodies.Count;
         bodies.Add(b);
         return b;
@@ -368,13 +377,33 @@ public sealed partial class PhysicsWorld
 
     private static void Place(PhysicsBody b)
     {
-        b.Body.Position = b.Transform.Position.ToJitter();
-        b.Body.Orientation = b.Transform.Rotation.ToJitter();
+        b.SyncedPosition = b.Transform.Position;
+        b.SyncedRotation = b.Transform.Rotation;
+        b.Body.Position = b.SyncedPosition.ToJitter();
+        b.Body.Orientation = b.SyncedRotation.ToJitter();
         b.SeenVersion = b.Transform.Version;
+    }
+
+    /// <summary>Moves a body to its transform; a move that only translates leaves the orientation alone, and so on.</summary>
+    private static void Push(PhysicsBody b)
+    {
+        var position = b.Transform.Position;
+        if (position != b.SyncedPosition)
+        {
+            b.SyncedPosition = position;
+            b.Body.Position = position.ToJitter();
+        }
+        var rotation = b.Transform.Rotation;
+        if (rotation != b.SyncedRotation)
+        {
+            b.SyncedRotation = rotation;
+            b.Body.Orientation = rotation.ToJitter();
+        }
     }
 
     private void RemoveBody(PhysicsBody b)
     {
+        b.Removed = true;
         world.Remove(b.Body);
         var last = bodies[^1];
         bodies[b.Index] = last;
@@ -392,23 +421,37 @@ public sealed partial class PhysicsWorld
             b.Body.SetMassInertia(JSymmetricMatrix.Identity, b.Rigidbody.Mass, false);
     }
 
-    /// <summary>Writes the poses of dynamic bodies that moved back to their transforms.</summary>
+    /// <summary>Writes the poses of awake dynamic bodies back to their transforms, and once more for those that fell asleep.</summary>
+    /// <remarks>Walks Jitter2's awake bodies only, so that a world at rest costs next to nothing here.</remarks>
     private void WriteBack()
     {
-        for (var i = 0; i < bodies.Count; i++)
+        var active = world.RigidBodies.Active;
+        for (var i = 0; i < active.Length; i++)
         {
-            var b = bodies[i];
-            if (!b.IsDynamic)
-                continue;
-            var active = b.Body.IsActive;
-            if (!active && !b.WasActive)
-                continue;
-            b.WasActive = active;
-            var t = b.Transform;
-            t.SetPositionAndRotation(b.Body.Position.ToEngine(), b.Body.Orientation.ToEngine());
-            b.SeenVersion = t.Version;
-            foreach (var c in b.Colliders)
-                c.seenVersion = c.Transform == t ? b.SeenVersion : c.Transform.Version;
+            if (active[i].Tag is PhysicsBody { IsDynamic: true } b)
+            {
+                Write(b);
+                written.Add(b);
+            }
         }
+        foreach (var b in writtenBefore)
+        {
+            if (b.WrittenStep != stepIndex && b.IsDynamic && !b.Removed)
+                Write(b);
+        }
+        writtenBefore.Clear();
+        (written, writtenBefore) = (writtenBefore, written);
+    }
+
+    private void Write(PhysicsBody b)
+    {
+        b.WrittenStep = stepIndex;
+        var t = b.Transform;
+        t.SetPositionAndRotation(b.Body.Position.ToEngine(), b.Body.Orientation.ToEngine());
+        b.SeenVersion = t.Version;
+        b.SyncedPosition = t.Position;
+        b.SyncedRotation = t.Rotation;
+        foreach (var c in b.Colliders)
+            c.seenVersion = c.Transform == t ? b.SeenVersion : c.Transform.Version;
     }
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine.Diagnostics;
 using Jitter2.Collision;
 using Jitter2.Dynamics;
@@ -68,7 +69,7 @@ public sealed partial class PhysicsWorld
             {
                 // Jitter2 does not collide two bodies neither of which is dynamic, so a contact kept across a switch
                 // to kinematic is checked here, and only when one of them was moved.
-                if ((a.MovedStep == stepIndex || b.MovedStep == stepIndex) && !Overlapping(p.A, p.B))
+                if ((a.MovedStep == stepIndex || b.MovedStep == stepIndex) && !MovedTogether(ref p, a, b) && !Overlapping(p.A, p.B))
                     EndPair(s);
                 continue;
             }
@@ -107,6 +108,22 @@ public sealed partial class PhysicsWorld
         if (i == 2)
             return ref cd.Contact2;
         return ref cd.Contact3;
+    }
+
+    /// <summary>Whether two bodies that are not dynamic still stand as they stood at the pair's last test, as when a
+    /// whole stack is moved by one offset; otherwise remembers how they stand now, for the test that follows.</summary>
+    private static bool MovedTogether(ref ContactPair p, PhysicsBody a, PhysicsBody b)
+    {
+        // Neither body is dynamic, so their poses are exactly the ones last pushed from their transforms.
+        var offset = a.SyncedPosition - b.SyncedPosition;
+        if (p.Tested && Vector3.DistanceSquared(offset, p.TestedOffset) < 1e-8f &&
+            a.SyncedRotation == p.TestedTurnA && b.SyncedRotation == p.TestedTurnB)
+            return true;
+        p.Tested = true;
+        p.TestedOffset = offset;
+        p.TestedTurnA = a.SyncedRotation;
+        p.TestedTurnB = b.SyncedRotation;
+        return false;
     }
 
     /// <summary>Our own test for two shapes that Jitter2 does not collide (neither body dynamic).</summary>
@@ -280,6 +297,12 @@ public sealed partial class PhysicsWorld
         public bool InUse;
         public bool DeliveredA;
         public bool DeliveredB;
+
+        // The relative pose at the last overlap test of a pair that Jitter2 does not collide.
+        public bool Tested;
+        public Vector3 TestedOffset;
+        public Quaternion TestedTurnA;
+        public Quaternion TestedTurnB;
     }
 
     private readonly record struct PendingEvent(EventKind Kind, Collider Receiver, Collider Other, int Pair, int Serial);

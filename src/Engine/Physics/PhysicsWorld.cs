@@ -96,6 +96,7 @@ public sealed partial class PhysicsWorld : IDisposable
         Deliver();
     }
 
+    /// <summary>Releases the Jitter2 world; the engine does this when it shuts down, after every object is gone.</summary>
     public void Dispose()
     {
         if (disposed)

@@ -9,7 +9,8 @@ namespace Engine.Physics;
 /// The colliders on this object and on its children (up to the next rigid body) make up its shape. While dynamic,
 /// physics writes the body's pose to the transform after each step; setting the transform moves the body at once
 /// (a teleport: velocities are kept). A kinematic body pushes dynamic bodies and is never pushed back; its
-/// velocities read as zero and writes to them are ignored.
+/// velocities read as zero and writes to them are ignored. Its moves are teleports too, so it shoves what it moves
+/// into out of the way but carries nothing along by friction: move a body with what rests on it, as a group.
 /// </remarks>
 public sealed class Rigidbody : Component
 {
@@ -24,6 +25,12 @@ public sealed class Rigidbody : Component
 
     [Stored]
     private bool useContinuousCollision;
+
+    [Stored]
+    private RigidbodyConstraints constraints;
+
+    [Stored]
+    private float friction = 0.2f;
 
     internal PhysicsBody? body;
     internal bool queued;
@@ -118,6 +125,32 @@ public sealed class Rigidbody : Component
         }
     }
 
+    /// <summary>Axes along and about which physics may not move the body; setting the transform still moves it.</summary>
+    public RigidbodyConstraints Constraints
+    {
+        get => constraints;
+        set
+        {
+            constraints = value;
+            if (body != null)
+                body.Body.AllowedMotion = ToMotionAxes(value);
+        }
+    }
+
+    /// <summary>How much the body grips what it touches, from 0 (ice) up; Jitter's default is 0.2.</summary>
+    public float Friction
+    {
+        get => friction;
+        set
+        {
+            if (value < 0f || !float.IsFinite(value))
+                throw new ArgumentOutOfRangeException(nameof(value), value, "Friction must be zero or more.");
+            friction = value;
+            if (body != null)
+                body.Body.Friction = value;
+        }
+    }
+
     /// <summary>True while physics has put the body to rest; it wakes when touched, moved or given a velocity.</summary>
     public bool IsSleeping => body != null && !isKinematic && !body.Body.IsActive;
 
@@ -130,11 +163,13 @@ public sealed class Rigidbody : Component
         b.MotionType = isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         b.AffectedByGravity = useGravity;
         b.EnableCcd = useContinuousCollision;
-        if (!isKinematic)
-        {
+        b.Friction = friction;
+        b.AllowedMotion = ToMotionAxes(constraints);
+        // Only velocities that were given are set: setting one also touches the body's sleep bookkeeping.
+        if (!isKinematic && velocity != Vector3.Zero)
             b.Velocity = velocity.ToJitter();
+        if (!isKinematic && angularVelocity != Vector3.Zero)
             b.AngularVelocity = angularVelocity.ToJitter();
-        }
     }
 
     /// <summary>Keeps the velocities of a body that leaves the world, for when it comes back.</summary>
@@ -146,6 +181,18 @@ public sealed class Rigidbody : Component
             angularVelocity = body.Body.AngularVelocity.ToEngine();
         }
         body = null;
+    }
+
+    private static MotionAxes ToMotionAxes(RigidbodyConstraints c)
+    {
+        var axes = MotionAxes.All;
+        if ((c & RigidbodyConstraints.FreezePositionX) != 0) axes &= ~MotionAxes.LinearX;
+        if ((c & RigidbodyConstraints.FreezePositionY) != 0) axes &= ~MotionAxes.LinearY;
+        if ((c & RigidbodyConstraints.FreezePositionZ) != 0) axes &= ~MotionAxes.LinearZ;
+        if ((c & RigidbodyConstraints.FreezeRotationX) != 0) axes &= ~MotionAxes.AngularX;
+        if ((c & RigidbodyConstraints.FreezeRotationY) != 0) axes &= ~MotionAxes.AngularY;
+        if ((c & RigidbodyConstraints.FreezeRotationZ) != 0) axes &= ~MotionAxes.AngularZ;
+        return axes;
     }
 
     protected internal override void OnEnable() => Engine.Physics.Add(this);

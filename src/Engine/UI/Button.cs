@@ -23,6 +23,7 @@ public sealed class Button : Selectable, IPointerClickHandler
         clicks?.OnNext(Unit.Default);
     }
 
+    /// <inheritdoc />
     public void OnPointerClick(PointerEventData eventData) => Click();
 
     protected internal override void OnDestroy()

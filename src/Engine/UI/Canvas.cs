@@ -86,9 +86,9 @@ public sealed class Canvas : Component
 
     protected internal override void OnEnable() => Engine.UI.Register(this);
 
-    protected internal override void OnDisable() => Engine.UI.Unregister(this);
+    protected internal override void OnDisable() => Engine.UiIfCreated?.Unregister(this);
 
-    protected internal override void OnDestroy() => Engine.UI.Unregister(this);
+    protected internal override void OnDestroy() => Engine.UiIfCreated?.Unregister(this);
 
     private Canvas? FindParentCanvas()
     {

@@ -8,20 +8,24 @@ public sealed class ContentSizeFitter : Component, ILayoutController
     [Stored] private FitMode horizontalFit;
     [Stored] private FitMode verticalFit;
 
+    /// <summary>How the width is set.</summary>
     public FitMode HorizontalFit
     {
         get => horizontalFit;
         set => horizontalFit = value;
     }
 
+    /// <summary>How the height is set.</summary>
     public FitMode VerticalFit
     {
         get => verticalFit;
         set => verticalFit = value;
     }
 
+    /// <inheritdoc />
     public void SetLayoutHorizontal() => Fit(0, horizontalFit);
 
+    /// <inheritdoc />
     public void SetLayoutVertical() => Fit(1, verticalFit);
 
     private void Fit(int axis, FitMode mode)

@@ -61,7 +61,7 @@ public sealed class EventSystem
         data.Position = pos;
         data.ScrollDelta = new Vector2(0, sample.WheelDelta);
         data.Button = PointerButton.Left;
-        RaycastAll(pos, hits);
+        Raycast(pos, hits);
         var current = hits.Count > 0 ? hits[0].Graphic.SceneObject : null;
         data.PointerCurrentRaycast = current;
 
@@ -90,7 +90,14 @@ public sealed class EventSystem
     }
 
     /// <summary>Fills <paramref name="results"/> with every raycast target under a screen point, topmost first.</summary>
+    /// <remarks>Runs the layouts first, so the rectangles are current.</remarks>
     public void RaycastAll(Vector2 screenPoint, List<RaycastResult> results)
+    {
+        ui.UpdateLayout();
+        Raycast(screenPoint, results);
+    }
+
+    private void Raycast(Vector2 screenPoint, List<RaycastResult> results)
     {
         results.Clear();
         var canvases = ui.Canvases;
@@ -128,10 +135,10 @@ public sealed class EventSystem
             return;
         if (obj.GetComponent<RectMask2D>() is { Enabled: true } mask && !mask.RectTransform.ScreenRect.Contains(p))
             return;
-        foreach (var c in obj.Components)
+        foreach (var c in obj.Components.Indexed())
             if (c is Graphic { RaycastTarget: true } g && g.IsActiveAndEnabled && g.Raycast(p))
                 hits.Add(new RaycastResult(g, canvas));
-        foreach (var child in obj.Transform.Children)
+        foreach (var child in obj.Transform.Children.Indexed())
             Collect(child.SceneObject, canvas, p, hits, false);
     }
 
@@ -192,7 +199,7 @@ public sealed class EventSystem
     private static Selectable? FindSelectable(SceneObject? start)
     {
         for (var t = start?.Transform; t != null; t = t.Parent)
-            foreach (var c in t.SceneObject.Components)
+            foreach (var c in t.SceneObject.Components.Indexed())
                 if (c is Selectable s && s.IsActiveAndEnabled)
                     return s;
         return null;
@@ -202,7 +209,7 @@ public sealed class EventSystem
     internal static SceneObject? GetHandler<T>(SceneObject? start) where T : class, IEventSystemHandler
     {
         for (var t = start?.Transform; t != null; t = t.Parent)
-            foreach (var c in t.SceneObject.Components)
+            foreach (var c in t.SceneObject.Components.Indexed())
                 if (c is T && c.IsActiveAndEnabled)
                     return t.SceneObject;
         return null;
@@ -214,7 +221,7 @@ public sealed class EventSystem
         if (target == null || target.IsDestroyed)
             return null;
         handlerScratch.Clear();
-        foreach (var c in target.Components)
+        foreach (var c in target.Components.Indexed())
             if (c is T && c.IsActiveAndEnabled)
                 handlerScratch.Add(c);
         if (handlerScratch.Count == 0)

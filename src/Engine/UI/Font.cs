@@ -38,6 +38,7 @@ public sealed class Font : IDisposable
     /// <summary>Every code point the font has a glyph for.</summary>
     public IReadOnlyCollection<int> Characters => File.Codepoints;
 
+    /// <summary>True once the font has been released.</summary>
     public bool IsDisposed { get; private set; }
 
     internal FontFile File { get; }

@@ -69,7 +69,7 @@ public abstract class Graphic : Component
         vertices.Clear();
         OnPopulateMesh(vertices);
         modifiers.Clear();
-        foreach (var c in SceneObject.Components)
+        foreach (var c in SceneObject.Components.Indexed())
             if (c is IMeshModifier m && c.Enabled && !c.IsDestroyed)
                 modifiers.Add(m);
         foreach (var m in modifiers)

@@ -74,18 +74,25 @@ public sealed class Image : Graphic, ILayoutElement
         }
     }
 
+    /// <inheritdoc />
     public float MinWidth => 0f;
 
+    /// <inheritdoc />
     public float PreferredWidth => sprite?.Size.X ?? 0f;
 
+    /// <inheritdoc />
     public float FlexibleWidth => -1f;
 
+    /// <inheritdoc />
     public float MinHeight => 0f;
 
+    /// <inheritdoc />
     public float PreferredHeight => sprite?.Size.Y ?? 0f;
 
+    /// <inheritdoc />
     public float FlexibleHeight => -1f;
 
+    /// <inheritdoc />
     public int LayoutPriority => 0;
 
     internal override UiTexture? MainTexture => sprite?.Texture;
@@ -99,10 +106,12 @@ public sealed class Image : Graphic, ILayoutElement
         RectTransform.SetSizeWithCurrentAnchors(RectTransform.Axis.Vertical, sprite.Size.Y);
     }
 
+    /// <inheritdoc />
     public void CalculateLayoutInputHorizontal()
     {
     }
 
+    /// <inheritdoc />
     public void CalculateLayoutInputVertical()
     {
     }

@@ -87,12 +87,14 @@ public sealed partial class InputField : Selectable, IKeyboardInputHandler
         set => characterLimit = Math.Max(0, value);
     }
 
+    /// <summary>The colour of the caret.</summary>
     public Color CaretColor
     {
         get => caretColor;
         set => caretColor = value;
     }
 
+    /// <summary>The colour of the selection band.</summary>
     public Color SelectionColor
     {
         get => selectionColor;

@@ -22,24 +22,28 @@ public sealed class LayoutElement : Component, ILayoutElement
         set => ignoreLayout = value;
     }
 
+    /// <summary>The width the object needs at least.</summary>
     public float MinWidth
     {
         get => minWidth;
         set => minWidth = value;
     }
 
+    /// <summary>The height the object needs at least.</summary>
     public float MinHeight
     {
         get => minHeight;
         set => minHeight = value;
     }
 
+    /// <summary>The width the object would like.</summary>
     public float PreferredWidth
     {
         get => preferredWidth;
         set => preferredWidth = value;
     }
 
+    /// <summary>The height the object would like.</summary>
     public float PreferredHeight
     {
         get => preferredHeight;
@@ -60,16 +64,19 @@ public sealed class LayoutElement : Component, ILayoutElement
         set => flexibleHeight = value;
     }
 
+    /// <summary>Beats the values of elements with a lower priority on the same object (text and images have 0).</summary>
     public int LayoutPriority
     {
         get => layoutPriority;
         set => layoutPriority = value;
     }
 
+    /// <inheritdoc />
     public void CalculateLayoutInputHorizontal()
     {
     }
 
+    /// <inheritdoc />
     public void CalculateLayoutInputVertical()
     {
     }

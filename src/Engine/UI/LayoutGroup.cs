@@ -82,45 +82,56 @@ public abstract class LayoutGroup : Component, ILayoutElement, ILayoutController
     /// <summary>The group's rectangle, added if the object has none.</summary>
     public RectTransform RectTransform => rectTransform ??= RectTransform.Of(SceneObject);
 
+    /// <inheritdoc />
     public float MinWidth => totalMin[0];
 
+    /// <inheritdoc />
     public float PreferredWidth => totalPreferred[0];
 
+    /// <inheritdoc />
     public float FlexibleWidth => totalFlexible[0];
 
+    /// <inheritdoc />
     public float MinHeight => totalMin[1];
 
+    /// <inheritdoc />
     public float PreferredHeight => totalPreferred[1];
 
+    /// <inheritdoc />
     public float FlexibleHeight => totalFlexible[1];
 
+    /// <inheritdoc />
     public int LayoutPriority => 0;
 
     /// <summary>True for a column, false for a row.</summary>
     private protected abstract bool IsVertical { get; }
 
+    /// <inheritdoc />
     public void CalculateLayoutInputHorizontal()
     {
         CollectChildren();
         CalcAlongAxis(0);
     }
 
+    /// <inheritdoc />
     public void CalculateLayoutInputVertical()
     {
         CollectChildren();
         CalcAlongAxis(1);
     }
 
+    /// <inheritdoc />
     public void SetLayoutHorizontal() => SetChildrenAlongAxis(0);
 
     protected internal override void Awake() => _ = RectTransform;
 
+    /// <inheritdoc />
     public void SetLayoutVertical() => SetChildrenAlongAxis(1);
 
     private void CollectChildren()
     {
         children.Clear();
-        foreach (var t in Transform.Children)
+        foreach (var t in Transform.Children.Indexed())
         {
             var o = t.SceneObject;
             if (!o.ActiveSelf || o.IsDestroyed || o.GetComponent<RectTransform>() is not { } rt || LayoutUtility.IsIgnored(rt))

@@ -28,13 +28,13 @@ public static class LayoutRebuilder
     {
         if (!obj.ActiveSelf || obj.IsDestroyed)
             return;
-        foreach (var c in obj.Components)
+        foreach (var c in obj.Components.Indexed())
             if (c is ILayoutController && c.Enabled && obj.GetComponent<RectTransform>() is { } rt)
             {
                 ForceRebuildLayoutImmediate(rt);
                 return;
             }
-        foreach (var child in obj.Transform.Children)
+        foreach (var child in obj.Transform.Children.Indexed())
             RebuildControllersBelow(child.SceneObject);
     }
 
@@ -43,9 +43,9 @@ public static class LayoutRebuilder
         if (!obj.ActiveSelf || obj.IsDestroyed)
             return;
         // Children report first: a group's size is the sum of theirs.
-        foreach (var child in obj.Transform.Children)
+        foreach (var child in obj.Transform.Children.Indexed())
             Calculate(child.SceneObject, horizontal);
-        foreach (var c in obj.Components)
+        foreach (var c in obj.Components.Indexed())
         {
             if (c is not ILayoutElement e || !c.Enabled)
                 continue;
@@ -61,13 +61,13 @@ public static class LayoutRebuilder
         if (!obj.ActiveSelf || obj.IsDestroyed)
             return;
         // An object sizes itself before it places its children.
-        foreach (var c in obj.Components)
+        foreach (var c in obj.Components.Indexed())
             if (c is ILayoutController ctl and not LayoutGroup && c.Enabled)
                 Run(ctl, horizontal);
-        foreach (var c in obj.Components)
+        foreach (var c in obj.Components.Indexed())
             if (c is LayoutGroup group && c.Enabled)
                 Run(group, horizontal);
-        foreach (var child in obj.Transform.Children)
+        foreach (var child in obj.Transform.Children.Indexed())
             Set(child.SceneObject, horizontal);
     }
 

@@ -17,18 +17,24 @@ public static class LayoutUtility
     internal static float GetFlexibleSize(RectTransform rect, int axis) =>
         axis == 0 ? GetFlexibleWidth(rect) : GetFlexibleHeight(rect);
 
+    /// <summary>The minimum width the object reports.</summary>
     public static float GetMinWidth(RectTransform rect) => Get(rect, static e => e.MinWidth, 0f);
 
+    /// <summary>The minimum height the object reports.</summary>
     public static float GetMinHeight(RectTransform rect) => Get(rect, static e => e.MinHeight, 0f);
 
+    /// <summary>The preferred width the object reports, at least its minimum.</summary>
     public static float GetPreferredWidth(RectTransform rect) =>
         Math.Max(GetMinWidth(rect), Get(rect, static e => e.PreferredWidth, 0f));
 
+    /// <summary>The preferred height the object reports, at least its minimum.</summary>
     public static float GetPreferredHeight(RectTransform rect) =>
         Math.Max(GetMinHeight(rect), Get(rect, static e => e.PreferredHeight, 0f));
 
+    /// <summary>The flexible width the object reports.</summary>
     public static float GetFlexibleWidth(RectTransform rect) => Get(rect, static e => e.FlexibleWidth, 0f);
 
+    /// <summary>The flexible height the object reports.</summary>
     public static float GetFlexibleHeight(RectTransform rect) => Get(rect, static e => e.FlexibleHeight, 0f);
 
     /// <summary>True if a layout group leaves the object out.</summary>
@@ -39,7 +45,7 @@ public static class LayoutUtility
     {
         var value = fallback;
         var priority = int.MinValue;
-        foreach (var c in rect.SceneObject.Components)
+        foreach (var c in rect.SceneObject.Components.Indexed())
         {
             if (c is not ILayoutElement e || !c.Enabled || c.IsDestroyed)
                 continue;

@@ -19,6 +19,7 @@ public sealed class PointerEventData
     /// <summary>The wheel movement of this sample: positive y is the wheel turned away from the user.</summary>
     public Vector2 ScrollDelta { get; internal set; }
 
+    /// <summary>The button pressed.</summary>
     public PointerButton Button { get; internal set; }
 
     /// <summary>The object that took the press (its pointer-down or click handler), or none.</summary>

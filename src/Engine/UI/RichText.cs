@@ -50,7 +50,7 @@ public static class RichText
         void Flush(int next)
         {
             if (run.Length > 0)
-                spans.Add(new RichTextSpan(run.ToString(), current, runStart));
+                spans.Add(new RichTextSpan(run.ToString(), current, runStart, colors.Count > 0));
             run.Clear();
             runStart = next;
         }

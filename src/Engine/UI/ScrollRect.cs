@@ -37,12 +37,14 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
         set => viewport = value;
     }
 
+    /// <summary>Whether the content moves sideways.</summary>
     public bool Horizontal
     {
         get => horizontal;
         set => horizontal = value;
     }
 
+    /// <summary>Whether the content moves up and down.</summary>
     public bool Vertical
     {
         get => vertical;
@@ -84,18 +86,22 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
         }
     }
 
+    /// <inheritdoc />
     public void OnInitializePotentialDrag(PointerEventData eventData)
     {
     }
 
+    /// <inheritdoc />
     public void OnBeginDrag(PointerEventData eventData)
     {
-        if (content == null || !Viewport.TryScreenToLocal(eventData.Position, out dragStartPointer))
+        // From where the press began, so the content keeps up with the finger across the drag threshold.
+        if (content == null || !Viewport.TryScreenToLocal(eventData.PressPosition, out dragStartPointer))
             return;
         dragStartContent = content.AnchoredPosition;
         dragging = true;
     }
 
+    /// <inheritdoc />
     public void OnDrag(PointerEventData eventData)
     {
         if (!dragging || content == null || !Viewport.TryScreenToLocal(eventData.Position, out var pointer))
@@ -105,8 +111,10 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
         MoveContent(target - content.AnchoredPosition);
     }
 
+    /// <inheritdoc />
     public void OnEndDrag(PointerEventData eventData) => dragging = false;
 
+    /// <inheritdoc />
     public void OnScroll(PointerEventData eventData)
     {
         if (content == null)

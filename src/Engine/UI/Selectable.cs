@@ -54,8 +54,9 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     /// <summary>True while the event system has this control selected.</summary>
     public bool IsSelected => EventSystemOrNull?.CurrentSelected == this;
 
-    private EventSystem? EventSystemOrNull => owner != null ? Engine.UI.EventSystem : null;
+    private EventSystem? EventSystemOrNull => owner != null ? Engine.UiIfCreated?.EventSystem : null;
 
+    /// <inheritdoc />
     public virtual void OnPointerDown(PointerEventData eventData)
     {
         if (!interactable)
@@ -64,6 +65,7 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
         ApplyTint();
     }
 
+    /// <inheritdoc />
     public virtual void OnPointerUp(PointerEventData eventData)
     {
         pointerDown = false;

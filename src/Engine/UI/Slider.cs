@@ -24,6 +24,7 @@ public sealed class Slider : Selectable, IDragHandler, IInitializePotentialDragH
     /// <summary>Raised with the new value whenever the value changes.</summary>
     public event Action<float>? ValueChanged;
 
+    /// <summary>The lowest value; changing it clamps the value again.</summary>
     public float MinValue
     {
         get => minValue;
@@ -35,6 +36,7 @@ public sealed class Slider : Selectable, IDragHandler, IInitializePotentialDragH
         }
     }
 
+    /// <summary>The highest value; changing it clamps the value again.</summary>
     public float MaxValue
     {
         get => maxValue;
@@ -72,6 +74,7 @@ public sealed class Slider : Selectable, IDragHandler, IInitializePotentialDragH
         set => Value = minValue + (maxValue - minValue) * Math.Clamp(value, 0f, 1f);
     }
 
+    /// <summary>The direction the value grows in.</summary>
     public SliderDirection Direction
     {
         get => direction;
@@ -118,8 +121,10 @@ public sealed class Slider : Selectable, IDragHandler, IInitializePotentialDragH
             SetFromPointer(eventData.Position);
     }
 
+    /// <inheritdoc />
     public void OnInitializePotentialDrag(PointerEventData eventData) => eventData.UseDragThreshold = false;
 
+    /// <inheritdoc />
     public void OnDrag(PointerEventData eventData)
     {
         if (IsActiveAndEnabled && Interactable)

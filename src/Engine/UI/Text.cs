@@ -8,7 +8,8 @@ namespace Engine.UI;
 /// The quads are in <see cref="Graphic.Vertices"/> (four per visible character, in reading order) and each shown
 /// character is described in <see cref="Characters"/>, so a component may move characters, either from its own tick
 /// (after <see cref="ForceMeshUpdate"/>) or as an <see cref="IMeshModifier"/>. A label without a font of its own uses
-/// the UI's default font; with neither it shows nothing.
+/// the UI's default font; with neither it shows nothing. A colour tag replaces the label's colour for its characters,
+/// keeping the label's alpha as a factor, so fading the label fades tagged text too.
 /// </remarks>
 public sealed class Text : Graphic, ILayoutElement
 {
@@ -111,6 +112,7 @@ public sealed class Text : Graphic, ILayoutElement
         }
     }
 
+    /// <summary>The smallest size best fit may choose.</summary>
     public int ResizeTextMinSize
     {
         get => resizeTextMinSize;
@@ -121,6 +123,7 @@ public sealed class Text : Graphic, ILayoutElement
         }
     }
 
+    /// <summary>The largest size best fit may choose.</summary>
     public int ResizeTextMaxSize
     {
         get => resizeTextMaxSize;
@@ -154,7 +157,7 @@ public sealed class Text : Graphic, ILayoutElement
     }
 
     /// <summary>The font the label is drawn with: its own, else the UI's default.</summary>
-    public Font? ResolvedFont => font ?? (owner != null ? Engine.UI.DefaultFont : null);
+    public Font? ResolvedFont => font ?? (owner != null ? Engine.UiIfCreated?.DefaultFont : null);
 
     /// <summary>The size the text is laid out at: the best fit when that is on, else <see cref="FontSize"/>.</summary>
     public float ResolvedFontSize
@@ -186,20 +189,25 @@ public sealed class Text : Graphic, ILayoutElement
         }
     }
 
+    /// <inheritdoc />
     public float MinWidth => 0f;
 
     /// <summary>The width of the widest line without wrapping.</summary>
     public float PreferredWidth => Measure().Width;
 
+    /// <inheritdoc />
     public float FlexibleWidth => -1f;
 
+    /// <inheritdoc />
     public float MinHeight => 0f;
 
     /// <summary>The height of all lines, wrapped to the current width when wrapping.</summary>
     public float PreferredHeight => Measure().Height;
 
+    /// <inheritdoc />
     public float FlexibleHeight => -1f;
 
+    /// <inheritdoc />
     public int LayoutPriority => 0;
 
     /// <summary>The code point each quad shows, for the renderer.</summary>
@@ -215,10 +223,12 @@ public sealed class Text : Graphic, ILayoutElement
     /// <summary>Rebuilds the character quads now from the label's state (then the mesh modifiers run).</summary>
     public void ForceMeshUpdate() => Rebuild();
 
+    /// <inheritdoc />
     public void CalculateLayoutInputHorizontal()
     {
     }
 
+    /// <inheritdoc />
     public void CalculateLayoutInputVertical()
     {
     }

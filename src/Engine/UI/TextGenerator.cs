@@ -177,7 +177,7 @@ internal sealed class TextGenerator
         if (s.RichText)
         {
             foreach (var span in RichText.Parse(s.Content, baseColor))
-                Add(span.Text, span.SourceIndex, span.Color with { A = span.Color.A * baseColor.A });
+                Add(span.Text, span.SourceIndex, span.IsTagged ? span.Color with { A = span.Color.A * baseColor.A } : baseColor);
         }
         else
         {

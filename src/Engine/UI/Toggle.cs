@@ -39,6 +39,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler
     /// <summary>Sets the state without raising anything.</summary>
     public void SetIsOnWithoutNotify(bool value) => Set(value, false);
 
+    /// <inheritdoc />
     public void OnPointerClick(PointerEventData eventData)
     {
         if (IsActiveAndEnabled && Interactable)

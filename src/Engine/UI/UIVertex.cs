@@ -9,10 +9,14 @@ namespace Engine.UI;
 /// </remarks>
 public struct UIVertex
 {
+    /// <summary>In the graphic's units, origin at its pivot; z is unused.</summary>
     public Vector3 Position;
+    /// <summary>The vertex colour, multiplied with the texture.</summary>
     public Color Color;
+    /// <summary>The texture coordinate, 0 to 1, y up.</summary>
     public Vector2 Uv;
 
+    /// <summary>A vertex with the given position, colour and texture coordinate.</summary>
     public UIVertex(Vector3 position, Color color, Vector2 uv)
     {
         Position = position;

@@ -29,7 +29,7 @@ public static class UiRenderer
         Rlgl.DisableDepthTest();
         try
         {
-            foreach (var canvas in ui.Canvases)
+            foreach (var canvas in ui.Canvases.Indexed())
                 if (canvas.IsActiveAndEnabled)
                     DrawTree(canvas.SceneObject, true, null, height, now);
         }
@@ -37,8 +37,8 @@ public static class UiRenderer
         {
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableScissorTest();
+            // Raylib's 2D state: faces culled, no depth test (which stays off).
             Rlgl.EnableBackfaceCulling();
-            Rlgl.EnableDepthTest();
         }
     }
 
@@ -57,10 +57,10 @@ public static class UiRenderer
             ownClip = clip is { } outer ? Intersect(outer, r) : r;
             SetScissor(ownClip, screenHeight);
         }
-        foreach (var c in obj.Components)
+        foreach (var c in obj.Components.Indexed())
             if (c is Graphic g && g.IsActiveAndEnabled)
                 DrawGraphic(g, screenHeight);
-        foreach (var child in obj.Transform.Children)
+        foreach (var child in obj.Transform.Children.Indexed())
             DrawTree(child.SceneObject, false, ownClip, screenHeight, now);
         if (obj.GetComponent<InputField>() is { IsFocused: true, TextComponent: { } label } field && label.IsActiveAndEnabled)
         {

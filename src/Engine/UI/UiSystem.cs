@@ -43,7 +43,7 @@ public sealed class UiSystem
     /// <remarks>The event system and the renderer call it before they raycast or draw, so layouts are current.</remarks>
     public void UpdateLayout()
     {
-        foreach (var canvas in Canvases)
+        foreach (var canvas in Canvases.Indexed())
             if (canvas.IsActiveAndEnabled)
                 LayoutRebuilder.RebuildControllersBelow(canvas.RectTransform);
     }

@@ -81,12 +81,26 @@ public class FallObjectController : Behaviour
     }
 
     /// <summary>Whether touching the end line ends the game: the pancake is not joined to the dish.</summary>
-    public bool OnHitEndLine() => !isConnectDish;
+    /// <remarks>
+    /// The answer is looked up afresh for a loose pancake: the kept one is refreshed only when this pancake's own
+    /// contacts change, so a stack pancake whose link to the dish flickered below it could read as loose and end
+    /// the game while the sinking dish carries it through the zone.
+    /// </remarks>
+    public bool OnHitEndLine()
+    {
+        if (!isFreeze)
+            isConnectDish = IsConnectDish();
+        return !isConnectDish;
+    }
 
     /// <summary>Fixes the pancake in place if it is joined to the dish, level and not yet fixed.</summary>
     public void Freeze()
     {
-        if (isFreeze || !isConnectDish || !IsParallel())
+        if (isFreeze)
+            return;
+        // Refreshed here for the same reason as in OnHitEndLine: a stale answer would leave a stack pancake loose.
+        isConnectDish = IsConnectDish();
+        if (!isConnectDish || !IsParallel())
             return;
         Connect.Stop();
         if (rigidbody != null)

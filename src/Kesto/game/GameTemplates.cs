@@ -33,6 +33,12 @@ public sealed class GameTemplates(ResourceStore resources)
         var template = SceneObject.CreateTemplate(PancakeName);
         var body = template.AddComponent<Rigidbody>();
         body.Mass = layout.pancakeMass;
+        body.Friction = layout.pancakeFriction;
+        // Late tosses fall a pancake's thickness in less than a step; sweeping keeps them from passing through.
+        body.UseContinuousCollision = true;
+        // Only the tilt about z is judged (a level pancake), and the player moves the dish along x alone: the
+        // pancakes move in the picture's plane, so none slides out of reach towards or away from the camera.
+        body.Constraints = RigidbodyConstraints.FreezePositionZ | RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationY;
         var collider = template.AddComponent<CylinderCollider>();
         collider.Radius = r;
         collider.Height = h;

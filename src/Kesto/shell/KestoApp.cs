@@ -9,6 +9,9 @@ public static class KestoApp
     /// <summary>The scene the app starts in.</summary>
     public const string FirstScene = nameof(SceneName.Boot);
 
+    /// <summary>The game's font (Latin and Japanese), under content/Fonts.</summary>
+    public const string FontFileName = "kesto-ui.ttf";
+
     /// <summary>The resource holding the autoplay bot's skill.</summary>
     public const string AutoplaySkillName = "AutoplaySkill";
 
@@ -24,6 +27,7 @@ public static class KestoApp
     {
         if (options.Debug)
             BasicConfig.DebugModeOverride = true;
+        engine.UI.DefaultFont = Engine.UI.Font.Load(Path.Combine(engine.Folders.ContentPath, "Fonts", FontFileName));
         new KestoTemplates(engine.Resources).Register();
         new GameTemplates(engine.Resources).Register();
         var resources = engine.Resources;

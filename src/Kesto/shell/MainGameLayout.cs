@@ -25,6 +25,7 @@ public sealed class MainGameLayout
     public float pancakeRadius = 0.7f;
     public float pancakeThickness = 0.15f;
     public float pancakeMass = 1f;
+    public float pancakeFriction = 0.6f;
 
     /// <summary>Seconds from the start of the pan's toss to the release.</summary>
     public float panReleaseTime = 0.2f;

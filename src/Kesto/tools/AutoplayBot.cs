@@ -107,7 +107,8 @@ public sealed class AutoplayBot : Behaviour
     private float? TargetX(DishController dish)
     {
         FallObjectController? next = null;
-        var dishY = dish.Transform.Position.Y;
+        // Only pancakes still above the top of the stack are coming down onto it; one sliding off the side is lost.
+        var dishY = Top(dish).Y;
         foreach (var p in SceneObject.FindAll<FallObjectController>())
         {
             if (p.IsFreeze || p.rigidbody == null)
@@ -131,10 +132,13 @@ public sealed class AutoplayBot : Behaviour
     }
 
     /// <summary>The x of the stack's top: the highest pancake resting on the dish, or the dish itself.</summary>
-    private static float TopX(DishController dish)
+    private static float TopX(DishController dish) => Top(dish).X;
+
+    /// <summary>The stack's top: the highest pancake resting on the dish, or the dish itself.</summary>
+    private static Vector2 Top(DishController dish)
     {
         var dishPos = dish.Transform.Position;
-        var bestY = float.NegativeInfinity;
+        var bestY = dishPos.Y;
         var x = dishPos.X;
         foreach (var p in SceneObject.FindAll<FallObjectController>())
         {
@@ -150,7 +154,7 @@ public sealed class AutoplayBot : Behaviour
                 x = pos.X;
             }
         }
-        return x;
+        return new Vector2(x, bestY);
     }
 
     /// <summary>Taps a visible, clickable button of the result screen or of an advert, as a player would.</summary>

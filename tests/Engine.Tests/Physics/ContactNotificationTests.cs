@@ -175,6 +175,38 @@ public sealed class ContactNotificationTests
         Assert.Equal(1, log.Count("end", dish));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Stack_moved_as_a_group_every_frame_keeps_its_contacts(bool frozen)
+    {
+        using var host = PhysicsScenes.Host();
+        var dish = PhysicsScenes.Box("Dish", new Vector3(0f, -0.25f, 0f), kinematic: true);
+        dish.Transform.LocalScale = new Vector3(6f, 0.5f, 6f);
+        var tower = PhysicsScenes.Tower(10);
+        var logs = tower.Select(p => p.Record()).ToList();
+        host.StepSeconds(1f);
+        // Frozen pancakes are kinematic and carried by the group's moves, like the stack below a tall tower.
+        if (frozen)
+            foreach (var p in tower.Take(5))
+                p.IsKinematic = true;
+        var begins = logs.Sum(l => l.Count("begin"));
+
+        for (var frame = 0; frame < 120; frame++)
+        {
+            var offset = new Vector3(frame / 30 % 2 == 0 ? 0.02f : -0.02f, -0.005f, 0f);
+            dish.Transform.Position += offset;
+            foreach (var p in tower)
+                p.Transform.Position += offset;
+            host.Step();
+        }
+
+        Assert.Equal(begins, logs.Sum(l => l.Count("begin")));
+        Assert.Equal(0, logs.Sum(l => l.Count("end")));
+        Assert.Equal(-0.25f - 120 * 0.005f, dish.Transform.Position.Y, 0.001f);
+        Assert.InRange(tower[^1].Transform.Position.Y, 9.5f * PhysicsScenes.PancakeHeight - 0.75f, 9.5f * PhysicsScenes.PancakeHeight - 0.55f);
+    }
+
     [Fact]
     public void Collider_on_a_child_tells_its_own_object_and_the_rigid_body_object()
     {

@@ -131,6 +131,28 @@ public sealed class TransformSyncTests
     }
 
     [Fact]
+    public void Moving_a_child_collider_on_its_body_moves_the_shape()
+    {
+        using var host = PhysicsScenes.Host();
+        var root = new SceneObject("Root");
+        root.AddComponent<Rigidbody>().IsKinematic = true;
+        var child = new SceneObject("Child", root.Transform);
+        child.AddComponent<BoxCollider>();
+        host.Step();
+        var physics = host.Engine.Physics;
+        Assert.False(physics.Raycast(new Vector3(3f, 5f, 0f), -Vector3.UnitY, 10f, out _));
+
+        child.Transform.LocalPosition = new Vector3(3f, 0f, 0f);
+        child.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 4f);
+        host.Step();
+
+        Assert.True(physics.Raycast(new Vector3(3f, 5f, 0f), -Vector3.UnitY, 10f, out var hit));
+        // The box turned 45 degrees about z: its top corner reaches half a diagonal above the centre.
+        Assert.Equal(5f - MathF.Sqrt(0.5f), hit.Distance, 0.01f);
+        Assert.False(physics.Raycast(new Vector3(0f, 5f, 0f), -Vector3.UnitY, 10f, out _));
+    }
+
+    [Fact]
     public void Raycast_hits_the_first_collider_and_not_a_trigger()
     {
         using var host = PhysicsScenes.Host();

@@ -110,8 +110,9 @@ public sealed class SessionTests
         var result = game.Ui.Result;
         Assert.Equal(ResultUI.State.Wait, result.Current);
         Assert.False(result.buttonObject!.ActiveSelf);
-        Assert.Contains("Result", SoundManager.Instance!.PlayingSE);
         game.Step(59);
+        // The clip is loaded on first use and sounds from the next frame on.
+        Assert.Contains("Result", SoundManager.Instance!.PlayingSE);
         Assert.False(result.buttonObject.ActiveSelf);
         game.Step(1);
         Assert.Equal(ResultUI.State.End, result.Current);
@@ -202,9 +203,9 @@ public sealed class SessionTests
             },
             game.Lines.Messages().Skip(start).Where(m => m.Contains("Analytics", StringComparison.Ordinal)));
         Assert.Equal(2, GameManager.Instance.UserSaveData.Level);
-        Assert.Contains("Levelup", SoundManager.Instance!.PlayingSE);
         // The tenth count picks the second row; the spawner hears of it on the next frame's watch.
         game.Step(2);
+        Assert.Contains("Levelup", SoundManager.Instance!.PlayingSE);
         Assert.Equal(2, scene.fallObjectManager!.Master!.Id);
     }
 

@@ -59,8 +59,9 @@ public sealed class SceneLoaderTests : IDisposable
     {
         StartOn("Boot");
         var sound = SoundManager.Instance!;
-        sound.PlayBGM("Title");
+        sound.PlayBGM("Main");
         sound.PlaySE(SEName.Result);
+        game.StepUntil(() => sound.PlayingBGM != null && sound.PlayingSE.Count > 0, what: "the sound");
         Loader.ChangeScene(SceneName.MainGame);
         Assert.Null(sound.PlayingBGM);
         Assert.Empty(sound.PlayingSE);

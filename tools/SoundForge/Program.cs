@@ -1,0 +1,31 @@
+using SoundForge;
+
+// Writes the game's sound clips. Usage: dotnet run --project tools/SoundForge [-- <Sound folder>]
+// Without an argument the clips go to the game's content, src/Kesto/content/Addressables/Sound.
+var root = args.Length > 0 ? args[0] : Path.Combine(FindRepository(), "src", "Kesto", "content", "Addressables", "Sound");
+
+(string File, Func<float[]> Make)[] clips =
+[
+    ("SE/Put.wav", Recipes.Put),
+    ("SE/Appear.wav", Recipes.Appear),
+    ("SE/Levelup.wav", Recipes.Levelup),
+    ("SE/Result.wav", Recipes.Result),
+    ("BGM/Main.wav", Recipes.MainTheme),
+];
+
+foreach (var (file, make) in clips)
+{
+    var samples = make();
+    var path = Path.Combine(root, file);
+    WavFile.Write(path, samples, Dsp.SampleRate);
+    var peakDb = 20 * Math.Log10(Dsp.Peak(samples));
+    Console.WriteLine($"{file,-16} {samples.Length / (double)Dsp.SampleRate,6:0.000} s  peak {peakDb,6:0.0} dBFS");
+}
+
+static string FindRepository()
+{
+    for (var dir = new DirectoryInfo(Directory.GetCurrentDirectory()); dir != null; dir = dir.Parent)
+        if (File.Exists(Path.Combine(dir.FullName, "Kesto.slnx")))
+            return dir.FullName;
+    throw new DirectoryNotFoundException("Run SoundForge inside the Kesto repository, or give the Sound folder as its argument.");
+}

@@ -1,0 +1,129 @@
+namespace SoundForge;
+
+/// <summary>How each of the game's sounds is made.</summary>
+/// <remarks>Levels are set by peak: effects sit a few dB under full scale, the music lower so effects stay on top.</remarks>
+internal static class Recipes
+{
+    // Note frequencies, equal temperament, A4 = 440 Hz.
+    private const double C4 = 261.63, E4 = 329.63, F4 = 349.23, G4 = 392.00, A4 = 440.00, B4 = 493.88;
+    private const double C5 = 523.25, D5 = 587.33, E5 = 659.26, G5 = 783.99, C6 = 1046.50, E6 = 1318.51;
+    private const double A2 = 110.00, C3 = 130.81, F2 = 87.31, G2 = 98.00, A3 = 220.00;
+
+    /// <summary>A pancake landing: a low, falling sine thump under a short burst of muffled noise.</summary>
+    public static float[] Put()
+    {
+        var buffer = new float[Dsp.Samples(0.15)];
+        var noise = new Noise(11);
+        var lp1 = new OnePole(1400f, Dsp.SampleRate);
+        var lp2 = new OnePole(1400f, Dsp.SampleRate);
+        var phase = 0.0;
+        for (var i = 0; i < buffer.Length; i++)
+        {
+            var t = (double)i / Dsp.SampleRate;
+            // The pitch drops from about 180 Hz to 70 Hz as the batter settles.
+            phase += 2 * Math.PI * (70 + 110 * Math.Exp(-t / 0.02)) / Dsp.SampleRate;
+            var thump = Math.Sin(phase) * Dsp.Pluck(t, 0.003, 0.035);
+            var pat = lp2.LowPass(lp1.LowPass(noise.Next())) * Dsp.Pluck(t, 0.001, 0.012);
+            buffer[i] = (float)(0.9 * thump + 1.6 * pat);
+        }
+        return Finish(buffer, 0.0015, 0.02, -3f);
+    }
+
+    /// <summary>Something popping up: a quick rising bubble pop and a soft crackle of sizzle after it.</summary>
+    public static float[] Appear()
+    {
+        var buffer = new float[Dsp.Samples(0.3)];
+        var noise = new Noise(23);
+        var hp = new OnePole(3000f, Dsp.SampleRate);
+        var lp = new OnePole(9000f, Dsp.SampleRate);
+        var phase = 0.0;
+        var crackle = 0.0;
+        for (var i = 0; i < buffer.Length; i++)
+        {
+            var t = (double)i / Dsp.SampleRate;
+            phase += 2 * Math.PI * (350 + 750 * (1 - Math.Exp(-t / 0.015))) / Dsp.SampleRate;
+            var pop = Math.Sin(phase) * Dsp.Pluck(t, 0.002, 0.025);
+            // Sparse little bursts of bright noise, swelling in after the pop and dying away.
+            if (noise.NextUnit() < 0.004)
+                crackle = 0.5 + 0.5 * noise.NextUnit();
+            crackle *= Math.Exp(-1.0 / (0.0015 * Dsp.SampleRate));
+            var hiss = lp.LowPass(hp.HighPass(noise.Next()));
+            var swell = Math.Min(1.0, t / 0.04) * Math.Exp(-t / 0.09);
+            var sizzle = hiss * (0.25 + crackle) * swell;
+            buffer[i] = (float)(0.8 * pop + 1.2 * sizzle);
+        }
+        return Finish(buffer, 0.002, 0.04, -4f);
+    }
+
+    /// <summary>A level gained: a bright rising E–G–C arpeggio whose top note shimmers on two detuned octaves.</summary>
+    public static float[] Levelup()
+    {
+        var buffer = new float[Dsp.Samples(0.8)];
+        var bell = new Voice { Partials = [1f, 0.35f, 0.12f, 0.05f], Attack = 0.004, Decay = 0.14 };
+        bell.AddTo(buffer, 0.00, E5, 0.55f);
+        bell.AddTo(buffer, 0.09, G5, 0.55f);
+        new Voice { Partials = [1f, 0.35f, 0.12f, 0.05f], Attack = 0.004, Decay = 0.3 }.AddTo(buffer, 0.18, C6, 0.6f);
+        // The shimmer: two quiet octaves a few hertz apart beat slowly against each other.
+        var shimmer = new Voice { Partials = [1f], Attack = 0.03, Decay = 0.3 };
+        shimmer.AddTo(buffer, 0.18, 2 * C6 - 3, 0.09f);
+        shimmer.AddTo(buffer, 0.18, 2 * C6 + 3, 0.09f);
+        new Voice { Partials = [1f], Attack = 0.05, Decay = 0.25 }.AddTo(buffer, 0.22, E6 * 2, 0.03f);
+        return Finish(buffer, 0.002, 0.12, -3f);
+    }
+
+    /// <summary>A game over, kindly: a soft G–E–C cadence falling to a warm tonic over a low octave.</summary>
+    public static float[] Result()
+    {
+        var buffer = new float[Dsp.Samples(1.2)];
+        var soft = new Voice { Partials = [1f, 0.2f, 0.05f], Attack = 0.012, Decay = 0.3 };
+        soft.AddTo(buffer, 0.00, G5, 0.5f);
+        soft.AddTo(buffer, 0.28, E5, 0.5f);
+        var last = new Voice { Partials = [1f, 0.22f, 0.05f], Attack = 0.015, Decay = 0.45, VibratoDepth = 0.003 };
+        last.AddTo(buffer, 0.56, C5, 0.55f);
+        new Voice { Partials = [1f, 0.1f], Attack = 0.03, Decay = 0.5 }.AddTo(buffer, 0.56, C4, 0.25f);
+        return Finish(buffer, 0.003, 0.18, -4f);
+    }
+
+    /// <summary>A light eight-second loop: C–Am–F–G, a soft pad, a plucked eighth-note arpeggio and a round bass.</summary>
+    /// <remarks>Every note ends inside the loop, so the last sample runs into the first without a seam.</remarks>
+    public static float[] MainTheme()
+    {
+        const double bar = 2.0; // 120 beats a minute, four beats a bar
+        var buffer = new float[Dsp.Samples(4 * bar)];
+        double[][] chords =
+        [
+            [C4, E4, G4],
+            [A3, C4, E4],
+            [F4, A4, C5],
+            [G4, B4, D5],
+        ];
+        double[] roots = [C3, A2, F2, G2];
+        var pad = new Voice { Partials = [1f, 0.15f], Attack = 0.4, Decay = 3.0, VibratoDepth = 0.002, VibratoRate = 4.5, Length = bar };
+        var pluck = new Voice { Partials = [1f, 0.25f, 0.0f, 0.15f], Attack = 0.003, Decay = 0.09, PartialDamping = 2.5, Length = 0.25 };
+        var bass = new Voice { Partials = [1f, 0.3f], Attack = 0.01, Decay = 0.35, Length = bar / 2 };
+        int[] pattern = [0, 1, 2, 1, 0, 1, 2, 1];
+        for (var b = 0; b < 4; b++)
+        {
+            var start = b * bar;
+            foreach (var note in chords[b])
+                pad.AddTo(buffer, start, note, 0.12f);
+            for (var e = 0; e < 8; e++)
+            {
+                var octave = e == 2 || e == 6 ? 2 : 1;
+                pluck.AddTo(buffer, start + e * bar / 8, chords[b][pattern[e]] * octave, e % 4 == 0 ? 0.3f : 0.22f);
+            }
+            bass.AddTo(buffer, start, roots[b], 0.45f);
+            bass.AddTo(buffer, start + bar / 2, roots[b], 0.35f);
+        }
+        Dsp.Normalize(buffer, -6f);
+        return buffer;
+    }
+
+    private static float[] Finish(float[] buffer, double fadeIn, double fadeOut, float peakDb)
+    {
+        Dsp.RemoveDc(buffer);
+        Dsp.Fade(buffer, fadeIn, fadeOut);
+        Dsp.Normalize(buffer, peakDb);
+        return buffer;
+    }
+}
