@@ -20,15 +20,6 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>The real time each frame pretends to take, in seconds.</summary>
     public float TimeStep { get; set; }
 
-    /// <summary>Sets the size of the pretend screen in pixels, as a window resize would; the next frame sees it.</summary>
-    /// <remarks>Lets tests lay UI out for phone screens of any shape.</remarks>
-    public void SetScreenSize(int width, int height)
-    {
-        if (width <= 0 || height <= 0)
-            throw new ArgumentOutOfRangeException(nameof(width), $"A screen must be at least 1 × 1, not {width} × {height}.");
-        Engine.Screen.Resize(width, height);
-    }
-
     /// <summary>Runs <paramref name="frames"/> frames.</summary>
     public void Step(int frames = 1)
     {
@@ -47,6 +38,14 @@ public sealed class HeadlessHost : IDisposable
                 return true;
         }
         return false;
+    }
+
+    /// <summary>Sets the screen size the engine sees, as resizing a window would.</summary>
+    public void ResizeScreen(int width, int height)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
+        Engine.Screen.Resize(width, height);
     }
 
     /// <summary>Runs frames for <paramref name="seconds"/> of real (unscaled) time.</summary>

@@ -57,10 +57,10 @@ public sealed class KestoTemplates(ResourceStore resources)
     }
 
     private SceneObject BuildDebugMenu() =>
-        DebugMenuTemplate.Build<DebugMenu>(Require<DebugMenuLayout>(DebugMenuBase.DefaultPath), UiFont.Default(GameEngine.Current));
+        DebugMenuTemplate.Build<DebugMenu>(Require<DebugMenuLayout>(DebugMenuBase.DefaultPath), GameEngine.Current.UI.DefaultFont);
 
     private SceneObject BuildPopupManager() =>
-        PopupTemplates.Build(Require<PopupLayout>(PopupManager.TemplateName), UiFont.Default(GameEngine.Current));
+        PopupTemplates.Build(Require<PopupLayout>(PopupManager.TemplateName), GameEngine.Current.UI.DefaultFont);
 
     private T Require<T>(string name) where T : class =>
         resources.Load<T>(name) ?? throw new InvalidOperationException($"The resource '{name}' is missing.");

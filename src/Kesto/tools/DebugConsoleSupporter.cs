@@ -44,8 +44,6 @@ public sealed class DebugConsoleSupporter
     {
         if (!BasicConfig.Instance.IsDebugMode)
             return;
-        // The console's texts are Japanese too: it takes the game's font as the UI's default.
-        UiFont.Default(GameEngine.Current);
         DevConsole.Init();
         Setup();
     }

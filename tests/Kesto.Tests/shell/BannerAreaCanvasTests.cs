@@ -19,7 +19,7 @@ public sealed class BannerAreaCanvasTests
     public void The_scaler_matches_width_on_tall_screens_and_height_on_wide_ones(int width, int height, float match)
     {
         using var game = new HeadlessGame(start: false);
-        game.Host.SetScreenSize(width, height);
+        game.Host.ResizeScreen(width, height);
         var canvas = new SceneObject("Canvas");
         canvas.AddComponent<Canvas>();
         var scaler = canvas.AddComponent<CanvasScaler>();

@@ -12,7 +12,7 @@ public sealed class RichTextOffsetAnimeTests
         var obj = new SceneObject("Label", canvas.Transform);
         RectTransform.Of(obj).SizeDelta = new(600, 100);
         var label = obj.AddComponent<Text>();
-        label.Font = UiFont.Default(game.Engine);
+        label.Font = game.Engine.UI.DefaultFont;
         label.FontSize = 40;
         label.Content = content;
         return (label, obj.AddComponent<RichTextOffsetAnime>());

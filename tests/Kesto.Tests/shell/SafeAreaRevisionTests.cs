@@ -10,7 +10,7 @@ public sealed class SafeAreaRevisionTests
     /// <summary>A full-screen panel on a canvas, carrying a revision that has not started yet.</summary>
     private static (SafeAreaRevision Revision, RectTransform Panel) Panel(HeadlessGame game, int width, int height, bool isLetterBox)
     {
-        game.Host.SetScreenSize(width, height);
+        game.Host.ResizeScreen(width, height);
         var canvas = new SceneObject("Canvas");
         canvas.AddComponent<Canvas>();
         var panel = RectTransform.Of(new SceneObject("Panel", canvas.Transform));
