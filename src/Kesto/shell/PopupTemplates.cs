@@ -23,7 +23,8 @@ public static class PopupTemplates
         var scaler = root.AddComponent<CanvasScaler>();
         scaler.ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
         scaler.ReferenceResolution = ReferenceResolution;
-        scaler.MatchWidthOrHeight = 0.5f;
+        // The reference's width on tall screens and its height on wide ones, so a popup always fits.
+        root.AddComponent<BannerAreaCanvas>();
         var manager = root.AddComponent<PopupManager>();
         manager.popupHolderTr = Stretch(root.Transform, "PopupHolder");
         manager.okPopupTemplate = BuildOk(layout, font);

@@ -75,6 +75,18 @@ internal sealed class DevConsoleView : Behaviour
             RefreshValues();
     }
 
+    protected override void LateUpdate()
+    {
+        // A desktop window takes any shape: the console keeps its whole reference layout on screen, matching the
+        // width in a window narrower than the reference and the height in a wider one.
+        foreach (var scaler in SceneObject.GetComponentsInChildren<CanvasScaler>())
+        {
+            var reference = scaler.ReferenceResolution;
+            var narrower = (double)Engine.Screen.Height * reference.X > (double)Engine.Screen.Width * reference.Y;
+            scaler.MatchWidthOrHeight = narrower ? 0f : 1f;
+        }
+    }
+
     protected override void OnDestroy()
     {
         Unwatch();

@@ -16,6 +16,9 @@ public sealed class DebugMenuLayout
     /// <summary>The height of the title bar with Reset and Close.</summary>
     public float titleHeight = 88f;
 
+    /// <summary>Space before the title in the title bar, clear of the debug console's trigger button in the top-left corner.</summary>
+    public float titleInset = 150f;
+
     /// <summary>The height of a group header.</summary>
     public float headerHeight = 64f;
 

@@ -31,7 +31,7 @@ public static class DebugMenuTemplate
         var scaler = root.AddComponent<CanvasScaler>();
         scaler.ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
         scaler.ReferenceResolution = ReferenceResolution;
-        scaler.MatchWidthOrHeight = 0.5f;
+        root.AddComponent<ReferenceFit>();
         var menu = root.AddComponent<TMenu>();
         menu.isContentExpand = layout.isContentExpand;
 
@@ -41,7 +41,7 @@ public static class DebugMenuTemplate
 
         var bar = Rect(window, "TitleBar", new Vector2(0, 1), Vector2.One, Vector2.Zero, new Vector2(0, layout.titleHeight), new Vector2(0.5f, 1));
         Paint(bar, Bar);
-        var title = Stretch(bar, "Title", new Vector2(20, 0), new Vector2(-360, 0));
+        var title = Stretch(bar, "Title", new Vector2(layout.titleInset, 0), new Vector2(-360, 0));
         Label(title, "DebugMenu", layout.fontSize + 4, TextAnchor.MiddleLeft, Color.White, font);
         menu.resetButton = BarButton(bar, "ResetButton", "Reset", -180, layout, font);
         menu.closeButton = BarButton(bar, "CloseButton", "Close", -12, layout, font);

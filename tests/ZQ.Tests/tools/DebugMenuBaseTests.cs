@@ -298,4 +298,21 @@ public sealed class DebugMenuBaseTests
         Assert.Equal(2, clicks);
         Assert.Equal(2, log.Entries.Count(e => e.Message.Contains("boom", StringComparison.Ordinal)));
     }
+
+    [Theory]
+    // A tall window keeps the 750-unit width, so rows do not wrap; a wide one keeps the height, so rows stay on screen.
+    [InlineData(450, 1100, 750f, 1833.3f)]
+    [InlineData(1280, 720, 2371.6f, 1334f)]
+    public void The_window_keeps_its_whole_reference_layout_in_a_window_of_any_shape(int width, int height, float unitsWide, float unitsHigh)
+    {
+        using var fixture = new MenuFixture(_ => { });
+        fixture.Host.ResizeScreen(width, height);
+        var menu = fixture.Open();
+        fixture.Host.Step();
+
+        var size = menu.SceneObject.GetComponent<Engine.UI.Canvas>()!.RectTransform.Size;
+
+        Assert.Equal(unitsWide, size.X, 0);
+        Assert.Equal(unitsHigh, size.Y, 0);
+    }
 }
