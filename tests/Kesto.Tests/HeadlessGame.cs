@@ -3,6 +3,7 @@ using Engine.Diagnostics;
 using Engine.Hosting;
 using Sdk.Ads;
 using Sdk.Analytics;
+using Sdk.DebugConsole;
 using Sdk.Social;
 using ZQ;
 using EngineLog = Engine.Diagnostics.Log;
@@ -114,6 +115,7 @@ internal sealed class HeadlessGame : IDisposable
         EventAnalytics.Reset();
         ProgressionAnalytics.Reset();
         SocialSdk.Reset();
+        DevConsole.Reset();
         BasicConfig.ResetInstance();
         BasicConfig.DebugModeOverride = null;
     }

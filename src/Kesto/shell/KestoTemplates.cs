@@ -1,5 +1,6 @@
 using Engine.Content;
 using Engine.Core;
+using ZQ;
 
 namespace Kesto;
 
@@ -16,6 +17,8 @@ public sealed class KestoTemplates(ResourceStore resources)
         resources.RegisterTemplate(SoundManagerName, BuildSoundManager);
         resources.RegisterTemplate(MasterDataManager.TemplateName, BuildMasterDataManager);
         resources.RegisterTemplate(ATTManager.ObjectName, BuildAttManager);
+        resources.RegisterTemplate(DebugMenuBase.DefaultPath, BuildDebugMenu);
+        resources.RegisterTemplate(PopupManager.TemplateName, BuildPopupManager);
     }
 
     private SceneObject BuildSceneLoader()
@@ -52,6 +55,12 @@ public sealed class KestoTemplates(ResourceStore resources)
         template.AddComponent<ATTManager>();
         return template;
     }
+
+    private SceneObject BuildDebugMenu() =>
+        DebugMenuTemplate.Build<DebugMenu>(Require<DebugMenuLayout>(DebugMenuBase.DefaultPath), GameEngine.Current.UI.DefaultFont);
+
+    private SceneObject BuildPopupManager() =>
+        PopupTemplates.Build(Require<PopupLayout>(PopupManager.TemplateName), GameEngine.Current.UI.DefaultFont);
 
     private T Require<T>(string name) where T : class =>
         resources.Load<T>(name) ?? throw new InvalidOperationException($"The resource '{name}' is missing.");

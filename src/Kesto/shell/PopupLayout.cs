@@ -1,0 +1,25 @@
+namespace Kesto;
+
+/// <summary>The authored look of the popups, in canvas units of the 750 × 1334 portrait reference, and their default captions.</summary>
+public sealed class PopupLayout
+{
+    /// <summary>The popups' canvas sort order: above the game's screens, below adverts and developer tools.</summary>
+    public int sortOrder = 20000;
+
+    public float windowWidth = 620f;
+
+    public float windowHeight = 440f;
+
+    public float buttonHeight = 96f;
+
+    public int fontSize = 36;
+
+    /// <summary>How dark the backdrop behind a popup is, 0 to 1.</summary>
+    public float backdropAlpha = 0.55f;
+
+    public string okCaption = "OK";
+
+    public string yesCaption = "はい";
+
+    public string noCaption = "いいえ";
+}
