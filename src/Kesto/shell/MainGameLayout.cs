@@ -16,8 +16,12 @@ public sealed class MainGameLayout
     /// <summary>Where the follow target starts; the camera manager eases it from here.</summary>
     public Vector3 cameraTarget;
 
-    /// <summary>The virtual camera's offset from its follow target.</summary>
+    /// <summary>The virtual camera's offset from its follow target; only its length is used, along the camera's pitch.</summary>
     public Vector3 cameraOffset = new(0f, 0f, 10f);
+
+    /// <summary>How far above the follow target the view is centred, world units: the framing that keeps the play
+    /// area under the counter and the level bar.</summary>
+    public float cameraFraming;
 
     public float dishRadius = 1.2f;
     public float dishThickness = 0.2f;

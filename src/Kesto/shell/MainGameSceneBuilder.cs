@@ -56,7 +56,8 @@ public sealed class MainGameSceneBuilder(ResourceStore resources, string content
         var virtualCamera = new SceneObject("Virtual Camera").AddComponent<VirtualCamera>();
         virtualCamera.Follow = target.Transform;
         // The offset keeps the follow target in the middle of the view whatever the pitch.
-        virtualCamera.FollowOffset = Vector3.Transform(Vector3.UnitZ, pitch) * layout.cameraOffset.Length();
+        virtualCamera.FollowOffset = Vector3.Transform(Vector3.UnitZ, pitch) * layout.cameraOffset.Length()
+            + new Vector3(0f, layout.cameraFraming, 0f);
         virtualCamera.Transform.Rotation = pitch;
         virtualCamera.OrthographicSize = GameConfig.Instance.Camera.SizeMin;
 

@@ -12,13 +12,14 @@ public sealed class AutoplayEndToEndTests
         using var game = new HeadlessGame();
         var scene = game.BootToTitle();
         game.StepUntil(() => AdNetworkManager.Instance.IsInterstitialValid, what: "the first interstitial");
-        AutoplayBot.Create(AutoplaySkill.Full, 7);
+        // A bot that leaves the dish alone misses soon, which is all this test needs of the game itself; it still
+        // starts games and taps buttons like the full bot.
+        AutoplayBot.Create(new AutoplaySkill { playsDish = false }, 7);
 
         game.StepUntil(() => scene.State == GameState.Main, 120, "the bot's drag on the title");
         var first = MainGameModel.Instance.Play!;
         var result = game.Ui.Result;
-        // The bot plays on until it misses; the headless frames are cheap.
-        game.StepUntil(() => scene.State == GameState.Result, 60 * 60 * 10, "the end of the bot's game");
+        game.StepUntil(() => scene.State == GameState.Result, 60 * 60 * 3, "the end of the bot's game");
         Assert.Equal(GameResult.Failed, first.Result);
         var count = first.Count.ToString(System.Globalization.CultureInfo.InvariantCulture);
         Assert.Equal(count, result.score!.Content);
