@@ -21,8 +21,8 @@ public sealed class MainGameUiSceneBuilder(ResourceStore resources, string conte
     /// <summary>The name of the result screen's button, which the autoplay bot looks for.</summary>
     public const string NextButtonName = "NextButton";
 
-    // Above the game's screens and below the house adverts, so the pause screen covers the game and an advert
-    // still closes.
+    // Above the game's screens, below the popups (20000), the house adverts and the developer tools: the pause
+    // screen covers the game while whatever sits above it still answers.
     private const int DesktopOverlaySortOrder = 10000;
 
     public void Build(Scene scene)
