@@ -47,6 +47,7 @@ public sealed class MainGameUiSceneBuilder(ResourceStore resources, string conte
         BuildLevelUp(parts, root.Transform, ui);
         var result = BuildResult(parts, root.Transform);
         BuildDesktopControls(parts, root, drag);
+        BuildFitting(root, font);
 
         ui.Title = title;
         ui.Main = main;
@@ -58,6 +59,29 @@ public sealed class MainGameUiSceneBuilder(ResourceStore resources, string conte
             new MainGameUiScene.UISetting { State = GameState.Main, Object = main.SceneObject },
             new MainGameUiScene.UISetting { State = GameState.Result, Object = result.SceneObject },
         ];
+    }
+
+    /// <summary>The strip kept free for the banner advert, and the build label that debug builds show top-right.</summary>
+    private static void BuildFitting(SceneObject root, Font font)
+    {
+        var strip = RectTransform.Of(new SceneObject("BannerArea", root.Transform));
+        strip.AnchorMin = Vector2.Zero;
+        strip.AnchorMax = new Vector2(1f, 0f);
+        strip.Pivot = new Vector2(0.5f, 0f);
+        strip.SizeDelta = new Vector2(0f, 160f);
+        root.AddComponent<BannerAreaCanvas>().bannerAreaImageTr = strip;
+
+        var version = RectTransform.Of(new SceneObject("BuildVersion", root.Transform));
+        version.AnchorMin = version.AnchorMax = version.Pivot = Vector2.One;
+        version.AnchoredPosition = new Vector2(-16f, -16f);
+        version.SizeDelta = new Vector2(320f, 40f);
+        var label = version.SceneObject.AddComponent<Text>();
+        label.Font = font;
+        label.FontSize = 26;
+        label.Alignment = TextAnchor.UpperRight;
+        label.Color = new Color(0.33f, 0.2f, 0.1f);
+        label.RaycastTarget = false;
+        version.SceneObject.AddComponent<BuildVersionText>();
     }
 
     private static DragUI BuildDrag(Transform parent)
