@@ -94,6 +94,16 @@ public sealed partial class SceneObject
         return list;
     }
 
+    /// <summary>Fills <paramref name="results"/> (cleared first) with what <see cref="FindAll{T}(bool)"/> returns, allocating nothing once it is large enough.</summary>
+    public static void FindAll<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        results.Clear();
+        foreach (var scene in GameEngine.Current.Scenes.SearchOrder())
+            foreach (var root in scene.RootObjects)
+                if (!root.IsDestroyed)
+                    root.CollectInChildren(results, includeInactive, skipDestroyed: true);
+    }
+
     private static SceneObject? FindByName(SceneObject obj, string name)
     {
         if (obj.IsDestroyed || !obj.activeSelf)

@@ -20,6 +20,7 @@ public sealed class AutoplayBot : Behaviour
     private const float MaxLean = 0.3f;
 
     private readonly Queue<float?> seen = new();
+    private readonly List<FallObjectController> pancakes = new();
     private AutoplaySkill skill = new();
     private RandomSource random = new(1);
     private Vector2 finger;
@@ -85,6 +86,8 @@ public sealed class AutoplayBot : Behaviour
         if (!skill.playsDish)
             return;
 
+        // What the player sees this frame: every pancake on screen.
+        SceneObject.FindAll(pancakes);
         seen.Enqueue(TargetX(dish));
         while (seen.Count > Math.Max(1, skill.reactionFrames + 1))
             seen.Dequeue();
@@ -109,7 +112,7 @@ public sealed class AutoplayBot : Behaviour
         FallObjectController? next = null;
         // Only pancakes still above the top of the stack are coming down onto it; one sliding off the side is lost.
         var dishY = Top(dish).Y;
-        foreach (var p in SceneObject.FindAll<FallObjectController>())
+        foreach (var p in pancakes)
         {
             if (p.IsFreeze || p.rigidbody == null)
                 continue;
@@ -132,15 +135,15 @@ public sealed class AutoplayBot : Behaviour
     }
 
     /// <summary>The x of the stack's top: the highest pancake resting on the dish, or the dish itself.</summary>
-    private static float TopX(DishController dish) => Top(dish).X;
+    private float TopX(DishController dish) => Top(dish).X;
 
     /// <summary>The stack's top: the highest pancake resting on the dish, or the dish itself.</summary>
-    private static Vector2 Top(DishController dish)
+    private Vector2 Top(DishController dish)
     {
         var dishPos = dish.Transform.Position;
         var bestY = dishPos.Y;
         var x = dishPos.X;
-        foreach (var p in SceneObject.FindAll<FallObjectController>())
+        foreach (var p in pancakes)
         {
             if (p.rigidbody == null)
                 continue;

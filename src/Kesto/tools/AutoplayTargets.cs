@@ -10,12 +10,17 @@ public static class AutoplayTargets
     /// <summary>The names of the buttons the bot presses when it sees them.</summary>
     public static readonly IReadOnlyList<string> TapNames = ["AdCloseButton", "NextButton"];
 
+    [ThreadStatic]
+    private static List<Button>? buttons;
+
     /// <summary>The centre of a visible, clickable button from <see cref="TapNames"/> that nothing covers; none if there is none.</summary>
     public static Vector2? FindTapTarget(GameEngine engine)
     {
+        var found = buttons ??= new List<Button>();
+        SceneObject.FindAll(found);
         foreach (var name in TapNames)
         {
-            foreach (var button in SceneObject.FindAll<Button>())
+            foreach (var button in found)
             {
                 if (button.Name != name || !button.Interactable || !button.IsActiveAndEnabled)
                     continue;
