@@ -57,7 +57,9 @@ internal sealed class HouseAdView : Behaviour
         var scaler = obj.AddComponent<CanvasScaler>();
         scaler.ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
         scaler.ReferenceResolution = ReferenceResolution;
-        scaler.MatchWidthOrHeight = 0.5f;
+        // Scaled by the window's height: a banner stays a strip of the same share of the screen in a wide window
+        // instead of growing with the width and covering the play area.
+        scaler.MatchWidthOrHeight = 1f;
         var view = obj.AddComponent<HouseAdView>();
         view.font = obj.Engine.UI.DefaultFont ?? (view.ownFont = LoadFont(obj.Engine, fontPath));
         view.Build(canvas);
