@@ -59,8 +59,7 @@ public sealed class AutoplayBot : Behaviour
             return;
         }
         var dish = SceneObject.FindFirst<DishController>();
-        var camera = Camera.Main;
-        if (dish == null || camera == null)
+        if (dish == null)
             return;
 
         // A game runs from the title's drag until a pancake is missed (the counter shows meanwhile).
