@@ -1,0 +1,71 @@
+namespace ZQ.Tool;
+
+/// <summary>A progress bar on the error stream: redrawn in place on a terminal, a line per tenth otherwise.</summary>
+/// <remarks>Redraws at most once per percent so that a fast loop does not spend its time writing.</remarks>
+public sealed class ProgressBar : IDisposable
+{
+    const int Width = 30;
+    readonly TextWriter writer;
+    readonly bool terminal;
+    readonly string label;
+    long total;
+    long done;
+    int lastShown = -1;
+    bool finished;
+
+    public ProgressBar(TextWriter writer, bool terminal, string label, long total)
+    {
+        this.writer = writer;
+        this.terminal = terminal;
+        this.label = label;
+        this.total = Math.Max(0, total);
+        Draw();
+    }
+
+    /// <summary>The amount of work; may grow as work is discovered.</summary>
+    public long Total
+    {
+        get => total;
+        set { total = Math.Max(0, value); Draw(); }
+    }
+
+    /// <summary>Sets how much is done.</summary>
+    public void Report(long value)
+    {
+        done = Math.Clamp(value, 0, total == 0 ? value : total);
+        Draw();
+    }
+
+    /// <summary>Adds to what is done.</summary>
+    public void Advance(long amount = 1) => Report(done + amount);
+
+    /// <summary>Draws the full bar and ends its line.</summary>
+    public void Dispose()
+    {
+        if (finished)
+            return;
+        finished = true;
+        if (total > 0)
+            done = total;
+        Draw();
+        if (terminal)
+            writer.WriteLine();
+        writer.Flush();
+    }
+
+    void Draw()
+    {
+        var percent = total == 0 ? (finished ? 100 : 0) : (int)(done * 100 / total);
+        if (percent == lastShown)
+            return;
+        if (!terminal && lastShown >= 0 && percent / 10 == lastShown / 10 && percent != 100)
+            return;
+        lastShown = percent;
+        var filled = percent * Width / 100;
+        var bar = $"{label} [{new string('#', filled)}{new string('.', Width - filled)}] {percent,3}% ({done}/{total})";
+        if (terminal)
+            writer.Write("\r" + bar);
+        else
+            writer.WriteLine(bar);
+    }
+}
