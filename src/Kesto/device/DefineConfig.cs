@@ -1,3 +1,5 @@
+using ZQ;
+
 namespace Kesto;
 
 /// <summary>The deployment's store and share addresses; authored content loaded from the resource "DefineConfig".</summary>

@@ -1,4 +1,5 @@
 using Engine;
+using ZQ;
 
 namespace Kesto;
 

@@ -1,0 +1,37 @@
+using Engine.Core;
+
+namespace ZQ;
+
+/// <summary>A configuration asset loaded by name from the built-in resources on first use and kept while its engine runs.</summary>
+/// <remarks>
+/// The one loader of configuration assets for the framework and the titles. A holder keeps one as a static field and
+/// reads <see cref="Value"/>; assets that must be read afresh at every use call <see cref="LoadFresh"/>.
+/// </remarks>
+public sealed class ConfigAsset<T>(string name) where T : class
+{
+    private T? value;
+    private GameEngine? owner;
+
+    /// <summary>The asset's name in the built-in resource store.</summary>
+    public string Name { get; } = name;
+
+    /// <summary>The asset, loaded again when the engine that loaded it is gone.</summary>
+    /// <exception cref="InvalidOperationException">The asset is missing or unreadable.</exception>
+    public T Value
+    {
+        get
+        {
+            var engine = GameEngine.Current;
+            if (value != null && ReferenceEquals(owner, engine) && !engine.IsDisposed)
+                return value;
+            value = LoadFresh();
+            owner = engine;
+            return value;
+        }
+    }
+
+    /// <summary>Reads the asset again from the built-in resources, keeping nothing.</summary>
+    /// <exception cref="InvalidOperationException">The asset is missing or unreadable.</exception>
+    public T LoadFresh() => GameEngine.Current.Resources.Load<T>(Name)
+        ?? throw new InvalidOperationException($"The configuration asset '{Name}' is missing from the built-in resources.");
+}
