@@ -19,7 +19,8 @@ public static class Program
                 Console.WriteLine($"  {b.Name,-20} {b.Description}");
             return 0;
         }
-        var chosen = args[0] == "all" ? all : all.Where(b => b.Name == args[0]).ToList();
+        // 'all' is the one-command re-measure; the soak runs for as long as it is told, so it is run by name only.
+        var chosen = args[0] == "all" ? all.Where(b => !b.Name.StartsWith("soak", StringComparison.Ordinal)).ToList() : all.Where(b => b.Name == args[0]).ToList();
         if (chosen.Count == 0)
         {
             Console.Error.WriteLine($"No benchmark is called '{args[0]}'.");
@@ -30,6 +31,7 @@ public static class Program
             Console.WriteLine($"== {b.Name}: {b.Description}");
             b.Run(args.Skip(1).ToList());
         }
+        BenchTable.Print(Console.Out);
         return 0;
     }
 }

@@ -13,7 +13,7 @@ public sealed partial class GameEngine
     private AssetService? assets;
 
     /// <summary>The persistent data folder, the shipped content and the read-only shipped files.</summary>
-    public DataFolders Folders => Service(ref folders, () =>
+    public DataFolders Folders => folders ?? Service(ref folders, () =>
     {
         var f = new DataFolders(Options.DataDir, Options.ContentRoot);
         if (Options.LogToFile)
@@ -22,13 +22,13 @@ public sealed partial class GameEngine
     });
 
     /// <summary>The device key-value store in the persistent data folder; flushed when the engine closes.</summary>
-    public DeviceStore Store => Service(ref store, () => new DeviceStore(Path.Combine(Folders.PersistentDataPath, "device.db")));
+    public DeviceStore Store => store ?? Service(ref store, () => new DeviceStore(Path.Combine(Folders.PersistentDataPath, "device.db")));
 
     /// <summary>The built-in resource store (<c>content/Resources</c>).</summary>
-    public ResourceStore Resources => Service(ref resources, () => new ResourceStore(Path.Combine(Folders.ContentPath, "Resources")));
+    public ResourceStore Resources => resources ?? Service(ref resources, () => new ResourceStore(Path.Combine(Folders.ContentPath, "Resources")));
 
     /// <summary>The address-keyed asset service (<c>content/Addressables</c>).</summary>
-    public AssetService Assets => Service(ref assets, () =>
+    public AssetService Assets => assets ?? Service(ref assets, () =>
     {
         var service = new AssetService(Path.Combine(Folders.ContentPath, "Addressables"), FrameScheduler);
         // Sound addresses (".wav", ".ogg") load as clips.

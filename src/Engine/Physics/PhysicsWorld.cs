@@ -46,6 +46,9 @@ public sealed partial class PhysicsWorld : IDisposable
         set => maxStepsPerFrame = value >= 1 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "At least one step.");
     }
 
+    /// <summary>The number of bodies in the simulation: rigid bodies and the static bodies of loose colliders.</summary>
+    public int BodyCount => bodies.Count;
+
     /// <summary>The number of steps run so far.</summary>
     public long StepCount => stepIndex;
 

@@ -8,14 +8,16 @@ namespace Kesto;
 /// <summary>A node of the contact graph: records the nodes it touches, so the dish and everything resting on it form one group.</summary>
 /// <remarks>
 /// Exactly one of two touching nodes announces a join or a separation: whichever handler runs first records it on both
-/// sides. A stopped node ignores contact changes and keeps its joins. Group searches reuse one result list.
+/// sides. A stopped node ignores contact changes and keeps its joins. Group searches share one result list.
 /// </remarks>
 public class ConnectMoveObjectController : Behaviour, IContactHandler
 {
     private static int searchStamp;
 
     private readonly List<ConnectMoveObjectController> connectList = new();
-    private readonly List<ConnectMoveObjectController> allConnectList = new();
+    // One result list for every node's searches (main thread only): a list per node would grow to the size of the
+    // tower once for each new pancake, garbage on every landing.
+    private static readonly List<ConnectMoveObjectController> allConnectList = new();
     private readonly Subject<ConnectMoveObjectController> onConnectSubject = new();
     private readonly Subject<ConnectMoveObjectController> onDisconnectSubject = new();
     private readonly Subject<ConnectMoveObjectController> onListChangedSubject = new();
@@ -44,6 +46,7 @@ public class ConnectMoveObjectController : Behaviour, IContactHandler
     public IObservable<ConnectMoveObjectController> OnListChangedAsObservable() => onListChangedSubject;
 
     /// <summary>The connected group: this node first, then every reachable node once, in breadth-first order.</summary>
+    /// <remarks>The list is shared and valid until the next search of any node.</remarks>
     public List<ConnectMoveObjectController> CreateConnectList()
     {
         var stamp = ++searchStamp;
