@@ -9,8 +9,9 @@ namespace Bench;
 /// <summary>The whole headless game under the autoplay bot: time and allocation per frame as the tower grows.</summary>
 /// <remarks>
 /// The tower is grown by the game's own play, but with bench content that does not depend on the game's difficulty:
-/// the stage table is replaced (in a temporary copy of the content) by one quick row with no spread, and the bot by a
-/// fixed full-skill one, so the tower reaches 1,000 pancakes in a minute or so. The physics, the contact graph,
+/// the stage table is replaced (in a temporary copy of the content) by one row with no spread, and the bot's skill by a
+/// fixed full one. Bot games still end now and then (a pancake slides off the top); the bench plays the next game up
+/// to the checkpoint again, so 1,000 can take a few minutes. The physics, the contact graph,
 /// freezing, the dish and the screens are the game's own. Each checkpoint times <see cref="MeasuredFrames"/> frames
 /// once the count is reached; a window in which a game ended timed title and result frames, so it is thrown away and
 /// the next game is played up to the checkpoint again.
@@ -19,7 +20,13 @@ public sealed class GameBench : IBenchmark
 {
     private static readonly int[] Checkpoints = [100, 500, 1000];
     private const int MeasuredFrames = 600;
-    private const int Attempts = 4;
+    private const int Attempts = 8;
+
+    // A toss a second, the bot without reaction delay or aiming error: quick tosses pile loose pancakes that slide off,
+    // and a bot game that ends long before a thousand would make the checkpoint unreachable.
+    private const string Interval = "1.0";
+    private const int Reaction = 0;
+    private const string AimError = "0";
 
     public string Name => "game";
 
@@ -32,12 +39,12 @@ public sealed class GameBench : IBenchmark
         {
             var content = Path.Combine(root, "content");
             CopyDirectory(Path.Combine(AppContext.BaseDirectory, "content"), content);
-            File.WriteAllText(Path.Combine(content, "Resources", "StageMaster.json"), """
-                { "param": [ { "id": 1, "count": "0-9999", "interval": "0.25", "fryingpanMoveTime": "0.1",
+            File.WriteAllText(Path.Combine(content, "Resources", "StageMaster.json"), $$"""
+                { "param": [ { "id": 1, "count": "0-9999", "interval": "{{Interval}}", "fryingpanMoveTime": "0.1",
                   "pancakeMoveTime": "0.6", "area": 0.0, "freezeOffset": 0.45 } ] }
                 """);
-            File.WriteAllText(Path.Combine(content, "Resources", "AutoplaySkill.json"), """
-                { "reactionFrames": 3, "aimError": 0.05, "maxFingerSpeed": 60, "titleWait": 0.5, "playsDish": true }
+            File.WriteAllText(Path.Combine(content, "Resources", "AutoplaySkill.json"), $$"""
+                { "reactionFrames": {{Reaction}}, "aimError": {{AimError}}, "maxFingerSpeed": 60, "titleWait": 0.5, "playsDish": true }
                 """);
             Engine.Diagnostics.Log.WriteToConsole = false;
             using var host = new HeadlessHost(new EngineOptions { Seed = 1, DataDir = Path.Combine(root, "data"), ContentRoot = content });
@@ -95,10 +102,18 @@ public sealed class GameBench : IBenchmark
     /// <summary>Steps until the current game has <paramref name="target"/> pancakes; false when that takes too long.</summary>
     private static bool PlayUpTo(HeadlessHost host, int target, Stopwatch clock)
     {
+        var play = MainGameModel.Instance.Play;
+        var reached = Count();
         while (Count() < target)
         {
             host.Step();
-            if (clock.Elapsed > TimeSpan.FromMinutes(10))
+            if (MainGameModel.Instance.Play != play)
+            {
+                Console.WriteLine($"      a game ended at {reached} pancakes on the way to {target}");
+                play = MainGameModel.Instance.Play;
+            }
+            reached = Count();
+            if (clock.Elapsed > TimeSpan.FromMinutes(20))
             {
                 Console.WriteLine($"stopped: {Count()} pancakes after {clock.Elapsed.TotalSeconds:F0} s");
                 return false;
