@@ -103,16 +103,15 @@ public sealed class GameBench : IBenchmark
     private static bool PlayUpTo(HeadlessHost host, int target, Stopwatch clock)
     {
         var play = MainGameModel.Instance.Play;
-        var reached = Count();
         while (Count() < target)
         {
             host.Step();
             if (MainGameModel.Instance.Play != play)
             {
-                Console.WriteLine($"      a game ended at {reached} pancakes on the way to {target}");
+                if (play != null)
+                    Console.WriteLine($"      a game ended at {play.Count} pancakes on the way to {target}");
                 play = MainGameModel.Instance.Play;
             }
-            reached = Count();
             if (clock.Elapsed > TimeSpan.FromMinutes(20))
             {
                 Console.WriteLine($"stopped: {Count()} pancakes after {clock.Elapsed.TotalSeconds:F0} s");
