@@ -1,11 +1,27 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
+using Engine.Core;
 
 namespace ZQ;
 
 /// <summary>The device's performance grade from its GPU name and a table of GPU name prefixes and model numbers.</summary>
 public static partial class PerformanceChecker
 {
+    /// <summary>The device's grade: the graphics device's name matched against the basic configuration's GPU table.</summary>
+    public static Spec GetSpec()
+    {
+        GpuData[] table;
+        try
+        {
+            table = BasicConfig.Instance.AndroidGpuList;
+        }
+        catch (InvalidOperationException)
+        {
+            return Spec.Low;
+        }
+        return CheckGpu(GameEngine.Current.GraphicsDeviceName, table);
+    }
+
     /// <summary>The grade of the device name <paramref name="deviceName"/> by <paramref name="gpuList"/>.</summary>
     /// <remarks>
     /// A row applies when the name starts with its prefix, compared as plain text (a prefix such as "Adreno (TM) 6"

@@ -38,12 +38,10 @@ public sealed class Demo : Behaviour
         var unpacked = new AssetCacheData { Data = decrypted };
         var hash = unpacked.assetDatas.FirstOrDefault(d => d.AssetName == "testA")?.Hash ?? "";
         Log.Info(hash);
-        var spec = PerformanceCheckerPending();
+        var spec = PerformanceChecker.GetSpec();
         Log.Info(spec.ToString());
         Show($"パック: {packed.Length} バイト → 暗号: {encrypted.Length} バイト\ntestA の hash: {hash}\n性能: {spec}");
     }
-
-    private static Spec PerformanceCheckerPending() => Spec.Low;
 
     private void Show(string text)
     {
