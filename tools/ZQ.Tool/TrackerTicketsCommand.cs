@@ -1,0 +1,41 @@
+using System.Text.Json.Nodes;
+using ZQ.Redmine;
+
+namespace ZQ.Tool;
+
+/// <summary><c>zq tracker tickets --config FILE</c>: one JSON line per ticket of the project's first page of 100.</summary>
+[SubCommand]
+public sealed class TrackerTicketsCommand : ICommand
+{
+    public string Name => "tickets";
+
+    public string Summary => "print the project's tickets (the first 100), one JSON line each";
+
+    public string Usage => "usage: zq tracker tickets --config FILE\n\n" +
+        "Prints one JSON line per ticket: id, subject, status, assignee (null when none), estimate (hours, null when none).\n\n" +
+        TrackerCommand.ConfigHelp;
+
+    public int Run(IReadOnlyList<string> args, ToolConsole console)
+    {
+        var line = CommandLine.Parse(args, ["--config"]);
+        if (line.Positionals.Count > 0)
+            throw new UsageException($"unexpected \"{line.Positionals[0]}\"");
+        return TrackerCommand.WithClient(line, console, (client, fail) =>
+        {
+            var code = ExitCode.Ok;
+            client.GetTicketList(list =>
+            {
+                foreach (var t in list.issues)
+                    console.Out.WriteLine(JsonLines.Write(new JsonObject
+                    {
+                        ["id"] = t.id,
+                        ["subject"] = t.subject,
+                        ["status"] = t.status.name,
+                        ["assignee"] = t.assigned_to.id == 0 ? null : t.assigned_to.name,
+                        ["estimate"] = t.estimated_hours,
+                    }));
+            }, message => code = fail(message));
+            return code;
+        });
+    }
+}
