@@ -40,7 +40,7 @@ public sealed class Demo : Behaviour
         Log.Info(hash);
         var spec = PerformanceChecker.GetSpec();
         Log.Info(spec.ToString());
-        Show($"パック: {packed.Length} バイト → 暗号: {encrypted.Length} バイト\ntestA の hash: {hash}\n性能: {spec}");
+        Show($"パック: {packed.Length} バイト → 暗号: {encrypted.Length} バイト\ntestA の hash: {hash}\n性能: {spec} (GPU: {SceneObject.Engine.GraphicsDeviceName})");
     }
 
     private void Show(string text)
