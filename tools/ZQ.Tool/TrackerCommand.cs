@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using Engine.Diagnostics;
 using RedmineClient = ZQ.Redmine.Redmine;
 
@@ -19,6 +20,25 @@ public sealed class TrackerCommand : CommandGroup
         (optionally "timeoutSeconds", 10 by default). The access key is read from the environment variable
         ZQ_TRACKER_KEY; it is never printed.
         """;
+
+    /// <summary>Runs a listing sub-command: no words besides <c>--config</c>, one JSON line per item of the answer.</summary>
+    internal static int PrintEach<T>(IReadOnlyList<string> args, ToolConsole console,
+        Action<RedmineClient, RedmineClient.SucceededDelegate<T>, RedmineClient.ErrorDelegate> call, Func<T, IEnumerable<JsonObject>> lines)
+    {
+        var line = CommandLine.Parse(args, ["--config"]);
+        if (line.Positionals.Count > 0)
+            throw new UsageException($"unexpected \"{line.Positionals[0]}\"");
+        return WithClient(line, console, (client, fail) =>
+        {
+            var code = ExitCode.Ok;
+            call(client, answer =>
+            {
+                foreach (var item in lines(answer))
+                    console.Out.WriteLine(JsonLines.Write(item));
+            }, message => code = fail(message));
+            return code;
+        });
+    }
 
     /// <summary>Points the client at <c>--config</c>, runs <paramref name="work"/> and maps a tracker failure to exit 1.</summary>
     /// <remarks>The client logs each raw answer; that stays out of the terminal, which gets the results and the errors only.</remarks>

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using ZQ.Redmine;
 
 namespace ZQ.Tool;
 
@@ -14,26 +15,13 @@ public sealed class TrackerMembersCommand : ICommand
         "Prints one JSON line per membership: id, user_id and user (null for a group's membership), roles.\n\n" +
         TrackerCommand.ConfigHelp;
 
-    public int Run(IReadOnlyList<string> args, ToolConsole console)
-    {
-        var line = CommandLine.Parse(args, ["--config"]);
-        if (line.Positionals.Count > 0)
-            throw new UsageException($"unexpected \"{line.Positionals[0]}\"");
-        return TrackerCommand.WithClient(line, console, (client, fail) =>
-        {
-            var code = ExitCode.Ok;
-            client.GetMemberList(list =>
+    public int Run(IReadOnlyList<string> args, ToolConsole console) =>
+        TrackerCommand.PrintEach<MemberList>(args, console, (client, ok, fail) => client.GetMemberList(ok, fail),
+            list => list.memberships.Select(m => new JsonObject
             {
-                foreach (var m in list.memberships)
-                    console.Out.WriteLine(JsonLines.Write(new JsonObject
-                    {
-                        ["id"] = m.id,
-                        ["user_id"] = m.user.id == 0 ? null : m.user.id,
-                        ["user"] = m.user.id == 0 ? null : m.user.name,
-                        ["roles"] = new JsonArray((m.roles ?? []).Select(r => (JsonNode?)r.name).ToArray()),
-                    }));
-            }, message => code = fail(message));
-            return code;
-        });
-    }
+                ["id"] = m.id,
+                ["user_id"] = m.user.id == 0 ? null : m.user.id,
+                ["user"] = m.user.id == 0 ? null : m.user.name,
+                ["roles"] = new JsonArray((m.roles ?? []).Select(r => (JsonNode?)r.name).ToArray()),
+            }));
 }

@@ -15,27 +15,14 @@ public sealed class TrackerTicketsCommand : ICommand
         "Prints one JSON line per ticket: id, subject, status, assignee (null when none), estimate (hours, null when none).\n\n" +
         TrackerCommand.ConfigHelp;
 
-    public int Run(IReadOnlyList<string> args, ToolConsole console)
-    {
-        var line = CommandLine.Parse(args, ["--config"]);
-        if (line.Positionals.Count > 0)
-            throw new UsageException($"unexpected \"{line.Positionals[0]}\"");
-        return TrackerCommand.WithClient(line, console, (client, fail) =>
-        {
-            var code = ExitCode.Ok;
-            client.GetTicketList(list =>
+    public int Run(IReadOnlyList<string> args, ToolConsole console) =>
+        TrackerCommand.PrintEach<TicketList>(args, console, (client, ok, fail) => client.GetTicketList(ok, fail),
+            list => list.issues.Select(t => new JsonObject
             {
-                foreach (var t in list.issues)
-                    console.Out.WriteLine(JsonLines.Write(new JsonObject
-                    {
-                        ["id"] = t.id,
-                        ["subject"] = t.subject,
-                        ["status"] = t.status.name,
-                        ["assignee"] = t.assigned_to.id == 0 ? null : t.assigned_to.name,
-                        ["estimate"] = t.estimated_hours,
-                    }));
-            }, message => code = fail(message));
-            return code;
-        });
-    }
+                ["id"] = t.id,
+                ["subject"] = t.subject,
+                ["status"] = t.status.name,
+                ["assignee"] = t.assigned_to.id == 0 ? null : t.assigned_to.name,
+                ["estimate"] = t.estimated_hours,
+            }));
 }
