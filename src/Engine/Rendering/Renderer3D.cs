@@ -149,6 +149,8 @@ internal sealed unsafe class Renderer3D : IDisposable
             var frustum = new ViewFrustum(view * camera.ProjectionFor(aspect));
             foreach (var r in engine.RenderRegistry.MeshRenderers)
             {
+                if ((camera.CullingMask & (1 << r.SceneObject.Layer)) == 0)
+                    continue;
                 // Off-screen renderers (the deep part of a tall stack) cost a draw call each for nothing.
                 if (!MayShow(r, frustum))
                     continue;
