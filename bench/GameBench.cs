@@ -27,6 +27,7 @@ public sealed class GameBench : IBenchmark
     private const string Interval = "1.0";
     private const int Reaction = 0;
     private const string AimError = "0";
+    private static readonly float Friction = float.Parse(Environment.GetEnvironmentVariable("BF") ?? "1.2", CultureInfo.InvariantCulture);
 
     public string Name => "game";
 
@@ -46,6 +47,12 @@ public sealed class GameBench : IBenchmark
             File.WriteAllText(Path.Combine(content, "Resources", "AutoplaySkill.json"), $$"""
                 { "reactionFrames": {{Reaction}}, "aimError": {{AimError}}, "maxFingerSpeed": 60, "titleWait": 0.5, "playsDish": true }
                 """);
+            // Grippier pancakes slide off the top less often, so fewer bot games end before the last checkpoint; the
+            // physics work per step is the same.
+            var layoutPath = Path.Combine(content, "Resources", "MainGameLayout.json");
+            var layout = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(layoutPath))!.AsObject();
+            layout["pancakeFriction"] = Friction;
+            File.WriteAllText(layoutPath, layout.ToJsonString());
             Engine.Diagnostics.Log.WriteToConsole = false;
             using var host = new HeadlessHost(new EngineOptions { Seed = 1, DataDir = Path.Combine(root, "data"), ContentRoot = content });
             KestoApp.Start(host.Engine, new LaunchOptions { Headless = true, Autoplay = true });

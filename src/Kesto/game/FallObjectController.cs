@@ -118,9 +118,10 @@ public class FallObjectController : Behaviour
     /// <remarks>
     /// Such a pancake can no longer be touched by anything that counts, so its body only costs a broadphase move on
     /// every drag. Its contact node stays in the graph, so the group still reaches the dish through it and moves it.
-    /// The ends of its contacts reach only stopped nodes, which keep their joins. Returns whether it was buried.
+    /// The ends of its contacts reach only stopped nodes, which keep their joins. It is then carried by
+    /// <paramref name="carrier"/>, which the dish's moves shift as one. Returns whether it was buried.
     /// </remarks>
-    public bool Bury()
+    public bool Bury(Transform carrier)
     {
         if (IsBuried || !isFreeze)
             return false;
@@ -135,6 +136,7 @@ public class FallObjectController : Behaviour
             c.Enabled = false;
         if (rigidbody != null)
             rigidbody.Enabled = false;
+        Connect.CarryWith(carrier);
         return true;
     }
 

@@ -25,6 +25,7 @@ public class FallObjectManager : Behaviour
     private StageMaster.Param master = new();
     private ClockTimer? tossTimer;
     private int buriedPrefix;
+    private Transform? buriedTower;
     private Action? nextFall;
 
     /// <summary>Where a pancake's scripted flight ends and its free fall begins, before the horizontal offset.</summary>
@@ -148,12 +149,15 @@ public class FallObjectManager : Behaviour
         {
             var pancake = objectList[i];
             if (!pancake.IsDestroyed && !pancake.IsBuried && pancake.IsFreeze && pancake.Transform.Position.Y < depth)
-                pancake.Bury();
+                pancake.Bury(BuriedTower);
         }
         // Pancakes freeze and sink in about the order they came, so the buried ones are skipped from the front.
         while (buriedPrefix < objectList.Count && (objectList[buriedPrefix].IsBuried || objectList[buriedPrefix].IsDestroyed))
             buriedPrefix++;
     }
+
+    /// <summary>The transform that carries the buried pancakes of this game; made on first use.</summary>
+    private Transform BuriedTower => (buriedTower ??= new SceneObject("BuriedTower", Transform).Transform);
 
     /// <summary>Reports a first joining at world height <paramref name="y"/> as a pancake would; for tests of the flow.</summary>
     internal void ReportFirstConnect(float y) => onConnectSubject.OnNext(y);
