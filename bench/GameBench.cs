@@ -53,7 +53,7 @@ public sealed class GameBench : IBenchmark
             var layout = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(layoutPath))!.AsObject();
             layout["pancakeFriction"] = Friction;
             File.WriteAllText(layoutPath, layout.ToJsonString());
-            Engine.Diagnostics.Log.WriteToConsole = false;
+            Engine.Diagnostics.Log.WriteToConsole = Environment.GetEnvironmentVariable("BLOG") == "1";
             using var host = new HeadlessHost(new EngineOptions { Seed = 1, DataDir = Path.Combine(root, "data"), ContentRoot = content });
             KestoApp.Start(host.Engine, new LaunchOptions { Headless = true, Autoplay = true });
             Measure(host);

@@ -53,6 +53,10 @@ public class FallObjectManager : Behaviour
             SceneObject.Destroy(pancake.SceneObject);
         objectList.Clear();
         buriedPrefix = 0;
+        // Each game's buried tower gets a carrier of its own, standing where a new one stands.
+        if (buriedTower != null)
+            SceneObject.Destroy(buriedTower.SceneObject);
+        buriedTower = null;
         master = param;
         FreezeLimit = null;
         IsRunning = true;
