@@ -159,7 +159,8 @@ public sealed class MainGameScene : BaseScene
         result.OnNextAsObservable().Take(1).Subscribe(_ => onCompleted()).AddTo(stateDisposable);
     }
 
-    private void OnLanded(PlayModel model, float y)
+    /// <summary>A pancake joined the stack at world height <paramref name="y"/>: tower height, dish, camera, freezing, count.</summary>
+    internal void OnLanded(PlayModel model, float y)
     {
         var dishY = Dish.Transform.Position.Y;
         var height = y - dishY;

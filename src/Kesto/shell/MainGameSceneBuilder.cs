@@ -26,6 +26,7 @@ public sealed class MainGameSceneBuilder(ResourceStore resources, string content
         BuildLight(layout);
         var cameraManager = BuildCamera(layout);
         var dish = BuildDish(layout);
+        dish.view = cameraManager;
         var endLine = BuildEndLine(layout);
         var spawner = BuildSpawner(layout);
 
@@ -96,6 +97,7 @@ public sealed class MainGameSceneBuilder(ResourceStore resources, string content
 
         var dish = obj.AddComponent<DishController>();
         dish.connect = obj.AddComponent<ConnectMoveObjectController>();
+        dish.radius = layout.dishRadius;
         return dish;
     }
 
