@@ -17,6 +17,9 @@ public sealed class MainGameScene : BaseScene
     public EndLineController? endLine;
     public CameraManager? cameraManager;
 
+    /// <summary>The music of a game in play, under "Sound/BGM/".</summary>
+    public const string MusicName = "Main";
+
     private readonly CompositeDisposable stateDisposable = new();
 
     /// <summary>The state the scene is in; none until the scene has loaded.</summary>
@@ -127,6 +130,7 @@ public sealed class MainGameScene : BaseScene
         Dish.SetTowerHeightMax(TowerMaxPoint.Position.Y);
         var drag = Ui.Drag;
         drag.SceneObject.SetActive(true);
+        SoundManager.Instance?.PlayBGM(MusicName);
 
         drag.DragAsObservable()
             .Subscribe(d => Dish.MoveHorizontal(d.X / Screen.Width * GameConfig.Instance.Dish.HorizontalMoveSpeed))
@@ -144,6 +148,8 @@ public sealed class MainGameScene : BaseScene
             .Subscribe(_ =>
             {
                 Spawner.Stop();
+                SoundManager.Instance?.StopBGM();
+                SoundManager.Instance?.PlaySE(SEName.Miss);
                 drag.SceneObject.SetActive(false);
                 onCompleted();
             })

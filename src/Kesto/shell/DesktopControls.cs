@@ -46,6 +46,8 @@ public sealed class DesktopControls : Behaviour
     /// <summary>Pauses or resumes the game.</summary>
     public void SetPaused(bool paused)
     {
+        if (paused != IsPaused)
+            SoundManager.Instance?.PlaySE(paused ? SEName.Pause : SEName.Resume);
         Engine.Time.IsGamePaused = paused;
         pausedHere = paused;
         heldFor = 0f;

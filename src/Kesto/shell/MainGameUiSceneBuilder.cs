@@ -211,6 +211,7 @@ public sealed class MainGameUiSceneBuilder(ResourceStore resources, string conte
         face.RaycastTarget = true;
         Place(face.RectTransform, new Vector2(0.5f, 0.5f), Vector2.Zero, l.resultButton.size);
         var button = face.SceneObject.AddComponent<Button>();
+        face.SceneObject.AddComponent<UISelectableSoundHelper>().seName = nameof(SEName.Click);
         button.TargetGraphic = face;
         p.Label(face.SceneObject.Transform, "Label", l.resultButtonLabel);
         result.buttonObject = buttonArea;

@@ -100,6 +100,8 @@ public sealed class DesktopControlsTests
     public void Arrow_and_letter_keys_slide_the_dish_as_a_finger_would(Key key, int direction)
     {
         using var game = new HeadlessGame();
+        // A wide window, so that a second's travel stays inside the view the dish is kept in.
+        game.Host.ResizeScreen(1280, 720);
         ScreenDriver.StartMain(game);
         var speed = GameConfig.Instance.Dish.HorizontalMoveSpeed;
         var controls = Controls(game);
