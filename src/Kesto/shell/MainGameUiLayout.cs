@@ -17,6 +17,9 @@ public sealed class MainGameUiLayout
     /// <summary>The UI font, relative to the content folder.</summary>
     public string font = "Fonts/kesto-ui.ttf";
 
+    /// <summary>The rounded display face of the logo, the counter, the buttons and the screens' other English labels.</summary>
+    public string displayFont = "Fonts/Comfortaa-Bold.ttf";
+
     /// <summary>The pixel sizes glyphs are rasterized at; the counter's digits want a large one.</summary>
     public int[] fontRasterSizes = [];
 

@@ -38,7 +38,9 @@ public sealed class MainGameUiSceneBuilder(ResourceStore resources, string conte
         var assets = root.AddComponent<UiAssets>();
         // A font of the screens' own: the counter's large digits want larger glyph rasters than the UI's default font has.
         var font = assets.Add(Font.Load(Path.Combine(contentPath, layout.font), layout.fontRasterSizes));
-        var parts = new Parts(layout, font, assets);
+        // The rounded display face for the screens' own English words and numbers.
+        var display = assets.Add(Font.Load(Path.Combine(contentPath, layout.displayFont), layout.fontRasterSizes));
+        var parts = new Parts(layout, font, display, assets);
         var ui = root.AddComponent<MainGameUiScene>();
 
         var drag = BuildDrag(root.Transform);
@@ -282,7 +284,7 @@ public sealed class MainGameUiSceneBuilder(ResourceStore resources, string conte
     }
 
     /// <summary>What every part of the screens is made with: the layout, the font and the generated sprites.</summary>
-    private sealed class Parts(MainGameUiLayout layout, Font font, UiAssets assets)
+    private sealed class Parts(MainGameUiLayout layout, Font font, Font display, UiAssets assets)
     {
         private readonly Dictionary<int, Sprite> rounded = new();
 
@@ -312,12 +314,21 @@ public sealed class MainGameUiSceneBuilder(ResourceStore resources, string conte
             alignment = spec.alignment,
         };
 
+        /// <summary>Whether <paramref name="face"/> has every character of <paramref name="text"/>: the key hint's arrows keep the UI face.</summary>
+        private static bool Draws(Font face, string text)
+        {
+            foreach (var rune in text.EnumerateRunes())
+                if (!face.HasCharacter(rune.Value))
+                    return false;
+            return true;
+        }
+
         public Text Label(Transform parent, string name, MainGameUiLayout.Label spec)
         {
             var obj = new SceneObject(name, parent);
             spec.ApplyTo(RectTransform.Of(obj));
             var text = obj.AddComponent<Text>();
-            text.Font = font;
+            text.Font = Draws(display, spec.text) ? display : font;
             text.FontSize = spec.fontSize;
             text.Color = MainGameUiLayout.ParseColor(spec.color, name);
             text.Alignment = spec.Alignment;
