@@ -16,6 +16,7 @@ public sealed class MainGameScene : BaseScene
     public Transform? towerMaxPoint;
     public EndLineController? endLine;
     public CameraManager? cameraManager;
+    public LandingJuice? juice;
 
     /// <summary>The music of a game in play, under "Sound/BGM/".</summary>
     public const string MusicName = "Main";
@@ -125,6 +126,7 @@ public sealed class MainGameScene : BaseScene
         Camera.StartGame();
         Camera.SetFollowPos(MidpointHeight(DishStartPoint.Position.Y));
         Ui.Main.Init(model);
+        juice?.StartGame();
         Spawner.StartGame(model.Master);
         Dish.StartGame(DishStartPoint.Position);
         Dish.SetTowerHeightMax(TowerMaxPoint.Position.Y);
@@ -151,7 +153,10 @@ public sealed class MainGameScene : BaseScene
                 SoundManager.Instance?.StopBGM();
                 SoundManager.Instance?.PlaySE(SEName.Miss);
                 drag.SceneObject.SetActive(false);
-                onCompleted();
+                if (juice != null)
+                    juice.PlayLoss(onCompleted).AddTo(stateDisposable);
+                else
+                    onCompleted();
             })
             .AddTo(stateDisposable);
     }

@@ -3,6 +3,7 @@ using Engine;
 using Engine.Animation;
 using Engine.Content;
 using Engine.Core;
+using Engine.Particles;
 using Engine.Physics;
 using Engine.Rendering;
 using Engine.Scenes;
@@ -37,6 +38,38 @@ public sealed class MainGameSceneBuilder(ResourceStore resources, string content
         controller.towerMaxPoint = Point("TowerMaxPoint", layout.towerMaxPoint);
         controller.endLine = endLine;
         controller.cameraManager = cameraManager;
+        controller.juice = BuildJuice(layout, cameraManager, dish);
+    }
+
+    /// <summary>The landing juice and its one crumb emitter, moved to each landing.</summary>
+    private static LandingJuice BuildJuice(MainGameLayout layout, CameraManager cameraManager, DishController dish)
+    {
+        var obj = new SceneObject(nameof(LandingJuice));
+        var crumbs = new SceneObject("Crumbs", obj.Transform).AddComponent<ParticleSystem>();
+        var color = MainGameLayout.ParseColor(layout.pancakeEdgeColor, nameof(layout.pancakeEdgeColor));
+        crumbs.PlayOnAwake = false;
+        crumbs.Loop = false;
+        crumbs.RateOverTime = 0f;
+        crumbs.MaxParticles = 96;
+        crumbs.StartLifetime = new FloatRange(0.25f, 0.45f);
+        crumbs.StartSpeed = new FloatRange(1.5f, 3.2f);
+        crumbs.StartSize = new FloatRange(0.06f, 0.13f);
+        crumbs.StartColor = new ColorRange(color, MainGameLayout.ParseColor(layout.pancakeTopColor, nameof(layout.pancakeTopColor)));
+        crumbs.ColorOverLifetime = new ColorGradient(Color.White, Color.White with { A = 0f });
+        crumbs.GravityModifier = 1f;
+        crumbs.Shape = ParticleShape.Cone(70f, layout.pancakeRadius * 0.9f);
+        crumbs.SimulationSpace = ParticleSimulationSpace.World;
+        var juice = obj.AddComponent<LandingJuice>();
+        juice.cameraManager = cameraManager;
+        juice.dish = dish;
+        juice.crumbs = crumbs;
+        juice.perfectTolerance = layout.perfectTolerance;
+        juice.landingNudge = layout.landingNudge;
+        juice.lossNudge = layout.lossNudge;
+        juice.lossSeconds = layout.lossSlowMotionSeconds;
+        juice.lossTimeScale = layout.lossTimeScale;
+        juice.lossPullOut = layout.lossPullOut;
+        return juice;
     }
 
     private static void BuildLight(MainGameLayout layout)

@@ -51,6 +51,12 @@ public sealed class MainGameUiLayout
 
     public Pill levelUp = new();
 
+    /// <summary>The "Perfect!" pop over the stack's top.</summary>
+    public Label perfect = new();
+
+    /// <summary>The ribbon across the result card's top edge when the best score falls.</summary>
+    public Pill newBest = new();
+
     public string resultDimColor = "";
     public Box resultPanel = new();
     public float resultPanelRadius;

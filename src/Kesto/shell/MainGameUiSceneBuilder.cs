@@ -47,6 +47,7 @@ public sealed class MainGameUiSceneBuilder(ResourceStore resources, string conte
         var title = BuildTitle(parts, root.Transform);
         var main = BuildMain(parts, root.Transform, ui);
         BuildLevelUp(parts, root.Transform, ui);
+        BuildPerfect(parts, main.SceneObject.Transform);
         var result = BuildResult(parts, root.Transform);
         BuildDesktopControls(parts, root, drag);
         BuildFitting(root, font);
@@ -181,6 +182,15 @@ public sealed class MainGameUiSceneBuilder(ResourceStore resources, string conte
         ui.levelUpAnime = Animate(obj, "LevelUp");
     }
 
+    private static void BuildPerfect(Parts p, Transform parent)
+    {
+        var obj = Parts.FullScreen("Perfect", parent);
+        var pop = obj.AddComponent<PerfectPopUI>();
+        pop.label = p.Label(obj.Transform, "Label", p.Layout.perfect);
+        if (pop.label.Font is { } face && !face.HasCharacter('×'))
+            pop.times = "x";
+    }
+
     private ResultUI BuildResult(Parts p, Transform parent)
     {
         var l = p.Layout;
@@ -204,6 +214,8 @@ public sealed class MainGameUiSceneBuilder(ResourceStore resources, string conte
         Fit(scoreFrame, new RectOffset(0, 0, 0, 0), 0f);
         result.score = p.Label(scoreFrame.Transform, "Score", Parts.Centred(l.resultScore));
         result.bestScore = p.Pill(inside, "Best", l.resultBest).Value;
+        result.newBestRibbon = p.Pill(inside, "NewBest", l.newBest).Pill.SceneObject;
+        result.newBestRibbon.SetActive(false);
 
         var buttonArea = new SceneObject("ButtonArea", inside);
         l.resultButton.ApplyTo(RectTransform.Of(buttonArea));
