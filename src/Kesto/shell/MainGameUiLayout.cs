@@ -51,6 +51,10 @@ public sealed class MainGameUiLayout
 
     public Pill levelUp = new();
 
+    /// <summary>The on-screen pause and sound buttons in the top-right corner.</summary>
+    public Pill pauseButton = new();
+    public Pill soundButton = new();
+
     /// <summary>The "Perfect!" pop over the stack's top.</summary>
     public Label perfect = new();
 

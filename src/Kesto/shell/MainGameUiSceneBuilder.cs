@@ -241,6 +241,10 @@ public sealed class MainGameUiSceneBuilder(ResourceStore resources, string conte
         canvas.OverrideSorting = true;
         canvas.SortOrder = DesktopOverlaySortOrder;
 
+        // Buttons for mouse and touch players, under the pause screen, which covers them while paused.
+        var pauseButton = PillButton(p, overlay.Transform, "PauseButton", l.pauseButton);
+        var soundButton = PillButton(p, overlay.Transform, "SoundButton", l.soundButton);
+
         var pause = Parts.FullScreen("PauseScreen", overlay.Transform);
         var dim = pause.AddComponent<Image>();
         dim.Color = MainGameUiLayout.ParseColor(l.pauseDimColor, nameof(l.pauseDimColor));
@@ -259,9 +263,22 @@ public sealed class MainGameUiSceneBuilder(ResourceStore resources, string conte
         controls.drag = drag;
         controls.pauseScreen = pause;
         controls.mutedBadge = muted.Pill.SceneObject;
+        controls.pauseButton = pauseButton;
+        controls.soundButton = soundButton;
         controls.startSpeed = l.keyStartSpeed;
         controls.fullSpeed = l.keyFullSpeed;
         controls.rampSeconds = l.keyRampSeconds;
+    }
+
+    /// <summary>A badge that takes clicks, with the click sound.</summary>
+    private static Button PillButton(Parts p, Transform parent, string name, MainGameUiLayout.Pill spec)
+    {
+        var pill = p.Pill(parent, name, spec).Pill;
+        pill.RaycastTarget = true;
+        var button = pill.SceneObject.AddComponent<Button>();
+        button.TargetGraphic = pill;
+        pill.SceneObject.AddComponent<UISelectableSoundHelper>().seName = nameof(SEName.Click);
+        return button;
     }
 
     private Animator Animate(SceneObject obj, string animation)
