@@ -49,6 +49,7 @@ public static class KestoApp
         // The console first, so that the options find it when they register.
         engine.RegisterStartupHook(StartupMoment.AfterSceneLoad, DebugConsoleSupporter.OnStartup);
         engine.RegisterStartupHook(StartupMoment.AfterSceneLoad, DebugOptions.OnStartup);
+        engine.RegisterStartupHook(StartupMoment.AfterSceneLoad, FrameStatsOptions.OnStartup);
         if (options.Autoplay)
         {
             var skill = LoadSkill(engine.Resources, "full");
