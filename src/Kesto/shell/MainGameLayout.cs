@@ -34,6 +34,12 @@ public sealed class MainGameLayout
     /// <summary>Seconds from the start of the pan's toss to the release.</summary>
     public float panReleaseTime = 0.2f;
 
+    /// <summary>The backdrop: the colour at the top of the view (the middle is <see cref="backgroundColor"/>), the table and its front edge, and where the table starts (0 top, 1 bottom).</summary>
+    public string backdropTopColor = "#FFF1DC";
+    public string tableColor = "#E8B27C";
+    public string tableEdgeColor = "#F6CFA0";
+    public float tableFrom = 0.8f;
+
     /// <summary>How far off the pancake below a landing still counts as perfect, world units.</summary>
     public float perfectTolerance = 0.12f;
 

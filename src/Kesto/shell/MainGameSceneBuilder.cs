@@ -103,11 +103,32 @@ public sealed class MainGameSceneBuilder(ResourceStore resources, string content
         camera.NearClip = 0.1f;
         camera.FarClip = 100f;
         cameraObject.AddComponent<CameraBrain>();
+        BuildBackdrop(layout, camera);
 
         var cameraManager = new SceneObject(nameof(CameraManager)).AddComponent<CameraManager>();
         cameraManager.mainCamera = camera;
         cameraManager.moveCamera = virtualCamera;
         return cameraManager;
+    }
+
+    private static void BuildBackdrop(MainGameLayout layout, Camera camera)
+    {
+        var obj = new SceneObject("Backdrop", camera.Transform);
+        obj.Transform.LocalPosition = new Vector3(0f, 0f, -Backdrop.Distance);
+        var renderer = obj.AddComponent<MeshRenderer>();
+        renderer.Mesh = Mesh.Quad(1f, 1f);
+        renderer.SharedMaterial = new Material(Color.White)
+        {
+            Name = "Backdrop",
+            Lit = false,
+            Texture = Backdrop.Gradient(
+                MainGameLayout.ParseColor(layout.backdropTopColor, nameof(layout.backdropTopColor)),
+                MainGameLayout.ParseColor(layout.backgroundColor, nameof(layout.backgroundColor)),
+                MainGameLayout.ParseColor(layout.tableColor, nameof(layout.tableColor)),
+                MainGameLayout.ParseColor(layout.tableEdgeColor, nameof(layout.tableEdgeColor)),
+                layout.tableFrom),
+        };
+        obj.AddComponent<Backdrop>().view = camera;
     }
 
     private static DishController BuildDish(MainGameLayout layout)
