@@ -51,6 +51,11 @@ public sealed class MainGameUiLayout
 
     public Pill levelUp = new();
 
+    /// <summary>Where the level bar, the counter and the level-up badge go in a window wider than tall: the left side, clear of the toss.</summary>
+    public Vector2 progressLandscape = new(0.2f, 0.72f);
+    public Vector2 countLandscape = new(0.2f, 0.6f);
+    public Vector2 levelUpLandscape = new(0.2f, 0.8f);
+
     /// <summary>The on-screen pause and sound buttons in the top-right corner.</summary>
     public Pill pauseButton = new();
     public Pill soundButton = new();

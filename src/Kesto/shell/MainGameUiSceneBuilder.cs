@@ -118,12 +118,14 @@ public sealed class MainGameUiSceneBuilder(ResourceStore resources, string conte
         var obj = Parts.FullScreen("Main", parent);
         var main = obj.AddComponent<MainUI>();
         ui.progress = BuildProgress(p, obj.Transform);
+        ui.progress.SceneObject.AddComponent<LandscapeAnchor>().landscape = l.progressLandscape;
 
         var counter = new SceneObject("Counter", obj.Transform);
         l.count.ApplyTo(RectTransform.Of(counter));
         var countSpec = Parts.Centred(l.count);
         ui.count = p.ShadowedLabel(counter.Transform, "Count", countSpec, l.countShadowColor, l.countShadowOffset);
         ui.countAnime = Animate(counter, "Counter");
+        counter.AddComponent<LandscapeAnchor>().landscape = l.countLandscape;
         return main;
     }
 
@@ -178,6 +180,7 @@ public sealed class MainGameUiSceneBuilder(ResourceStore resources, string conte
         var l = p.Layout;
         var obj = Parts.FullScreen("LevelUp", parent);
         var banner = p.Pill(obj.Transform, "Banner", l.levelUp);
+        banner.Pill.SceneObject.AddComponent<LandscapeAnchor>().landscape = l.levelUpLandscape;
         banner.Pill.SceneObject.SetActive(false);
         ui.levelUpAnime = Animate(obj, "LevelUp");
     }
