@@ -68,12 +68,16 @@ public static class RequestEncoder
     /// <summary>A converter from plaintext to the UTF-8 of Base64(IV ‖ AES-CBC-PKCS#7), keyed with the first 32 characters of <paramref name="sharedKey"/>.</summary>
     /// <remarks>Every conversion draws a fresh 16-byte vector. A key shorter than 32 characters fails at conversion.</remarks>
     /// <exception cref="NetworkException"><see cref="ClientErrorType.FailedEncrypt"/>, raised by the converter.</exception>
-    public static Func<byte[], byte[]> CreateEncryptor(string sharedKey) => plain =>
+    public static Func<byte[], byte[]> CreateEncryptor(string sharedKey) =>
+        CreateEncryptor(sharedKey, static () => Encrypter.GetIVForAES(IvBytes * 8));
+
+    /// <summary>The encryptor with vectors from <paramref name="newIv"/>; known-answer tests pass a fixed one.</summary>
+    internal static Func<byte[], byte[]> CreateEncryptor(string sharedKey, Func<byte[]> newIv) => plain =>
     {
         try
         {
             var key = sharedKey[..Math.Min(CipherKeyLength, sharedKey.Length)];
-            var iv = Encrypter.GetIVForAES(IvBytes * 8);
+            var iv = newIv();
             var cipher = Encrypter.EncryptByAES(plain, key, iv, IvBytes * 8);
             var joined = new byte[iv.Length + cipher.Length];
             iv.CopyTo(joined, 0);

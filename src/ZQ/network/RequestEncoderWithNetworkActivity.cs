@@ -26,7 +26,8 @@ public sealed class RequestEncoderWithNetworkActivity<T> : IRequestEncoder<T>, I
         if (activity == null)
             return;
         var built = encoderBuilder(activity.SharedKey);
-        encoder = string.IsNullOrEmpty(activity.SessionId) ? built : built.AddHeader("sid", activity.SessionId);
+        // Shared, like the chain below it: asked twice, the "sid" stage would add its header twice.
+        encoder = string.IsNullOrEmpty(activity.SessionId) ? built : built.AddHeader("sid", activity.SessionId).Share();
     }
 
     public IHttpData Encode(T request) => encoder!.Encode(request);
