@@ -123,11 +123,9 @@ public sealed class GameServerHost : IAsyncDisposable
 
     private void Map()
     {
+        // Routes match with or without the trailing "/" that the client's URLs end in.
         foreach (var api in new[] { "gate/open", "user/entry", "user/login" })
-        {
             app.MapPost("/" + api, context => Handle(api, context));
-            app.MapPost("/" + api + "/", context => Handle(api, context));
-        }
     }
 
     private async Task Handle(string api, HttpContext context)

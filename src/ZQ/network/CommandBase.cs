@@ -1,5 +1,3 @@
-using System.Reactive.Disposables;
-using System.Reactive.Linq;
 using Engine.Serialization;
 
 namespace ZQ.Network;
@@ -7,8 +5,8 @@ namespace ZQ.Network;
 /// <summary>One game-server API: its path, its request body written as JSON, and the decoded response body.</summary>
 /// <remarks>
 /// A command is played with callbacks (<see cref="Play"/>) or as a stream (<see cref="OnRequestAsObservable{T}"/>); it
-/// is queued at the manager's next tick and sent at the tick after. The callbacks in force when it was played are the
-/// ones its answer reaches, so a command played twice before its first answer reports each answer to its own play.
+/// is queued at the manager's next tick and sent at the tick after. A stream subscription keeps its own callbacks, so
+/// two subscriptions that overlap each get their own answer.
 /// A command may be played again; each send fills its api block afresh and each answer replaces <see cref="ResponseBase"/>.
 /// Main thread only.
 /// </remarks>
@@ -49,7 +47,7 @@ public abstract partial class CommandBase
         set
         {
             ArgumentNullException.ThrowIfNull(value);
-            PlainJson.Populate(SecretMask.DropMaskedValues(value), Request);
+            PlainJson.Populate(SecretMask.RestoreMasked(value, PlainJson.Serialize(Request)), Request);
         }
     }
 
@@ -70,8 +68,7 @@ public abstract partial class CommandBase
         ErrorEvent = errorEvent;
         ResourceVersionEvent = resourceVersionEvent;
         CriticalEvent = NoCritical;
-        var callbacks = CommandCallbacks.Of(this);
-        NetworkManager.InitializedEvent += () => NetworkManager.Request(this, callbacks);
+        NetworkManager.InitializedEvent += () => NetworkManager.Request(this);
     }
 
     /// <summary>A cold stream that sends the command at each subscription and yields it once answered.</summary>
@@ -80,28 +77,7 @@ public abstract partial class CommandBase
     /// without a value when the queue is abandoned. Disposing the subscription completes it at once; the command is
     /// still sent. Each subscription sends the command again and gets its own answer.
     /// </remarks>
-    public IObservable<T> OnRequestAsObservable<T>() where T : CommandBase =>
-        Observable.Create<T>(observer =>
-        {
-            var ended = false;
-            void End(Action report)
-            {
-                if (ended)
-                    return;
-                ended = true;
-                report();
-            }
-            SucceededEvent = () => End(() =>
-            {
-                observer.OnNext((T)this);
-                observer.OnCompleted();
-            });
-            ErrorEvent = e => End(() => observer.OnError(e));
-            CriticalEvent = () => End(observer.OnCompleted);
-            var callbacks = CommandCallbacks.Of(this);
-            NetworkManager.InitializedEvent += () => NetworkManager.Request(this, callbacks);
-            return Disposable.Create(() => End(observer.OnCompleted));
-        });
+    public IObservable<T> OnRequestAsObservable<T>() where T : CommandBase => new RequestStream<T>(this);
 
     public override string ToString() => $"{GetType().Name}({ApiName})";
 }

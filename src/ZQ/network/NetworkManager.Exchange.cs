@@ -83,7 +83,7 @@ public sealed partial class NetworkManager
         }
         Invoke("server time", () => timeEvent(timestamp));
         ReleaseCommand(entry);
-        Invoke("succeeded callback", () => entry.Callbacks.Succeeded?.Invoke());
+        Invoke("succeeded callback", () => entry.Succeeded?.Invoke());
         if (CommandList.Count == 0)
             IsLoading = false;
     }
@@ -108,7 +108,7 @@ public sealed partial class NetworkManager
                 return;
             decided = true;
             ReleaseCommand(entry);
-            Invoke("error callback", () => entry.Callbacks.Error?.Invoke(exception));
+            Invoke("error callback", () => entry.Error?.Invoke(exception));
         }
         void Interrupt()
         {
@@ -116,7 +116,7 @@ public sealed partial class NetworkManager
                 return;
             decided = true;
             foreach (var queued in CommandList.ToArray())
-                Invoke("critical callback", () => queued.Callbacks.Critical?.Invoke());
+                Invoke("critical callback", () => queued.Critical?.Invoke());
             LogOut();
         }
         try
@@ -170,7 +170,7 @@ public sealed partial class NetworkManager
             Succeeded(response);
             return;
         }
-        if (failure.ClientErrorType == ClientErrorType.DisagreementResourceVersion && entry.Callbacks.ResourceVersion is { } onVersion)
+        if (failure.ClientErrorType == ClientErrorType.DisagreementResourceVersion && entry.ResourceVersion is { } onVersion)
         {
             // Released first, so that the queue goes on while the title deals with the new resources.
             ReleaseCommand(entry);

@@ -133,21 +133,23 @@ public sealed partial class NetworkManager : SingletonComponent<NetworkManager>
             return HttpData.Select(inflated, body => ResponseDecorder.Decrypt(body, key));
         });
 
-    /// <summary>Queues <paramref name="command"/> with the callbacks it holds now; offline, it succeeds at once.</summary>
+    /// <summary>Queues <paramref name="command"/>; offline, it succeeds at once.</summary>
     public static void Request(CommandBase command)
     {
         ArgumentNullException.ThrowIfNull(command);
-        Request(command, CommandCallbacks.Of(command));
+        Request(command, null);
     }
 
-    internal static void Request(CommandBase command, CommandCallbacks callbacks)
+    /// <summary>Queues <paramref name="command"/> with the callbacks of one stream subscription, or its own when none.</summary>
+    internal static void Request(CommandBase command, CommandCallbacks? callbacks)
     {
+        var entry = new QueuedCommand(command, callbacks);
         if (Instance is { IsOffline: false } || (Instance == null && Config.IsConnectServer))
         {
-            CommandList.Add(new QueuedCommand(command, callbacks));
+            CommandList.Add(entry);
             return;
         }
-        Invoke("succeeded callback", () => callbacks.Succeeded?.Invoke());
+        Invoke("succeeded callback", () => entry.Succeeded?.Invoke());
         Invoke("server time", () => timeEvent(0));
     }
 

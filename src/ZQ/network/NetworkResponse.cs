@@ -26,6 +26,9 @@ public sealed class NetworkResponse
             return;
         }
         Exception = CheckResult(received.GetHeaders(), errorText);
+        // A transport failure leaves the body incomplete: decoding it would turn a retried warning into a critical failure.
+        if (Exception?.ClientErrorType == ClientErrorType.WWW)
+            return;
         if (Exception?.ErrorLevel == ErrorLevel.BreakSharedKey)
             NetworkManager.RefreshActivity();
         var decoded = false;

@@ -41,32 +41,48 @@ public static class SecretMask
         return ToCompactJson(root);
     }
 
-    /// <summary><paramref name="json"/> without the keys whose value is <see cref="Mask"/>, so that the fields they name keep their values.</summary>
-    public static string DropMaskedValues(string json)
+    /// <summary><paramref name="json"/> with every value that is <see cref="Mask"/> put back to the value at the same place in <paramref name="current"/>.</summary>
+    /// <remarks>A masked value with no counterpart is left out, so the field keeps what it had. Text that is not JSON is returned as it is.</remarks>
+    public static string RestoreMasked(string json, string current)
     {
         ArgumentNullException.ThrowIfNull(json);
-        JsonNode? root;
+        ArgumentNullException.ThrowIfNull(current);
+        JsonNode? root, before;
         try
         {
             root = JsonNode.Parse(json);
+            before = JsonNode.Parse(current);
         }
         catch (JsonException)
         {
             // Not JSON: the reader reports it to the caller.
             return json;
         }
-        if (root == null)
+        if (root is not JsonObject obj)
             return json;
+        return Restore(obj, before as JsonObject) ? ToCompactJson(root) : json;
+    }
+
+    private static bool Restore(JsonObject edited, JsonObject? before)
+    {
         var changed = false;
-        Walk(root, null, (obj, key) =>
+        foreach (var (key, child) in edited.ToArray())
         {
-            if (obj[key] is JsonValue value && value.TryGetValue<string>(out var text) && text == Mask)
+            var old = before?[key];
+            if (child is JsonValue value && value.TryGetValue<string>(out var text) && text == Mask)
             {
-                obj.Remove(key);
+                if (old != null)
+                    edited[key] = old.DeepClone();
+                else
+                    edited.Remove(key);
                 changed = true;
             }
-        });
-        return changed ? ToCompactJson(root) : json;
+            else if (child is JsonObject nested)
+            {
+                changed |= Restore(nested, old as JsonObject);
+            }
+        }
+        return changed;
     }
 
     private static void Walk(JsonNode node, IReadOnlyList<string>? keys, Action<JsonObject, string> visit)

@@ -35,10 +35,10 @@ internal sealed class NetworkGame : IDisposable
     public NetworkManager Manager => NetworkManager.Instance!;
 
     /// <summary>A game connected to a fresh reference server on a free loopback port.</summary>
-    public static async Task<NetworkGame> WithServer(float timeoutSeconds = 10, int retryCount = 2, bool debug = false, int maxResponseBytes = 4 * 1024 * 1024, string? dataDir = null)
+    public static async Task<NetworkGame> WithServer(float timeoutSeconds = 10, int retryCount = 2, bool debug = false, int maxResponseBytes = 4 * 1024 * 1024)
     {
         var server = await GameServerHost.StartAsync(InitialKey);
-        var game = new TempGame(debug: debug, dataDir: dataDir, resources: new Dictionary<string, string>
+        var game = new TempGame(debug: debug, resources: new Dictionary<string, string>
         {
             [NetworkConfig.ConfigName] = ConfigJson($"127.0.0.1:{server.Port}", true, timeoutSeconds, retryCount, maxResponseBytes),
         });
@@ -90,6 +90,14 @@ internal sealed class NetworkGame : IDisposable
         });
         StepUntil(() => done, command.ApiName);
         return failure;
+    }
+
+    /// <summary>Shuts the engine down and launches again on the same folders, with the process-wide state of a fresh process.</summary>
+    public void Restart()
+    {
+        Game.Restart();
+        Reset();
+        NetworkManager.OnInitializeLoad();
     }
 
     public void Dispose()
