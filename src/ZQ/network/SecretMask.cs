@@ -37,7 +37,12 @@ public static class SecretMask
         }
         if (root == null)
             return json;
-        Walk(root, keys ?? RequestKeys, (obj, key) => obj[key] = Mask);
+        // An empty value hides nothing, and showing it says that there is none.
+        Walk(root, keys ?? RequestKeys, (obj, key) =>
+        {
+            if (!(obj[key] is JsonValue value && value.TryGetValue<string>(out var text) && text.Length == 0))
+                obj[key] = Mask;
+        });
         return ToCompactJson(root);
     }
 
