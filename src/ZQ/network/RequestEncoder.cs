@@ -1,5 +1,5 @@
+using System.Buffers.Text;
 using System.IO.Compression;
-using System.Text;
 
 namespace ZQ.Network;
 
@@ -82,7 +82,10 @@ public static class RequestEncoder
             var joined = new byte[iv.Length + cipher.Length];
             iv.CopyTo(joined, 0);
             cipher.CopyTo(joined, iv.Length);
-            return Encoding.UTF8.GetBytes(Convert.ToBase64String(joined));
+            // Base64 is ASCII, so its UTF-8 bytes are written directly, without a string in between.
+            var text = new byte[Base64.GetMaxEncodedToUtf8Length(joined.Length)];
+            Base64.EncodeToUtf8(joined, text, out _, out var written);
+            return written == text.Length ? text : text[..written];
         }
         catch (Exception e) when (e is not NetworkException)
         {

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
+using System.Buffers.Text;
 using System.IO.Compression;
 using System.IO.Hashing;
-using System.Text;
 
 namespace ZQ.Network;
 
@@ -135,9 +135,13 @@ public static class ResponseDecorder
         {
             ArgumentNullException.ThrowIfNull(bytes);
             ArgumentNullException.ThrowIfNull(sharedKey);
-            var joined = Convert.FromBase64String(Encoding.UTF8.GetString(bytes));
-            if (joined.Length < IvBytes)
+            // Base64 is ASCII: decoded straight from the bytes; anything else in them is not Base64 and fails.
+            var joined = new byte[Base64.GetMaxDecodedFromUtf8Length(bytes.Length)];
+            if (Base64.DecodeFromUtf8(bytes, joined, out _, out var length) != System.Buffers.OperationStatus.Done)
+                throw new FormatException("not Base64");
+            if (length < IvBytes)
                 throw new FormatException("shorter than the initialization vector");
+            joined = joined[..length];
             var key = sharedKey[..Math.Min(CipherKeyLength, sharedKey.Length)];
             return Encrypter.DecryptByAES(joined[IvBytes..], key, joined[..IvBytes], IvBytes * 8);
         }
