@@ -51,6 +51,7 @@ public sealed class DebugOptionsTests
             [
                 ("TimeScale", OptionKind.Number), ("セーブデータ削除", OptionKind.Action), ("デバッグメニュー", OptionKind.Action),
                 ("タイトルに戻る", OptionKind.Action), ("積み数＋１０", OptionKind.Action), ("広告＆デバッグ非表示", OptionKind.Action),
+                ("Network", OptionKind.Action),
             ],
             View.Rows.Select(r => (r.Option.DisplayName, r.Option.Kind)));
         Assert.All(View.Rows, r => Assert.Equal(DebugOptions.GeneralCategory, r.Option.Category));
