@@ -147,6 +147,13 @@ public sealed class DebugOptionsTests
         Assert.True(MainGameModel.IsHideBanner);
         Assert.False(AdMediation.IsBannerVisible);
         Assert.False(DevConsole.IsPanelVisible);
+
+        // A reboot loads the banner again; the option still holds for the run.
+        SceneLoader.Instance!.ChangeScene(SceneName.Boot);
+        game.StepUntil(() => game.Lines.Messages(Engine.Diagnostics.LogLevel.Info).Count(m => m == "MainGame : SceneLoaded") == 2,
+            what: "the game scene after the reboot");
+        game.Host.StepSeconds(5f);
+        Assert.False(AdMediation.IsBannerVisible);
     }
 
     [Theory]
