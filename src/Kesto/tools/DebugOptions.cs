@@ -99,15 +99,6 @@ public sealed class DebugOptions : INotifyPropertyChanged
         DevConsole.HidePanel();
     }
 
-    /// <summary>Opens the network client's developer screen.</summary>
-    [Category(GeneralCategory)]
-    [DisplayName("Network")]
-    public void OpenNetworkDemo()
-    {
-        ZQ.Network.Example.Demo.Show();
-        DevConsole.HidePanel();
-    }
-
     /// <summary>Raises both change events with <paramref name="propertyName"/>.</summary>
     public void OnPropertyChanged(string propertyName)
     {

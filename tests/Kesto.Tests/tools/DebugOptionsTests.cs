@@ -36,7 +36,7 @@ public sealed class DebugOptionsTests
         using var game = DebugGame();
         game.BootToTitle();
 
-        Assert.Equal([DebugOptions.Current], DevConsole.OptionContainers);
+        Assert.Equal([DebugOptions.Current, ExampleOptions.Current], DevConsole.OptionContainers);
         Assert.Contains("Begin DebugConsoleSupporter", game.Lines.Messages());
         Assert.Contains("End DebugConsoleSupporter", game.Lines.Messages());
         var trigger = RectTransform.Of(SceneObject.Find(DevConsole.TriggerContainerName)!);
@@ -51,10 +51,11 @@ public sealed class DebugOptionsTests
             [
                 ("TimeScale", OptionKind.Number), ("セーブデータ削除", OptionKind.Action), ("デバッグメニュー", OptionKind.Action),
                 ("タイトルに戻る", OptionKind.Action), ("積み数＋１０", OptionKind.Action), ("広告＆デバッグ非表示", OptionKind.Action),
-                ("Network", OptionKind.Action),
+                ("Demo", OptionKind.Action), ("DemoPassword", OptionKind.Action), ("Network", OptionKind.Action),
             ],
             View.Rows.Select(r => (r.Option.DisplayName, r.Option.Kind)));
-        Assert.All(View.Rows, r => Assert.Equal(DebugOptions.GeneralCategory, r.Option.Category));
+        Assert.Equal([.. Enumerable.Repeat(DebugOptions.GeneralCategory, 6), ExampleOptions.ExampleCategory, ExampleOptions.ExampleCategory, ExampleOptions.ExampleCategory],
+            View.Rows.Select(r => r.Option.Category));
         var timeScale = View.Rows[0].Option;
         Assert.Equal((0.0, 4.0, 0.5), (timeScale.Min, timeScale.Max, timeScale.Step));
         // The panel's canvas appeared on opening; the supporter fitted it as well.
