@@ -199,8 +199,8 @@ public sealed partial class NetworkManager : SingletonComponent<NetworkManager>
             offline = true;
             Log.Error($"{NetworkConfig.ConfigName} has no settings for {config.Type}. The network client runs offline.");
         }
+        // An exchange in flight is left to finish: its command still gets an answer, decoded on the new session.
         (NetworkRequestEncoder as IDisposable)?.Dispose();
-        AbandonExchange();
         activity = new NetworkActivity(config.InitialSharedKey);
         NetworkRequestEncoder = new RequestEncoderWithNetworkActivity<CommandBase.RequestBodyBase>(activity, BuildEncoder);
         NetworkResponseDecoder = BuildDecoder(activity, config.MaxDecompressedBytes);

@@ -284,4 +284,21 @@ public sealed class NetworkManagerServerTests
         Assert.False(NetworkManager.IsEntry);
         Assert.Equal(NetworkManager.SaveData.UUID, NetworkSaveData.Load().UUID);
     }
+
+    [Fact]
+    public async Task A_reset_while_a_command_is_in_flight_still_ends_that_command()
+    {
+        using var game = await NetworkGame.WithServer();
+        game.Server!.SetFault(new ServerFault(FaultKind.Slow, 300, Times: 1));
+        var ended = false;
+        new UserEntry().Play(() => ended = true, _ => ended = true);
+        game.StepUntil(() => NetworkManager.IsConnection, "the entry in flight");
+        var before = NetworkManager.SaveData!.UUID;
+
+        NetworkManager.Reset();
+        game.StepUntil(() => ended, "the entry's answer");
+
+        Assert.NotEqual(before, NetworkManager.SaveData!.UUID);
+        Assert.False(NetworkManager.IsConnection);
+    }
 }
