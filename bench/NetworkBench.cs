@@ -82,6 +82,9 @@ public sealed class NetworkBench : IBenchmark
         Report("round trip", Raw, Chain);
         Report("encode", () => RawEncode(jsonBytes, out _), ChainEncode);
         Report("decode", () => RawDecode(answer, answerHash), ChainDecode);
+        var write = Mean(() => PlainJson.Serialize(body), RoundTrips, out var writeBytes);
+        var read = Mean(() => PlainJson.Deserialize<BenchBody>(json), RoundTrips, out var readBytes);
+        Console.WriteLine($"of which the chains spend on JSON (not a primitive): write {write:0.0} µs ({writeBytes} B), read {read:0.0} µs ({readBytes} B)");
         Console.WriteLine("ratio: the median of the runs' chain / raw ratios; goal ≤ 1.5 for the round trip.");
     }
 
