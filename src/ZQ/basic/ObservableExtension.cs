@@ -18,8 +18,12 @@ namespace ZQ;
 /// </remarks>
 public static class ObservableExtension
 {
-    /// <summary>The button's clicks, passing one and dropping further ones until <paramref name="time"/> seconds of game time have passed since it.</summary>
-    /// <remarks>The quiet period counts from the click that passed, not from the last one dropped.</remarks>
+    /// <summary>The button's clicks, passing one and dropping further ones until <paramref name="time"/> seconds of real time have passed since it.</summary>
+    /// <remarks>
+    /// The quiet period counts from the click that passed, not from the last one dropped. It counts real (unscaled)
+    /// time, unlike the timers: a player can press buttons while the time scale stops game time, and a game-time quiet
+    /// period would then never end, leaving the button dead after one click.
+    /// </remarks>
     public static IObservable<Unit> OnClickAsObservableWithTime(this Button button, float time = 0.5f)
     {
         ArgumentNullException.ThrowIfNull(button);
@@ -35,7 +39,7 @@ public static class ObservableExtension
         return ThrottleByFrame(button.OnClickAsObservable(), () => button.SceneObject.Engine, frame);
     }
 
-    /// <summary>Passes a click and drops further clicks until <paramref name="time"/> seconds of game time have passed since it.</summary>
+    /// <summary>Passes a click and drops further clicks until <paramref name="time"/> seconds of real time have passed since it.</summary>
     /// <remarks>For click streams other than a button's; the clock is that of the engine current at subscription.</remarks>
     public static IObservable<Unit> OnClickAsObservableWithTime(this IObservable<Unit> clicks, float time = 0.5f)
     {
@@ -198,11 +202,11 @@ public static class ObservableExtension
     private static IObservable<Unit> ThrottleByTime(IObservable<Unit> clicks, Func<GameEngine> engine, float time) =>
         Observable.Defer(() =>
         {
-            var clock = engine().GameTimeScheduler;
+            var clock = engine().Time;
             double? passedAt = null;
             return clicks.Where(_ =>
             {
-                var now = clock.Seconds;
+                var now = clock.UnscaledTime;
                 if (passedAt is { } last && now - last < time)
                     return false;
                 passedAt = now;
