@@ -55,6 +55,7 @@ public sealed class MainGameUiLayout
     public Vector2 progressLandscape = new(0.2f, 0.72f);
     public Vector2 countLandscape = new(0.2f, 0.6f);
     public Vector2 levelUpLandscape = new(0.2f, 0.8f);
+    public Vector2 resultLandscape = new(0.78f, 0.52f);
 
     /// <summary>The on-screen pause and sound buttons in the top-right corner.</summary>
     public Pill pauseButton = new();

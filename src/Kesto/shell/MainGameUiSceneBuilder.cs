@@ -208,6 +208,9 @@ public sealed class MainGameUiSceneBuilder(ResourceStore resources, string conte
         shadow.RectTransform.AnchoredPosition += l.resultPanelShadowOffset;
         var panel = p.RoundedImage(obj.Transform, "Panel", l.resultPanelRadius, l.resultPanelColor);
         l.resultPanel.ApplyTo(panel.RectTransform);
+        // A wide window has room beside the tower: the card goes there and the fallen tower stays in view.
+        shadow.SceneObject.AddComponent<LandscapeAnchor>().landscape = l.resultLandscape;
+        panel.SceneObject.AddComponent<LandscapeAnchor>().landscape = l.resultLandscape;
         var inside = panel.SceneObject.Transform;
 
         p.Label(inside, "Heading", l.resultHeading);
