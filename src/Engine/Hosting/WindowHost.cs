@@ -53,6 +53,8 @@ public sealed class WindowHost : IDisposable
         try
         {
             Pipeline.Open();
+            Engine.GraphicsDeviceName = global::Engine.Platform.GlInfo.Renderer() ?? "unknown";
+            Log.Info($"Graphics device: {Engine.GraphicsDeviceName}");
             WindowOpened?.Invoke(Engine);
             while (!Raylib.WindowShouldClose())
             {
