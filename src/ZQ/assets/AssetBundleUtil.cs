@@ -29,7 +29,9 @@ public static class AssetBundleUtil
         {
             if (!platformFolderKnown)
             {
-                platformFolder = GetPlatformFolderForAssetBundles(RunningPlatform());
+                platformFolder = OperatingSystem.IsLinux() || OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()
+                    ? GetPlatformFolderForAssetBundles(AppInfo.Platform)
+                    : null;
                 platformFolderKnown = true;
             }
             return platformFolder;
@@ -45,9 +47,9 @@ public static class AssetBundleUtil
         RuntimePlatform.IPhonePlayer => "iOS",
         RuntimePlatform.Android => "Android",
         RuntimePlatform.WebGLPlayer => "WebGL",
-        RuntimePlatform.OSXPlayer => "OSX",
-        RuntimePlatform.WindowsPlayer => "Windows",
-        RuntimePlatform.LinuxPlayer => "Linux",
+        RuntimePlatform.MacOSDesktop => "OSX",
+        RuntimePlatform.WindowsDesktop => "Windows",
+        RuntimePlatform.LinuxDesktop => "Linux",
         _ => null,
     };
 
@@ -85,12 +87,6 @@ public static class AssetBundleUtil
         platformFolderKnown = platform != null;
         platformFolder = platform is { } p ? GetPlatformFolderForAssetBundles(p) : null;
     }
-
-    private static RuntimePlatform RunningPlatform() =>
-        OperatingSystem.IsLinux() ? RuntimePlatform.LinuxPlayer
-        : OperatingSystem.IsWindows() ? RuntimePlatform.WindowsPlayer
-        : OperatingSystem.IsMacOS() ? RuntimePlatform.OSXPlayer
-        : RuntimePlatform.Unknown;
 
     private static string Format(string format, params object[] args) => string.Format(CultureInfo.InvariantCulture, format, args);
 }

@@ -1,7 +1,7 @@
 using System.Reactive;
 using System.Reactive.Disposables;
 using System.Reactive.Linq;
-using Engine.Content;
+
 using Engine.Scenes;
 using Engine.Streams;
 

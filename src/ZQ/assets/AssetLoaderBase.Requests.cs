@@ -1,4 +1,4 @@
-using Engine.Content;
+
 using Engine.Scenes;
 
 namespace ZQ.AssetBundle;
@@ -75,8 +75,8 @@ public abstract partial class AssetLoaderBase
                     errorEvent?.Invoke(new AssetBundleException(ErrorType.Null));
                     return;
                 }
-                scenes.Load(sceneName, sceneMode);
-                WaitForScene(sceneName, completedEvent);
+                var operation = scenes.LoadAsync(sceneName, sceneMode);
+                operation.Completed += done => Guard(() => completedEvent?.Invoke(done.Scene!), $"the scene callback of {sceneName}");
             },
             e =>
             {
@@ -93,13 +93,22 @@ public abstract partial class AssetLoaderBase
             Unload(assetBundleName);
             return;
         }
-        SceneObject.Engine.Scenes.Unload(sceneName);
-        Unload(assetBundleName);
-        completedEvent?.Invoke();
+        var operation = SceneObject.Engine.Scenes.UnloadAsync(sceneName);
+        if (operation == null)
+        {
+            Unload(assetBundleName);
+            completedEvent?.Invoke();
+            return;
+        }
+        operation.Completed += _ =>
+        {
+            Unload(assetBundleName);
+            Guard(() => completedEvent?.Invoke(), $"the scene unload callback of {sceneName}");
+        };
     }
 
     /// <summary>Gives back one reference of the first entry of that name (all with <paramref name="isForceRelease"/>) and drops what it released.</summary>
-    /// <param name="unloadFlag">Also destroy every asset already taken out of a released package.</param>
+    /// <remarks>With <paramref name="unloadFlag"/> a released package also destroys every asset already taken out of it.</remarks>
     public void Unload(string mainAssetBundle, bool isForceRelease = false, bool unloadFlag = false)
     {
         if (Find(mainAssetBundle) is not { } entry)
@@ -141,18 +150,5 @@ public abstract partial class AssetLoaderBase
                 return entry;
         }
         return null;
-    }
-
-    private void WaitForScene(string sceneName, Action<Scene>? completedEvent)
-    {
-        var scenes = SceneObject.Engine.Scenes;
-        IDisposable? watch = null;
-        watch = Engine.Streams.FrameStreams.EveryUpdate(this).Subscribe(_ =>
-        {
-            if (scenes.IsLoading || scenes.GetScene(sceneName) is not { IsLoaded: true } scene)
-                return;
-            watch?.Dispose();
-            Guard(() => completedEvent?.Invoke(scene), $"the scene callback of {sceneName}");
-        });
     }
 }

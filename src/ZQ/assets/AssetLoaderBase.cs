@@ -1,8 +1,8 @@
-using Engine.Content;
+
 using Engine.Core;
 using Engine.Diagnostics;
 using Engine.Scenes;
-using Engine.Web;
+using Engine;
 
 namespace ZQ.AssetBundle;
 

@@ -1,4 +1,4 @@
-using Engine.Web;
+using Engine;
 
 namespace ZQ.AssetBundle;
 

@@ -3,7 +3,7 @@ using System.Diagnostics;
 using System.IO.Compression;
 using System.IO.Hashing;
 using System.Text;
-using Engine.Web;
+using Engine;
 
 namespace ZQ.AssetBundle;
 

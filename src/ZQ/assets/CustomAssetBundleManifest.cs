@@ -1,5 +1,5 @@
 using Engine.Diagnostics;
-using Engine.Web;
+using Engine;
 
 namespace ZQ.AssetBundle;
 

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Engine.Web;
+using Engine;
 using ZQ.AssetBundle;
 using static ZQ.Tests.assets.ManifestBytes;
 
