@@ -16,8 +16,8 @@ public sealed partial class CustomAssetBundleManifest
     /// <summary>The decompressed size a manifest may have unless the caller says otherwise: 64 MiB.</summary>
     public const long DefaultMaxDecompressedSize = 64L * 1024 * 1024;
 
-    // Each package takes at least: a name (1 length byte + 1), a count (4), a hash (1 + 32), a size (8) and a flag (1).
-    private const int MinBytesPerPackage = 2 + 4 + 33 + 8 + 1;
+    // Each package takes at least: a name (its length byte), a count (4), a hash (1 + 32), a size (8) and a flag (1).
+    private const int MinBytesPerPackage = 1 + 4 + 33 + 8 + 1;
     private const int HashTextLength = 32;
 
     private static readonly UTF8Encoding StrictUtf8 = new(false, true);

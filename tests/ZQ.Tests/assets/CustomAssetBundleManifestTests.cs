@@ -26,7 +26,7 @@ public class CustomAssetBundleManifestTests
         var manifest = new CustomAssetBundleManifest();
         manifest.Add("kept", [], default, 1, false);
         var e = Assert.Throws<CustomManifestException>(() => manifest.Load(file));
-        Assert.Contains(because, e.Message, StringComparison.OrdinalIgnoreCase);
+        Assert.True(e.Message.Contains(because, StringComparison.OrdinalIgnoreCase), e.Message);
         Assert.Equal(0, manifest.Count);
     }
 
@@ -221,9 +221,9 @@ public class CustomAssetBundleManifestTests
         return new()
         {
             { "not a gzip", "plain text"u8.ToArray() },
-            { "trailer", good[..(good.Length / 2)] },
-            { "trailer", good[..^1] },
-            { "trailer", ((Func<byte[]>)(() => { var c = (byte[])good.Clone(); c[^8] ^= 1; return c; }))() },
+            { "gzip", good[..(good.Length / 2)] },
+            { "gzip", good[..^1] },
+            { "gzip", ((Func<byte[]>)(() => { var c = (byte[])good.Clone(); c[^8] ^= 1; return c; }))() },
             { "negative", WithInt(raw, 0, -1) },
             { "more than", WithInt(raw, 0, int.MaxValue) },
             { "negative", WithInt(raw, counts, -3) },
@@ -233,7 +233,8 @@ public class CustomAssetBundleManifestTests
             { "longer than", Gzip([1, 0, 0, 0, 0xff, 0xff, 0x03, .. new byte[50]]) },
             { "ends inside", Gzip([1, 0]) },
             { "more than", Gzip(raw[..^1]) },
-            { "32 hexadecimal", File(new Package("a", [], "xyz", 1, 0)) },
+            { "32 hexadecimal", File(new Package("a", [], new string('g', 32), 1, 0)) },
+            { "32 hexadecimal", File(new Package("a", [], H1.ToUpperInvariant(), 1, 0)) },
             { "32 hexadecimal", File(new Package("a", [], H1 + "0", 1, 0)) },
             { "32 hexadecimal", File(new Package("a", [], H1[..^1] + "g", 1, 0)) },
             { "twice", File(new Package("a", [], H1, 1, 0), new Package("a", [], H1, 1, 0)) },
