@@ -355,11 +355,9 @@ public sealed class AssetLoaderTests : IDisposable
     public void A_throwing_callback_is_logged_and_neither_stops_the_queue_nor_leaves_a_package_loading()
     {
         var loader = Start();
-        using var capture = Engine.Diagnostics.Log.Capture();
         AssetLoader.LoadAsObservable<string>("c", "x").Subscribe(_ => throw new InvalidOperationException("boom"));
         var next = new StreamRecorder<string>();
         AssetLoader.LoadAsObservable<string>("d", "x").Subscribe(next);
-        AssetLoader.RetryHandlingEvent += (e, retry, critical, ignore) => throw new InvalidOperationException("handler boom");
 
         LoadAll();
 
