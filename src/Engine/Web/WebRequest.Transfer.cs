@@ -79,13 +79,21 @@ public sealed partial class WebRequest
         }
 
         var destination = OpenDestination?.Invoke(this);
-        await using var wire = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
-        var counted = new CountingStream(wire, this);
-        await using var body = decode ? Decoder(counted, encoding) : counted;
-        if (destination != null)
-            await CopyToAsync(body, destination, token).ConfigureAwait(false);
-        else
-            bytes = await ReadAllAsync(body, decode ? null : length, token).ConfigureAwait(false);
+        try
+        {
+            await using var wire = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+            var counted = new CountingStream(wire, this);
+            await using var body = decode ? Decoder(counted, encoding) : counted;
+            if (destination != null)
+                await CopyToAsync(body, destination, token).ConfigureAwait(false);
+            else
+                bytes = await ReadAllAsync(body, decode ? null : length, token).ConfigureAwait(false);
+        }
+        finally
+        {
+            if (destination != null)
+                await destination.DisposeAsync().ConfigureAwait(false);
+        }
 
         var ok = ResponseCode is >= 200 and < 300;
         Result = ok ? WebRequestResult.Success : WebRequestResult.ProtocolError;
