@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Engine;
+using Engine.Content;
 
 namespace ZQ.Tool.Tests;
 
@@ -33,7 +34,7 @@ public sealed class PackCommandTests : IDisposable
     // a on b and c, b on d.
     private void SampleTree()
     {
-        Package("a", """{"dependencies": ["b", "c"], "byPlatform": true}""", ("a.json", """{"v":1}"""), ("sub/more.txt", "text"));
+        Package("a", """{"dependencies": ["b", "c"], "byPlatform": true, "scenes": ["level"]}""", ("a.json", """{"v":1}"""), ("sub/more.txt", "text"));
         Package("b", """{"dependencies": ["d"]}""", ("b.txt", "bee"));
         Package("c", null, ("c.bin", "sea"));
         Package("d", """{}""", ("d.txt", "dee"));
@@ -78,6 +79,24 @@ public sealed class PackCommandTests : IDisposable
         Assert.True(packages[0].GetProperty("byPlatform").GetBoolean());
         Assert.False(packages[1].GetProperty("byPlatform").GetBoolean());
         Assert.Matches("^[0-9a-f]{32}$", packages[2].GetProperty("hash").GetString());
+
+        var a = ContentPackage.LoadFromFile(Path.Combine(target, "a.pkg"));
+        Assert.Equal(["a", "sub/more"], a.GetAllAssetNames());
+        Assert.Equal("text", a.LoadAsset<string>("sub/more"));
+        Assert.Equal(ContentAssetType.Json, a.Assets[0].Type);
+        Assert.Equal(["level"], a.GetAllSceneNames());
+        Assert.Equal(ContentAssetType.Bytes, ContentPackage.LoadFromFile(Path.Combine(target, "c.pkg")).Assets[0].Type);
+    }
+
+    [Fact]
+    public void Two_files_that_would_be_one_asset_are_refused()
+    {
+        Package("x", null, ("f.txt", "one"), ("f.json", "{}"));
+
+        var (code, _, error) = Pack(Path.Combine(root, "out"));
+
+        Assert.Equal(ExitCode.Failed, code);
+        Assert.Contains("the package \"x\"", error);
     }
 
     [Fact]

@@ -1,15 +1,18 @@
 using System.Globalization;
 using System.Text.Json;
 using Engine;
+using Engine.Content;
 using ZQ.AssetBundle;
 
 namespace ZQ.Tool;
 
 /// <summary><c>zq pack</c>: builds content packages and the custom manifest from a folder of package folders.</summary>
 /// <remarks>
-/// Each sub-folder of the source is one package, named after the folder: its files, plus an optional <c>pack.json</c>
-/// (<c>{"dependencies": ["name", ...], "byPlatform": false}</c>). The same input always gives the same bytes, so the
-/// same hashes. Nothing is written until every package and the manifest have been built and checked.
+/// Each sub-folder of the source is one package, named after the folder: its files as assets (named by their path
+/// without extension, typed by extension), plus an optional <c>pack.json</c>
+/// (<c>{"dependencies": ["name", ...], "byPlatform": false, "scenes": ["name", ...]}</c>). Packages are written by the
+/// engine's deterministic package writer, so the same input always gives the same bytes and hashes. Nothing is written
+/// until every package and the manifest have been built and checked.
 /// </remarks>
 public sealed class PackCommand : ICommand
 {
@@ -23,7 +26,9 @@ public sealed class PackCommand : ICommand
     public string Usage =>
         "usage: zq pack --src DIR --out DIR --folder F --version V --platform P [--ext E] [--manifest-ext E]\n\n" +
         "Each sub-folder of --src is a package named after it (lower case): its files, and an optional pack.json\n" +
-        "  {\"dependencies\": [\"other\", ...], \"byPlatform\": false}\n" +
+        "  {\"dependencies\": [\"other\", ...], \"byPlatform\": false, \"scenes\": [\"name\", ...]}\n" +
+        "Each file is an asset named by its path without extension: .json records, .png textures, .wav/.ogg sounds,\n" +
+        ".txt text, anything else bytes.\n" +
         "Writes the packages (NAME + --ext) and CustomPManifest (+ --manifest-ext) into OUT/F/V/P/, the layout the\n" +
         "asset loader asks a content server or the shipped-files folder for. The same input gives the same bytes.\n\n" +
         "  --src DIR           the folder of package folders\n" +
@@ -60,7 +65,7 @@ public sealed class PackCommand : ICommand
             {
                 foreach (var package in packages)
                 {
-                    built.Add((package, ContentPackages.Write(package)));
+                    built.Add((package, BuildPackage(package)));
                     bar.Advance();
                 }
             }
@@ -113,28 +118,62 @@ public sealed class PackCommand : ICommand
                 throw new PackException($"\"{name}\" is not a valid package name: it must not contain \"..\", \"\\\" or \":\"");
             if (name != name.ToLowerInvariant())
                 throw new PackException($"the package name \"{name}\" must be lower case: the loader lower-cases every name it looks up");
-            var (dependencies, byPlatform) = ReadPackFile(Path.Combine(dir, PackFileName), name);
+            var (dependencies, byPlatform, scenes) = ReadPackFile(Path.Combine(dir, PackFileName), name);
             var files = Directory.GetFiles(dir, "*", SearchOption.AllDirectories)
                 .Select(f => Path.GetRelativePath(dir, f).Replace(Path.DirectorySeparatorChar, '/'))
                 .Where(f => f != PackFileName)
                 .OrderBy(f => f, StringComparer.Ordinal)
                 .Select(f => new PackageFile(f, File.ReadAllBytes(Path.Combine(dir, f))))
                 .ToArray();
-            packages.Add(new PackageSource(name, dependencies, byPlatform, files));
+            packages.Add(new PackageSource(name, dependencies, byPlatform, files, scenes));
         }
         return packages;
     }
 
-    private static (string[] Dependencies, bool ByPlatform) ReadPackFile(string path, string package)
+    /// <summary>The package file of one package: each file an asset, then the scenes its pack.json lists.</summary>
+    internal static byte[] BuildPackage(PackageSource package)
+    {
+        var writer = new ContentPackageWriter(package.Name);
+        try
+        {
+            foreach (var file in package.Files)
+                writer.AddAsset(AssetName(file.EntryPath), TypeOf(file.EntryPath), file.Bytes, file.EntryPath);
+            foreach (var scene in package.Scenes)
+                writer.AddScene(scene);
+        }
+        catch (ArgumentException e)
+        {
+            throw new PackException($"the package \"{package.Name}\": {e.Message}");
+        }
+        return writer.ToArray();
+    }
+
+    private static string AssetName(string entryPath)
+    {
+        var dot = entryPath.LastIndexOf('.');
+        return dot > entryPath.LastIndexOf('/') + 1 ? entryPath[..dot] : entryPath;
+    }
+
+    private static ContentAssetType TypeOf(string entryPath) => Path.GetExtension(entryPath).ToLowerInvariant() switch
+    {
+        ".json" => ContentAssetType.Json,
+        ".png" => ContentAssetType.Texture,
+        ".wav" or ".ogg" => ContentAssetType.Audio,
+        ".txt" => ContentAssetType.Text,
+        _ => ContentAssetType.Bytes,
+    };
+
+    private static (string[] Dependencies, bool ByPlatform, string[] Scenes) ReadPackFile(string path, string package)
     {
         if (!File.Exists(path))
-            return ([], false);
+            return ([], false, []);
         try
         {
             using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
                 throw new PackException($"{package}/{PackFileName} must hold an object");
             var dependencies = new List<string>();
+            var scenes = new List<string>();
             var byPlatform = false;
             foreach (var property in doc.RootElement.EnumerateObject())
             {
@@ -151,14 +190,18 @@ public sealed class PackCommand : ICommand
                             dependencies.Add(dependency);
                         }
                         break;
+                    case "scenes" when property.Value.ValueKind == JsonValueKind.Array:
+                        foreach (var scene in property.Value.EnumerateArray())
+                            scenes.Add(scene.ValueKind == JsonValueKind.String ? scene.GetString()! : throw new PackException($"{package}/{PackFileName}: every scene is a name"));
+                        break;
                     case "byPlatform" when property.Value.ValueKind is JsonValueKind.True or JsonValueKind.False:
                         byPlatform = property.Value.GetBoolean();
                         break;
                     default:
-                        throw new PackException($"{package}/{PackFileName}: \"{property.Name}\" is not one of dependencies (names) or byPlatform (true or false)");
+                        throw new PackException($"{package}/{PackFileName}: \"{property.Name}\" is not one of dependencies (names), byPlatform (true or false) or scenes (names)");
                 }
             }
-            return (dependencies.ToArray(), byPlatform);
+            return (dependencies.ToArray(), byPlatform, scenes.ToArray());
         }
         catch (JsonException e)
         {

@@ -1,7 +1,6 @@
 using System.Reactive;
 using System.Reactive.Disposables;
 using System.Reactive.Linq;
-
 using Engine.Scenes;
 using Engine.Streams;
 

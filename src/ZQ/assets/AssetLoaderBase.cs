@@ -1,8 +1,8 @@
-
+using Engine;
+using Engine.Content;
 using Engine.Core;
 using Engine.Diagnostics;
 using Engine.Scenes;
-using Engine;
 
 namespace ZQ.AssetBundle;
 
@@ -81,8 +81,8 @@ public abstract partial class AssetLoaderBase : Behaviour
     /// <summary>Loads one entry's package, keeping its <see cref="CachedAssetBundleData.Progress"/> current; reports the package or a failure.</summary>
     public abstract void LoadBundle(CachedAssetBundleData cachedAssetData, Action<ContentPackage> completedEvent, Action<AssetBundleException> errorEvent);
 
-    /// <summary>Whether the back-end's download cache holds <paramref name="url"/> at <paramref name="version"/>.</summary>
-    protected abstract bool IsInDownloadCache(string url, Hash128 version);
+    /// <summary>Whether the engine's download cache holds <paramref name="url"/> at <paramref name="version"/>.</summary>
+    protected virtual bool IsInDownloadCache(string url, Hash128 version) => SceneObject.Engine.DownloadCache.IsCached(url, version);
 
     /// <summary>Reads the custom manifest; once stored, the per-frame queue runs and <paramref name="completedEvent"/> is called.</summary>
     /// <remarks>The manifest is not retried; a failure goes to <paramref name="errorEvent"/> only.</remarks>

@@ -1,4 +1,4 @@
-
+using Engine.Content;
 
 namespace ZQ.AssetBundle;
 

@@ -149,7 +149,7 @@ public sealed class AssetLoaderTests : IDisposable
         AssetLoader.UnloadAsset("E", unloadFlag: true);
         Assert.Empty(AssetLoader.CachedAssetList!);
         Assert.True(d.IsUnloaded);
-        Assert.True(loader.Made["e"].Single().UnloadedObjects);
+        Assert.True(loader.Made["e"].Single().IsUnloaded);
         Assert.False(AssetLoader.IsLoading);
     }
 

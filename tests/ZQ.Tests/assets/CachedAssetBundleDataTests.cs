@@ -1,10 +1,11 @@
+using Engine.Content;
 using ZQ.AssetBundle;
 
 namespace ZQ.Tests.assets;
 
 public class CachedAssetBundleDataTests
 {
-    private static ContentPackage Package() => new(new Dictionary<string, object>());
+    private static ContentPackage Package() => ContentPackage.Load(new ContentPackageWriter("p").ToArray());
 
     [Fact]
     public void Total_progress_averages_the_entry_and_its_dependencies_once_started()
@@ -84,7 +85,6 @@ public class CachedAssetBundleDataTests
 
         Assert.Equal([only, entry], entry.Release(true));
         Assert.True(package.IsUnloaded);
-        Assert.True(package.UnloadedObjects);
         Assert.Null(entry.AssetBundle);
         Assert.Equal(1, shared.ReferenceCount);
         Assert.Empty(entry.Release(false));

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Content;
 using Engine.Core;
 using Engine.Scenes;
 using ZQ.AssetBundle;
@@ -12,7 +13,8 @@ internal sealed class FakeLoader : OptimizedAssetLoaderBase
 
     public CustomAssetBundleManifest? ServedManifest { get; set; }
 
-    public Dictionary<string, object> Assets { get; } = new(StringComparer.Ordinal);
+    /// <summary>The text assets every package made here holds.</summary>
+    public Dictionary<string, string> Assets { get; } = new(StringComparer.Ordinal);
 
     /// <summary>Every package load started, in order.</summary>
     public List<PendingLoad> Started { get; } = new();
@@ -46,8 +48,11 @@ internal sealed class FakeLoader : OptimizedAssetLoaderBase
     {
         var load = Loading ?? throw new InvalidOperationException("nothing is loading");
         Loading = null;
-        var package = new ContentPackage(Assets);
         var name = load.Entry.AssetBundleName.ToLowerInvariant();
+        var writer = new ContentPackageWriter(name);
+        foreach (var (asset, text) in Assets)
+            writer.AddAsset(asset, ContentAssetType.Text, System.Text.Encoding.UTF8.GetBytes(text));
+        var package = ContentPackage.Load(writer.ToArray());
         if (!Made.TryGetValue(name, out var list))
             Made[name] = list = new();
         list.Add(package);
