@@ -140,7 +140,8 @@ public sealed partial class WebRequest
             var filled = 0;
             while (filled < array.Length)
             {
-                var n = await body.ReadAsync(array.AsMemory(filled, Math.Min(ReadPiece, array.Length - filled)), token).ConfigureAwait(false);
+                // As much as the socket has: small fixed pieces cost a third more time on a fast link.
+                var n = await body.ReadAsync(array.AsMemory(filled), token).ConfigureAwait(false);
                 if (n == 0)
                     throw new IOException($"The connection closed after {filled} of {exact} bytes.");
                 filled += n;

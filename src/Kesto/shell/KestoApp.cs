@@ -39,6 +39,9 @@ public static class KestoApp
         // The console first, so that the options find it when they register.
         engine.RegisterStartupHook(StartupMoment.AfterSceneLoad, DebugConsoleSupporter.OnStartup);
         engine.RegisterStartupHook(StartupMoment.AfterSceneLoad, DebugOptions.OnStartup);
+        engine.RegisterStartupHook(StartupMoment.AfterSceneLoad, ExampleOptions.OnStartup);
+        if (options.Example is { } example)
+            engine.RegisterStartupHook(StartupMoment.AfterSceneLoad, () => ExampleOptions.Open(example));
         if (options.Autoplay)
         {
             var skill = engine.Resources.Load<AutoplaySkill>(AutoplaySkillName) ?? new AutoplaySkill();
