@@ -49,7 +49,6 @@ public sealed partial class CustomAssetBundleManifest
 
     private void Decode(Reader reader)
     {
-
         var count = reader.ReadInt32("package count");
         if (count < 0)
             throw new CustomManifestException($"The package count {count} is negative.");
@@ -197,8 +196,8 @@ public sealed partial class CustomAssetBundleManifest
         }
     }
 
-    private static bool IsDebugMode() =>
-        BasicConfig.DebugModeOverride ?? (Engine.Core.GameEngine.HasCurrent && ZQDebug.IsActiveLog);
+    // The timing line goes to the framework's log, which needs a running engine; tools read manifests without one.
+    private static bool IsDebugMode() => Engine.Core.GameEngine.HasCurrent && ZQDebug.IsActiveLog;
 
     /// <summary>The packages of one dependency cycle in order, the first repeated at the end, or none.</summary>
     private static List<int>? FindCycle(int[][] edges)
