@@ -42,12 +42,23 @@ public sealed partial class WebRequest
         {
             Fail(TimedOut() ? $"Request timed out after {Timeout!.Value.TotalSeconds:0.###} s" : "Request aborted");
         }
+        catch (OperationCanceledException e)
+        {
+            // Not ours: the handler's own connect time-out.
+            Fail(e.InnerException?.Message ?? e.Message);
+        }
         catch (HttpRequestException e)
         {
             Fail(e.InnerException is { } inner and not HttpRequestException ? $"{e.Message} ({inner.Message})" : e.Message);
         }
         catch (Exception e) when (e is IOException or InvalidOperationException or InvalidDataException or FormatException or NotSupportedException or UnauthorizedAccessException)
         {
+            Fail(e.Message);
+        }
+        catch (Exception e)
+        {
+            // Whatever went wrong, the request still ends: a caller waiting for IsDone must not wait for ever.
+            Diagnostics.Log.Exception(e, $"web request {this}");
             Fail(e.Message);
         }
         if (queue != null)
