@@ -9,12 +9,13 @@ namespace TestServers;
 /// <remarks>
 /// Everything nginx writes (pid, logs, temporary files) stays in the folder, so it runs without root; as root it
 /// keeps root as its worker user so it can read the folder. The access log records each request's Range and
-/// If-Range headers. <c>/slow/</c> serves the same files at <see cref="SlowRate"/>.
+/// If-Range headers. <c>/slow/</c> serves the same files, full answers at <see cref="SlowRate"/> (so a test can cut
+/// one part-way) and range answers at full speed (so resuming it is quick).
 /// </remarks>
 public sealed class NginxServer : IDisposable
 {
-    /// <summary>The rate of the <c>/slow/</c> location, in bytes per second.</summary>
-    public const int SlowRate = 1024 * 1024;
+    /// <summary>The rate of full answers of the <c>/slow/</c> location, in bytes per second; range answers go at full speed.</summary>
+    public const int SlowRate = 256 * 1024;
 
     private static readonly Lazy<string?> Binary = new(FindBinary);
     private readonly Process process;
@@ -175,6 +176,7 @@ public sealed class NginxServer : IDisposable
             http {
                 log_format ranges "$request_method\t$uri\t$status\t$body_bytes_sent\t$http_range\t$http_if_range";
                 access_log {{AccessLogPath}} ranges;
+                map $http_range $slow_rate { "" {{SlowRate}}; default 0; }
                 client_body_temp_path {{temp}}/body;
                 proxy_temp_path {{temp}}/proxy;
                 fastcgi_temp_path {{temp}}/fastcgi;
@@ -186,7 +188,7 @@ public sealed class NginxServer : IDisposable
                     listen 127.0.0.1:{{port}};
                     root {{Root}};
                     location / { }
-                    location /slow/ { alias {{Root}}/; limit_rate {{SlowRate}}; }
+                    location /slow/ { alias {{Root}}/; limit_rate $slow_rate; }
                 }
             }
 
