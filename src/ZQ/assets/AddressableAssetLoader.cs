@@ -17,31 +17,51 @@ public sealed class AddressableAssetLoader : SingletonClass<AddressableAssetLoad
     private readonly Dictionary<string, List<Action>> handles = new(StringComparer.Ordinal);
 
     /// <summary>Loads the asset at <paramref name="resourceName"/>; a component type loads the address's template and takes its component.</summary>
+    /// <remarks>The task completes on the main thread, in the frame the engine's load ends; the cache is updated there.</remarks>
     /// <exception cref="OperationCanceledException"><paramref name="token"/> fired first.</exception>
-    public async Task<T> LoadAsset<T>(string resourceName, CancellationToken token) where T : class
+    public Task<T> LoadAsset<T>(string resourceName, CancellationToken token) where T : class
     {
         ArgumentNullException.ThrowIfNull(resourceName);
         var service = GameEngine.Current.Assets;
-        T result;
-        object kept;
+        var result = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
         if (typeof(Component).IsAssignableFrom(typeof(T)))
         {
             var handle = service.LoadAssetAsync<SceneObject>(resourceName, token);
-            var template = await Await(handle);
-            result = template.GetComponent<T>() ?? Fail<T>(handle, resourceName);
-            kept = template;
-            Keep(resourceName, handle.Release);
+            handle.Completed += done => Finish(done, resourceName, result, template => template.GetComponent<T>());
         }
         else
         {
             var handle = service.LoadAssetAsync<T>(resourceName, token);
-            result = await Await(handle);
-            kept = result;
-            Keep(resourceName, handle.Release);
+            handle.Completed += done => Finish(done, resourceName, result, asset => asset);
         }
-        loadedDict.TryAdd(resourceName, kept);
+        return result.Task;
+    }
+
+    private void Finish<TAsset, T>(AssetHandle<TAsset> handle, string resourceName, TaskCompletionSource<T> result, Func<TAsset, T?> take)
+        where TAsset : class
+        where T : class
+    {
+        if (handle.Status != AssetStatus.Succeeded || handle.Result is not { } asset)
+        {
+            // A failed load holds nothing, but its handle still counts until given back.
+            handle.Release();
+            var error = handle.Error ?? new AssetNotFoundException(resourceName);
+            if (error is OperationCanceledException cancelled)
+                result.TrySetCanceled(cancelled.CancellationToken);
+            else
+                result.TrySetException(error);
+            return;
+        }
+        if (take(asset) is not { } value)
+        {
+            handle.Release();
+            result.TrySetException(new InvalidCastException($"The template at '{resourceName}' has no {typeof(T).Name}."));
+            return;
+        }
+        Keep(resourceName, handle.Release);
+        loadedDict.TryAdd(resourceName, asset);
         IncrementReferenceCount(resourceName);
-        return result;
+        result.TrySetResult(value);
     }
 
     /// <summary>Loads the asset, cancelled when <paramref name="lifeObj"/> is destroyed.</summary>
@@ -57,7 +77,8 @@ public sealed class AddressableAssetLoader : SingletonClass<AddressableAssetLoad
         ArgumentNullException.ThrowIfNull(resourceName);
         if (!isForceRelease)
         {
-            if (!referenceCounterDict.TryGetValue(resourceName, out var count))
+            // A count already at 0 has nothing left to give back; going below it would drop a later load's object early.
+            if (!referenceCounterDict.TryGetValue(resourceName, out var count) || count <= 0)
                 return;
             referenceCounterDict[resourceName] = --count;
             ReleaseHandles(resourceName, 1);
@@ -119,25 +140,5 @@ public sealed class AddressableAssetLoader : SingletonClass<AddressableAssetLoad
         }
         if (list.Count == 0)
             handles.Remove(resourceName);
-    }
-
-    private static async Task<TAsset> Await<TAsset>(AssetHandle<TAsset> handle) where TAsset : class
-    {
-        try
-        {
-            return await handle.Task.ConfigureAwait(true);
-        }
-        catch
-        {
-            // A failed load holds nothing worth keeping, but its handle still counts until given back.
-            handle.Release();
-            throw;
-        }
-    }
-
-    private static T Fail<T>(AssetHandle<SceneObject> handle, string resourceName)
-    {
-        handle.Release();
-        throw new InvalidCastException($"The template at '{resourceName}' has no {typeof(T).Name}.");
     }
 }
