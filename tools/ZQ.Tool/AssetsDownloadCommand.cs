@@ -76,9 +76,12 @@ public sealed class AssetsDownloadCommand : ICommand
                 ["defaultAssetVersion"] = version,
                 ["filenameExtension"] = extension,
             }));
+            // The layer logs through the framework's log, which reads its switch from the basic configuration.
+            File.WriteAllText(Path.Combine(content, "Resources", BasicConfig.ConfigName + ".json"), """{"isDebugMode":false}""");
             Directory.CreateDirectory(cache);
             using var host = new HeadlessHost(new EngineOptions { DataDir = Path.GetFullPath(cache), ContentRoot = content });
             AssetBundleUtil.SetPlatformForAssetBundles(platform);
+            AssetBundleUtil.ResourceServerAddress = server;
             try
             {
                 return new Session(host, console).Run(line.Positionals);
