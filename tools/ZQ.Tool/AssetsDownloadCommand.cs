@@ -147,7 +147,7 @@ public sealed class AssetsDownloadCommand : ICommand
                 }
             }
             var missing = order.Where(n => !AssetLoader.IsAlreadyDownloaded(n, false)).ToList();
-            using var bar = console.Progress("download", missing.Sum(n => manifest.GetAssetBundleFileSize(n)));
+            using var bar = missing.Count > 0 ? console.Progress("download", missing.Sum(n => manifest.GetAssetBundleFileSize(n))) : null;
             long finished = 0;
             foreach (var name in order)
             {
@@ -161,13 +161,13 @@ public sealed class AssetsDownloadCommand : ICommand
                 var entry = AssetLoader.Loader.Download(name, () => done = true, e => failure = e);
                 RunUntil(() =>
                 {
-                    bar.Report(finished + (long)(size * (double)(entry?.Progress ?? 0f)));
+                    bar?.Report(finished + (long)(size * (double)(entry?.Progress ?? 0f)));
                     return done || failure != null;
                 });
                 if (failure != null)
                     return Fail(failure.ErrorType, name);
                 finished += size;
-                bar.Report(finished);
+                bar?.Report(finished);
                 console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"downloaded {name} {size} {manifest.GetAssetBundleHash(name)}"));
             }
             return ExitCode.Ok;
