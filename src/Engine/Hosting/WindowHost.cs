@@ -98,7 +98,10 @@ public sealed class WindowHost : IDisposable
             pacedTo = Engine.Time.TargetFrameRate;
             Raylib.SetTargetFPS(Math.Max(0, pacedTo));
         }
+        var screen = Engine.Screen;
         if (Raylib.IsKeyPressed(KeyboardKey.F11))
+            screen.FullScreen = !screen.FullScreen;
+        if (screen.FullScreen != Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
             Raylib.ToggleBorderlessWindowed();
 
         var focused = Raylib.IsWindowFocused();

@@ -142,6 +142,12 @@ public sealed class PackageDownload : IDisposable
         {
             Fail(e.Message);
         }
+        catch (Exception e)
+        {
+            // Whatever went wrong, the load still ends: a caller waiting for IsDone must not wait for ever.
+            Diagnostics.Log.Exception(e, $"package download {this}");
+            Fail(e.Message);
+        }
         finally
         {
             if (entered)

@@ -38,7 +38,7 @@ public abstract partial class AssetLoaderBase
             {
                 try
                 {
-                    if (package.LoadAsset<T>(assetName) is { } asset)
+                    if (TakeAsset<T>(package, assetBundleName, assetName) is { } asset)
                     {
                         completedEvent?.Invoke(asset);
                     }
@@ -60,6 +60,21 @@ public abstract partial class AssetLoaderBase
                 errorEvent?.Invoke(e);
             },
             retryHandlingEvent);
+
+    /// <summary>The asset out of the package, or none when it is absent, of another kind, or does not decode.</summary>
+    /// <remarks>An asset whose data is damaged is logged and counts as missing, so its request still ends.</remarks>
+    private protected static T? TakeAsset<T>(ContentPackage package, string assetBundleName, string assetName) where T : class
+    {
+        try
+        {
+            return package.LoadAsset<T>(assetName);
+        }
+        catch (ContentPackageException e)
+        {
+            Report(e, $"taking {assetName} out of {assetBundleName}");
+            return null;
+        }
+    }
 
     /// <summary>Loads a package's scene; the package stays held until <see cref="UnloadScene"/>.</summary>
     public void LoadSceneFile(string assetBundleName, string sceneName, LoadSceneMode sceneMode,

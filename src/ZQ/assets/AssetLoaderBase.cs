@@ -54,6 +54,10 @@ public abstract partial class AssetLoaderBase : Behaviour
         set => exception = value;
     }
 
+    /// <summary>The entry whose package is being loaded, or that failed and waits for the retry handler's decision.</summary>
+    /// <remarks>A retry handler reads its <see cref="CachedAssetBundleData.Attempts"/> to give up after a few.</remarks>
+    public CachedAssetBundleData? LoadingAsset => loadingAsset;
+
     /// <summary>The manifest, or none before <see cref="Initialize"/> has succeeded and after <see cref="Release"/>.</summary>
     public CustomAssetBundleManifest? Manifest => assetBundleManifest;
 

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Buffers.Binary;
 using System.Diagnostics;
 using System.IO.Compression;
@@ -35,8 +36,19 @@ public sealed partial class CustomAssetBundleManifest
     public void LoadFromGZip(byte[] data, long maxDecompressedSize = DefaultMaxDecompressedSize)
     {
         ArgumentNullException.ThrowIfNull(data);
-        var reader = new Reader(Inflate(data, maxDecompressedSize));
+        var (buffer, length) = Inflate(data, maxDecompressedSize);
+        try
+        {
+            Decode(new Reader(buffer.AsSpan(0, length)));
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
 
+    private void Decode(Reader reader)
+    {
         var count = reader.ReadInt32("package count");
         if (count < 0)
             throw new CustomManifestException($"The package count {count} is negative.");
@@ -46,16 +58,18 @@ public sealed partial class CustomAssetBundleManifest
         var debugWatch = IsDebugMode() ? Stopwatch.StartNew() : null;
         var names = new string[count];
         var infos = new Info[count];
-        var seen = new HashSet<string>(count, StringComparer.Ordinal);
+        var read = new Dictionary<string, Info>(count, StringComparer.Ordinal);
         for (var i = 0; i < count; i++)
         {
-            var name = reader.ReadText("package name");
+            var bytes = reader.ReadTextBytes("package name");
+            var name = Utf8(bytes, "package name");
             if (!IsValidName(name))
                 throw new CustomManifestException($"The package name \"{name}\" is not valid: it must not be empty, contain \"..\", \"\\\" or \":\", or start with \"/\".");
-            if (!seen.Add(name))
+            var info = new Info { FileNameHash = FileNameHash(bytes) };
+            if (!read.TryAdd(name, info))
                 throw new CustomManifestException($"The package \"{name}\" is listed twice.");
             names[i] = name;
-            infos[i] = new Info { FileNameHash = GetAssetBunldeFileNameHash(name) };
+            infos[i] = info;
         }
         if (debugWatch != null)
             ZQDebug.Log("CreateFileNameHash:" + debugWatch.ElapsedMilliseconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + "ms");
@@ -102,7 +116,11 @@ public sealed partial class CustomAssetBundleManifest
         if (FindCycle(edges) is { } cycle)
             throw new CustomManifestException("The dependencies run in a cycle: " + string.Join(" -> ", cycle.Select(i => names[i])) + ".");
 
-        infoDic.EnsureCapacity(infoDic.Count + count);
+        if (infoDic.Count == 0)
+        {
+            infoDic = read;
+            return;
+        }
         for (var i = 0; i < count; i++)
         {
             if (infoDic.ContainsKey(names[i]))
@@ -112,41 +130,74 @@ public sealed partial class CustomAssetBundleManifest
             infoDic.Add(names[i], infos[i]);
     }
 
+    /// <summary>The name hash of <see cref="GetAssetBunldeFileNameHash"/>, from the name's UTF-8 bytes as read.</summary>
+    private static Hash128 FileNameHash(ReadOnlySpan<byte> name)
+    {
+        var length = name.Length + 4;
+        var rented = length > 512 ? ArrayPool<byte>.Shared.Rent(length) : null;
+        var text = rented != null ? rented.AsSpan(0, length) : stackalloc byte[length];
+        "_{"u8.CopyTo(text);
+        name.CopyTo(text[2..]);
+        "}_"u8.CopyTo(text[(length - 2)..]);
+        var hash = Hash128.Compute(text);
+        if (rented != null)
+            ArrayPool<byte>.Shared.Return(rented);
+        return hash;
+    }
+
+    private static string Utf8(ReadOnlySpan<byte> bytes, string what)
+    {
+        try
+        {
+            return StrictUtf8.GetString(bytes);
+        }
+        catch (DecoderFallbackException)
+        {
+            throw new CustomManifestException($"A {what} is not valid UTF-8.");
+        }
+    }
+
     /// <summary>The decompressed bytes, checked against gzip's trailer (CRC-32 and length) and the size cap.</summary>
     /// <remarks>
     /// .NET's gzip stream returns a cut-off stream as if it were whole, so the trailer is checked here: a manifest cut
     /// short must not load half its packages. The trailer's length sizes the buffer only after it is checked against the cap.
     /// </remarks>
-    private static byte[] Inflate(byte[] data, long maxDecompressedSize)
+    private static (byte[] Buffer, int Length) Inflate(byte[] data, long maxDecompressedSize)
     {
         // 10 bytes of header and 8 of trailer at the least.
         if (data.Length < 18 || data[0] != 0x1f || data[1] != 0x8b)
             throw new CustomManifestException("The manifest is not a gzip file.");
         var expectedCrc = BinaryPrimitives.ReadUInt32LittleEndian(data.AsSpan(data.Length - 8));
         var expectedLength = BinaryPrimitives.ReadUInt32LittleEndian(data.AsSpan(data.Length - 4));
-        if (expectedLength > maxDecompressedSize)
+        if (expectedLength > maxDecompressedSize || expectedLength > Array.MaxLength)
             throw new CustomManifestException($"The manifest's gzip trailer says it holds {expectedLength} bytes, more than the {maxDecompressedSize} allowed.");
-        var output = new byte[expectedLength];
+        var length = (int)expectedLength;
+        var output = ArrayPool<byte>.Shared.Rent(Math.Max(1, length));
         try
         {
-            using var gzip = new GZipStream(new MemoryStream(data, false), CompressionMode.Decompress);
-            var read = 0;
-            while (read < output.Length && gzip.Read(output, read, output.Length - read) is var n and > 0)
-                read += n;
-            if (read < output.Length || gzip.ReadByte() >= 0)
-                throw new CustomManifestException("The manifest's length does not match its gzip trailer: the file is cut short or damaged.");
+            using (var gzip = new GZipStream(new MemoryStream(data, false), CompressionMode.Decompress))
+            {
+                var read = 0;
+                while (read < length && gzip.Read(output, read, length - read) is var n and > 0)
+                    read += n;
+                if (read < length || gzip.ReadByte() >= 0)
+                    throw new CustomManifestException("The manifest's length does not match its gzip trailer: the file is cut short or damaged.");
+            }
+            if (Crc32.HashToUInt32(output.AsSpan(0, length)) != expectedCrc)
+                throw new CustomManifestException("The manifest's CRC-32 does not match its gzip trailer: the file is cut short or damaged.");
+            return (output, length);
         }
-        catch (InvalidDataException e)
+        catch (Exception e)
         {
-            throw new CustomManifestException("The manifest is not a valid gzip stream: " + e.Message, e);
+            ArrayPool<byte>.Shared.Return(output);
+            if (e is InvalidDataException)
+                throw new CustomManifestException("The manifest is not a valid gzip stream: " + e.Message, e);
+            throw;
         }
-        if (Crc32.HashToUInt32(output) != expectedCrc)
-            throw new CustomManifestException("The manifest's CRC-32 does not match its gzip trailer: the file is cut short or damaged.");
-        return output;
     }
 
-    private static bool IsDebugMode() =>
-        BasicConfig.DebugModeOverride ?? (Engine.Core.GameEngine.HasCurrent && ZQDebug.IsActiveLog);
+    // The timing line goes to the framework's log, which needs a running engine; tools read manifests without one.
+    private static bool IsDebugMode() => Engine.Core.GameEngine.HasCurrent && ZQDebug.IsActiveLog;
 
     /// <summary>The packages of one dependency cycle in order, the first repeated at the end, or none.</summary>
     private static List<int>? FindCycle(int[][] edges)
@@ -188,7 +239,7 @@ public sealed partial class CustomAssetBundleManifest
     }
 
     /// <summary>Reads the decompressed items, every length and count checked against the bytes left.</summary>
-    private ref struct Reader(byte[] bytes)
+    private ref struct Reader(ReadOnlySpan<byte> bytes)
     {
         private readonly ReadOnlySpan<byte> data = bytes;
         private int position;
@@ -201,24 +252,12 @@ public sealed partial class CustomAssetBundleManifest
 
         public byte ReadByte(string what) => Take(1, what)[0];
 
-        public string ReadText(string what)
-        {
-            var bytes = Take(ReadLength(what), what);
-            try
-            {
-                return StrictUtf8.GetString(bytes);
-            }
-            catch (DecoderFallbackException)
-            {
-                throw new CustomManifestException($"A {what} at byte {position - bytes.Length} is not valid UTF-8.");
-            }
-        }
+        public ReadOnlySpan<byte> ReadTextBytes(string what) => Take(ReadLength(what), what);
 
         public Hash128 ReadHash(string package)
         {
-            var length = ReadLength("hash");
-            var text = Take(length, "hash");
-            if (length != HashTextLength || !Hash128.TryParse(Encoding.ASCII.GetString(text), out var hash))
+            var text = Take(ReadLength("hash"), "hash");
+            if (!Hash128.TryParse(text, out var hash))
                 throw new CustomManifestException($"The hash of \"{package}\" is not 32 hexadecimal digits.");
             return hash;
         }

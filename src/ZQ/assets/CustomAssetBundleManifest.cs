@@ -12,7 +12,7 @@ namespace ZQ.AssetBundle;
 /// </remarks>
 public sealed partial class CustomAssetBundleManifest
 {
-    private readonly Dictionary<string, Info> infoDic = new(StringComparer.Ordinal);
+    private Dictionary<string, Info> infoDic = new(StringComparer.Ordinal);
 
     /// <summary>An empty manifest.</summary>
     public CustomAssetBundleManifest()

@@ -21,7 +21,7 @@ public abstract class OptimizedAssetLoaderBase : AssetLoaderBase
                     var any = false;
                     for (var i = 0; i < assetNames.Length; i++)
                     {
-                        assets[i] = package.LoadAsset<T>(assetNames[i]);
+                        assets[i] = TakeAsset<T>(package, assetBundleName, assetNames[i]);
                         any |= assets[i] != null;
                     }
                     if (any)

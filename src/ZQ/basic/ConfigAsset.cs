@@ -35,6 +35,6 @@ public sealed class ConfigAsset<T>(string name) where T : class
 
     /// <summary>Reads the asset again from the built-in resources, keeping nothing.</summary>
     /// <exception cref="InvalidOperationException">The asset is missing or unreadable.</exception>
-    public T LoadFresh() => GameEngine.Current.Resources.Load<T>(Name)
+    public T LoadFresh() => GameEngine.Current.Resources.LoadFresh<T>(Name)
         ?? throw new InvalidOperationException($"The configuration asset '{Name}' is missing from the built-in resources.");
 }

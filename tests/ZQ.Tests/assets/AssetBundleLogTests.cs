@@ -39,6 +39,16 @@ public sealed class AssetBundleLogTests
         Assert.Equal("", AssetBundleLog.Output);
     }
 
+    [Fact]
+    public void In_debug_mode_a_manifest_load_logs_how_long_the_name_hashes_took()
+    {
+        using var game = new AssetGame();
+
+        _ = new CustomAssetBundleManifest(ManifestBytes.File(new ManifestBytes.Package("a", [], new string('0', 32), 1, 0)));
+
+        Assert.Matches(@"^CreateFileNameHash:\d+ms$", Assert.Single(ZQDebug.BasicLogObject.Logs, l => l.StartsWith("CreateFileNameHash:")));
+    }
+
     [Theory]
     [InlineData(ErrorType.NotFound)]
     [InlineData(ErrorType.Null)]

@@ -1,3 +1,4 @@
+using System.Reactive.Linq;
 using Engine;
 using Engine.Scenes;
 using ZQ.AssetBundle;
@@ -326,14 +327,13 @@ public sealed class AssetLoaderTests : IDisposable
         // The handler the README shows: retry after a growing pause of game time, give up after three attempts.
         AssetLoader.RetryHandlingEvent += (e, retry, critical, ignore) =>
         {
-            var entry = AssetLoader.Loader.CachedAssetList.First(x => x.IsStartLoading && !x.IsLoadCompleted);
-            if (entry.Attempts >= 3)
+            var attempts = AssetLoader.Loader.LoadingAsset?.Attempts ?? 1;
+            if (attempts >= 3)
             {
                 ignore();
                 return;
             }
-            var pause = TimeSpan.FromSeconds(0.5 * (1 << (entry.Attempts - 1)));
-            engine.GameTimeScheduler.Schedule(retry, pause, static (_, again) => { again(); return System.Reactive.Disposables.Disposable.Empty; });
+            Observable.Timer(TimeSpan.FromSeconds(0.5 * (1 << (attempts - 1))), engine.GameTimeScheduler).Subscribe(_ => retry());
         };
         var values = new StreamRecorder<string>();
         AssetLoader.LoadAsObservable<string>("c", "x").Subscribe(values);
