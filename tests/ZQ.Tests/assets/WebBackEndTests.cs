@@ -148,6 +148,22 @@ public sealed class WebBackEndTests : IDisposable
     }
 
     [Fact]
+    public void The_stall_timer_counts_frame_time_so_a_stopped_clock_never_times_out()
+    {
+        using var fault = ServeExample(out var server, n => n == "base" ? new ContentFault(Stall: 100) : null);
+        var g = Start(server, timeOut: 0.3f);
+        Initialize();
+        AssetBundleException? error = null;
+        AssetLoader.DownloadAsObservable("base").Subscribe(_ => { }, e => error = (AssetBundleException)e);
+
+        g.Engine.Time.TimeScale = 0f;
+        Assert.False(RealClock.StepUntil(g.Game.Host, () => error != null, seconds: 1.5));
+        g.Engine.Time.TimeScale = 1f;
+        Assert.True(RealClock.StepUntil(g.Game.Host, () => error != null));
+        Assert.Equal(ErrorType.Timeout, error!.ErrorType);
+    }
+
+    [Fact]
     public void A_slow_download_that_keeps_moving_does_not_time_out()
     {
         using var fault = ServeExample(out var server, n => n == "stage" ? new ContentFault(TricklePiece: 1, TrickleDelayMs: 8) : null);
