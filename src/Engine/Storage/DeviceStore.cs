@@ -106,6 +106,47 @@ public sealed class DeviceStore : IDisposable
     /// <summary>Whether a value is stored under <paramref name="key"/>, pending changes included.</summary>
     public bool HasKey(string key) => GetString(key) is not null;
 
+    /// <summary>Every key holding a value, pending changes included, in ordinal order.</summary>
+    public IReadOnlyList<string> Keys()
+    {
+        lock (gate)
+        {
+            ObjectDisposedException.ThrowIf(disposed, this);
+            var keys = new SortedSet<string>(StringComparer.Ordinal);
+            if (!pendingDeleteAll)
+            {
+                try
+                {
+                    using var all = connection.CreateCommand();
+                    all.CommandText = "SELECT key FROM entries;";
+                    using var reader = all.ExecuteReader();
+                    while (reader.Read())
+                    {
+                        keys.Add(reader.GetString(0));
+                    }
+                }
+                catch (SqliteException e)
+                {
+                    throw new IOException($"Cannot read the device store {DatabasePath}: {e.Message}", e);
+                }
+            }
+
+            foreach (var (key, value) in pending)
+            {
+                if (value is null)
+                {
+                    keys.Remove(key);
+                }
+                else
+                {
+                    keys.Add(key);
+                }
+            }
+
+            return keys.ToArray();
+        }
+    }
+
     /// <summary>Removes the value under <paramref name="key"/>; kept in memory until the next <see cref="Flush"/>.</summary>
     public void DeleteKey(string key)
     {
