@@ -17,7 +17,10 @@ public sealed partial class GameEngine
     {
         var f = new DataFolders(Options.DataDir, Options.ContentRoot);
         if (Options.LogToFile)
+        {
+            Log.MaxFileBytes = Options.LogFileMaxBytes;
             Log.OpenFile(Path.Combine(f.PersistentDataPath, "kesto.log"));
+        }
         return f;
     });
 

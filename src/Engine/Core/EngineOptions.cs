@@ -17,4 +17,7 @@ public sealed record EngineOptions
 
     /// <summary>Whether the engine log is also written to a file in the data folder.</summary>
     public bool LogToFile { get; init; }
+
+    /// <summary>The size in bytes past which the log file is rotated, keeping one older file.</summary>
+    public long LogFileMaxBytes { get; init; } = Diagnostics.Log.DefaultMaxFileBytes;
 }

@@ -3,9 +3,16 @@ using System.Globalization;
 namespace Engine.Diagnostics;
 
 /// <summary>The engine log: info, warning and error lines to standard error, to a log file and to listeners.</summary>
-/// <remarks>Safe from any thread: writes are serialised under one lock, so lines never interleave.</remarks>
+/// <remarks>
+/// Safe from any thread: writes are serialised under one lock, so lines never interleave. The log never stops the
+/// program: a file that cannot be opened or written is dropped with one line on standard error, and the log goes on
+/// without it. The file is rotated past <see cref="MaxFileBytes"/>, keeping one older file beside it.
+/// </remarks>
 public static class Log
 {
+    /// <summary>The default size past which the log file is rotated.</summary>
+    public const long DefaultMaxFileBytes = 10L * 1024 * 1024;
+
     private static readonly object Gate = new();
     private static readonly List<LogCapture> Captures = new();
     private static StreamWriter? file;
@@ -15,6 +22,9 @@ public static class Log
 
     /// <summary>The least severe level written to standard error.</summary>
     public static LogLevel ConsoleLevel { get; set; } = LogLevel.Info;
+
+    /// <summary>The size in bytes past which the log file moves to <c>FILE.1</c> (replacing an older one) and starts anew.</summary>
+    public static long MaxFileBytes { get; set; } = DefaultMaxFileBytes;
 
     /// <summary>Raised for every line, on the thread that wrote it.</summary>
     public static event Action<LogEntry>? MessageLogged;
@@ -39,8 +49,9 @@ public static class Log
         lock (Gate)
         {
             if (WriteToConsole && level >= ConsoleLevel)
-                Console.Error.WriteLine(Format(entry));
-            file?.WriteLine(Format(entry));
+                ToConsole(Format(entry));
+            if (file != null)
+                ToFile(Format(entry));
             foreach (var c in Captures)
                 c.Add(entry);
         }
@@ -48,14 +59,24 @@ public static class Log
     }
 
     /// <summary>Opens (appending) the log file at <paramref name="path"/>, closing any earlier one.</summary>
-    public static void OpenFile(string path)
+    /// <returns>Whether the file is open; when it cannot be, one line on standard error says why and the log goes on without it.</returns>
+    public static bool OpenFile(string path)
     {
         lock (Gate)
         {
-            file?.Dispose();
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
-            FilePath = path;
+            CloseLocked();
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+                file = NewWriter(path);
+                FilePath = path;
+                return true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                ToConsole($"The log file {path} cannot be opened; logging to standard error only: {e.Message}");
+                return false;
+            }
         }
     }
 
@@ -63,11 +84,7 @@ public static class Log
     public static void CloseFile()
     {
         lock (Gate)
-        {
-            file?.Dispose();
-            file = null;
-            FilePath = null;
-        }
+            CloseLocked();
     }
 
     /// <summary>Starts keeping every line in memory until the capture is disposed; for tests.</summary>
@@ -83,6 +100,70 @@ public static class Log
     {
         lock (Gate)
             Captures.Remove(capture);
+    }
+
+    private static StreamWriter NewWriter(string path) =>
+        new(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete)) { AutoFlush = true };
+
+    private static void ToFile(string line)
+    {
+        try
+        {
+            if (file!.BaseStream.Length >= MaxFileBytes)
+                Rotate();
+            file.WriteLine(line);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+        {
+            var path = FilePath;
+            // The writer may still hold an unwritten line; dropping it must not throw again.
+            try
+            {
+                file?.Dispose();
+            }
+            catch (Exception again) when (again is IOException or UnauthorizedAccessException or ObjectDisposedException)
+            {
+                // Already reported below.
+            }
+            file = null;
+            FilePath = null;
+            ToConsole($"The log file {path} cannot be written; logging to standard error only: {e.Message}");
+        }
+    }
+
+    private static void Rotate()
+    {
+        var path = FilePath!;
+        file!.Dispose();
+        file = null;
+        File.Move(path, path + ".1", overwrite: true);
+        file = NewWriter(path);
+    }
+
+    private static void ToConsole(string line)
+    {
+        try
+        {
+            Console.Error.WriteLine(line);
+        }
+        catch (IOException)
+        {
+            // A closed or full standard error leaves nowhere to say so.
+        }
+    }
+
+    private static void CloseLocked()
+    {
+        try
+        {
+            file?.Dispose();
+        }
+        catch (IOException)
+        {
+            // The last buffered bytes could not be written: the file is given up either way.
+        }
+        file = null;
+        FilePath = null;
     }
 
     private static string Format(LogEntry e) =>
