@@ -15,6 +15,7 @@ public sealed class WindowHost : IDisposable
     private readonly WindowHostOptions options;
     private bool hadFocus;
     private int pacedTo = -1;
+    private volatile bool stopRequested;
 
     /// <summary>Creates the engine; the window opens in <see cref="Run"/>.</summary>
     public WindowHost(EngineOptions engineOptions, WindowHostOptions options)
@@ -54,7 +55,7 @@ public sealed class WindowHost : IDisposable
         {
             Pipeline.Open();
             WindowOpened?.Invoke(Engine);
-            while (!Raylib.WindowShouldClose())
+            while (!Raylib.WindowShouldClose() && !stopRequested)
             {
                 RunFrame();
                 if (options.Frames > 0 && FramesRun >= options.Frames)
@@ -70,13 +71,16 @@ public sealed class WindowHost : IDisposable
     }
 
     /// <summary>Opens the process's one window; the window tests share it across engines.</summary>
+    /// <exception cref="NoWindowException">No window can open here.</exception>
     internal static void OpenWindow(WindowHostOptions options)
     {
+        if (DisplayCheck.WhyNoWindow() is { } why)
+            throw new NoWindowException(why);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady())
-            throw new InvalidOperationException("The window could not be opened (is a display available?).");
+            throw new NoWindowException("The window could not be opened with an OpenGL context.");
         // Esc belongs to the game, not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
     }
@@ -112,6 +116,9 @@ public sealed class WindowHost : IDisposable
         var screenshot = last ? options.ScreenshotPath : null;
         Pipeline.DrawFrame(() => Draw?.Invoke(Engine), screenshot == null ? null : () => SaveScreenshot(screenshot));
     }
+
+    /// <summary>Ends <see cref="Run"/> after the current frame; safe from any thread (a signal handler).</summary>
+    public void RequestStop() => stopRequested = true;
 
     /// <summary>Saves what has been drawn so far this frame as a PNG; called as the frame ends, it holds 3D, UI and debug GUI.</summary>
     public static void SaveScreenshot(string path)

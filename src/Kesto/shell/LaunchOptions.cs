@@ -66,10 +66,10 @@ public sealed record LaunchOptions
                     o = o with { Seed = Int(a, Value(args, ref i, a)) };
                     break;
                 case "--data-dir":
-                    o = o with { DataDir = Value(args, ref i, a) };
+                    o = o with { DataDir = NonEmpty(a, Value(args, ref i, a)) };
                     break;
                 case "--screenshot":
-                    o = o with { ScreenshotPath = Value(args, ref i, a) };
+                    o = o with { ScreenshotPath = NonEmpty(a, Value(args, ref i, a)) };
                     break;
                 case "--window":
                     o = o with { WindowSize = Size(a, Value(args, ref i, a)) };
@@ -97,13 +97,46 @@ public sealed record LaunchOptions
             ? v
             : throw new FormatException($"{option} needs a whole number, not '{text}'.");
 
+    /// <summary>The largest window side accepted; larger sizes are refused before the window system sees them.</summary>
+    public const int MaxWindowSide = 16384;
+
     private static (int, int) Size(string option, string text)
     {
         var parts = text.Split('x', 'X');
         if (parts.Length == 2 && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w) &&
             int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) && w > 0 && h > 0)
-            return (w, h);
+        {
+            return w <= MaxWindowSide && h <= MaxWindowSide
+                ? (w, h)
+                : throw new FormatException($"{option} is at most {MaxWindowSide}x{MaxWindowSide}, not '{text}'.");
+        }
         throw new FormatException($"{option} needs a size such as 450x800, not '{text}'.");
+    }
+
+    private static string NonEmpty(string option, string text) =>
+        text.Trim().Length > 0 ? text : throw new FormatException($"{option} needs a path, not an empty text.");
+
+    /// <summary>Checks that the screenshot file can be written, before a run that would only fail at its end.</summary>
+    /// <exception cref="FormatException">It cannot be written, with the reason.</exception>
+    public void CheckScreenshotPath()
+    {
+        if (ScreenshotPath == null)
+            return;
+        var full = Path.GetFullPath(ScreenshotPath);
+        var existed = File.Exists(full);
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            using (new FileStream(full, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite))
+            {
+            }
+            if (!existed)
+                File.Delete(full);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new FormatException($"--screenshot cannot write {full}: {e.Message}");
+        }
     }
 
     private static int PositiveInt(string option, string text)

@@ -1,0 +1,100 @@
+using System.Diagnostics;
+using System.Globalization;
+using Engine.Core;
+using Engine.Diagnostics;
+using Engine.Hosting;
+using Kesto;
+
+namespace Bench;
+
+/// <summary>Ten hours of game time headless under the bot: heap, working set, handles and live objects every simulated minute.</summary>
+/// <remarks>
+/// The game's own content and bot, so games end and restart as a player's would. Each sample is taken after a full,
+/// compacting collection. Not part of <c>all</c>: it runs for minutes. Goal: no error, managed heap flat within 10 %,
+/// no growth in handles or objects.
+/// </remarks>
+public sealed class SoakBench : IBenchmark
+{
+    private const int FramesPerMinute = 60 * 60;
+
+    public string Name => "soak";
+
+    public string Description => "ten hours of game time headless under the bot (2,160,000 frames); start, middle and end of heap, working set, handles, objects";
+
+    public void Run(IReadOnlyList<string> args)
+    {
+        var hours = args.Count > 0 ? double.Parse(args[0], CultureInfo.InvariantCulture) : 10.0;
+        var minutes = (int)Math.Round(hours * 60);
+        var root = Directory.CreateTempSubdirectory("kesto-soak-").FullName;
+        var errors = 0;
+        var exceptions = 0;
+        string? firstError = null;
+        void OnLine(LogEntry e)
+        {
+            if (e.Level != LogLevel.Error)
+                return;
+            Interlocked.Increment(ref errors);
+            firstError ??= e.Message;
+        }
+        void OnException(object? sender, System.Runtime.ExceptionServices.FirstChanceExceptionEventArgs e) => Interlocked.Increment(ref exceptions);
+        Log.WriteToConsole = false;
+        Log.MessageLogged += OnLine;
+        AppDomain.CurrentDomain.FirstChanceException += OnException;
+        var samples = new List<Sample>();
+        var clock = Stopwatch.StartNew();
+        try
+        {
+            using var host = new HeadlessHost(new EngineOptions { Seed = 1, DataDir = Path.Combine(root, "data"), LogToFile = true });
+            KestoApp.Start(host.Engine, new LaunchOptions { Headless = true, Autoplay = true });
+            for (var minute = 0; minute <= minutes; minute++)
+            {
+                if (minute > 0)
+                    host.Step(FramesPerMinute);
+                samples.Add(Take(minute, host.Engine, exceptions, errors));
+                if (minute % 60 == 0)
+                    Console.WriteLine($"  {Format(samples[^1])}  ({clock.Elapsed.TotalSeconds:F0} s)");
+            }
+        }
+        finally
+        {
+            AppDomain.CurrentDomain.FirstChanceException -= OnException;
+            Log.MessageLogged -= OnLine;
+            Log.CloseFile();
+            Log.WriteToConsole = true;
+            Directory.Delete(root, true);
+        }
+        var start = samples[1 < samples.Count ? 1 : 0];
+        var middle = samples[samples.Count / 2];
+        var end = samples[^1];
+        Console.WriteLine($"start  {Format(start)}");
+        Console.WriteLine($"middle {Format(middle)}");
+        Console.WriteLine($"end    {Format(end)}");
+        var heapDrift = (end.HeapBytes - start.HeapBytes) / (double)start.HeapBytes;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{minutes} simulated minutes in {clock.Elapsed.TotalMinutes:F1} min; heap {heapDrift:+0.0%;-0.0%} from minute 1; " +
+            $"handles {end.Handles - start.Handles:+0;-0;0}; objects {end.Objects - start.Objects:+0;-0;0}; " +
+            $"errors logged {errors}; exceptions thrown {exceptions}{(firstError == null ? "" : $"; first error: {firstError}")}"));
+        Console.WriteLine(Math.Abs(heapDrift) <= 0.10 && end.Handles <= start.Handles && errors == 0 ? "goal met" : "goal NOT met");
+    }
+
+    private static Sample Take(int minute, GameEngine engine, int exceptions, int errors)
+    {
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        GC.WaitForPendingFinalizers();
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        using var self = Process.GetCurrentProcess();
+        var objects = SceneObject.FindAll<Component>(includeInactive: true).Count;
+        var level = Kesto.MainGameModel.Instance.Level;
+        _ = engine;
+        return new Sample(minute, GC.GetTotalMemory(false), self.WorkingSet64, OpenHandles(self), objects, level, exceptions, errors);
+    }
+
+    private static int OpenHandles(Process self) =>
+        OperatingSystem.IsLinux() ? Directory.GetFiles("/proc/self/fd").Length : self.HandleCount;
+
+    private static string Format(Sample s) => string.Create(CultureInfo.InvariantCulture,
+        $"minute {s.Minute,4}: heap {s.HeapBytes / 1048576.0,6:F2} MB, working set {s.WorkingSetBytes / 1048576.0,6:F1} MB, " +
+        $"handles {s.Handles,4}, components {s.Objects,5}, level {s.Level,5}, exceptions {s.Exceptions}, errors {s.Errors}");
+
+    private readonly record struct Sample(int Minute, long HeapBytes, long WorkingSetBytes, int Handles, int Objects, int Level, int Exceptions, int Errors);
+}

@@ -1,0 +1,56 @@
+using System.Runtime.InteropServices;
+
+namespace Engine.Hosting;
+
+/// <summary>Finds out, before the window library is asked, whether a window can open here.</summary>
+/// <remarks>
+/// The window library goes on into GL set-up after its platform layer has failed and crashes the process, so the
+/// display is probed first: on Linux an X connection is opened and its GLX extension looked for.
+/// </remarks>
+public static partial class DisplayCheck
+{
+    /// <summary>What keeps a window from opening, or none when one can open (or this platform cannot be probed).</summary>
+    public static string? WhyNoWindow()
+    {
+        if (!OperatingSystem.IsLinux())
+            return null;
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+        {
+            return string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+                ? "No display: DISPLAY is not set."
+                : "No X display: DISPLAY is not set (the window needs X or XWayland).";
+        }
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11))
+            return "The X client library (libX11.so.6) is not installed.";
+        try
+        {
+            var connection = XOpenDisplay(IntPtr.Zero);
+            if (connection == IntPtr.Zero)
+                return $"Cannot connect to the display {display}.";
+            try
+            {
+                return XQueryExtension(connection, "GLX", out _, out _, out _) == 0
+                    ? $"The display {display} offers no OpenGL (no GLX extension)."
+                    : null;
+            }
+            finally
+            {
+                _ = XCloseDisplay(connection);
+            }
+        }
+        finally
+        {
+            NativeLibrary.Free(x11);
+        }
+    }
+
+    [LibraryImport("libX11.so.6")]
+    private static partial IntPtr XOpenDisplay(IntPtr name);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XCloseDisplay(IntPtr display);
+
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int XQueryExtension(IntPtr display, string name, out int majorOpcode, out int firstEvent, out int firstError);
+}
