@@ -5,7 +5,7 @@ namespace Engine.Storage;
 /// <summary>Ownership of a data folder for the life of one process, so a second instance cannot mix its saves, log and analytics in.</summary>
 /// <remarks>
 /// An exclusive lock on <c>kesto.lock</c> in the folder, released when disposed or when the process ends (a killed
-/// process leaves the file behind but no lock). The file holds the owner's process id, for the message.
+/// process leaves the file behind but no lock). The file holds the owner's process id, for a person looking.
 /// </remarks>
 public sealed class DataFolderLock : IDisposable
 {
@@ -29,7 +29,7 @@ public sealed class DataFolderLock : IDisposable
         }
         catch (IOException e) when (File.Exists(path))
         {
-            throw new DataFolderInUseException(folder, ReadOwner(path), e);
+            throw new DataFolderInUseException(folder, e);
         }
         stream.SetLength(0);
         var pid = System.Text.Encoding.ASCII.GetBytes(Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
@@ -39,19 +39,4 @@ public sealed class DataFolderLock : IDisposable
     }
 
     public void Dispose() => stream.Dispose();
-
-    private static string? ReadOwner(string path)
-    {
-        try
-        {
-            using var s = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-            using var reader = new StreamReader(s);
-            var text = reader.ReadToEnd().Trim();
-            return text.Length is > 0 and < 12 ? text : null;
-        }
-        catch (IOException)
-        {
-            return null;
-        }
-    }
 }

@@ -11,7 +11,7 @@ namespace Kesto;
 /// <summary>Checks the game's configuration assets at start, so bad authored content stops the game with one line instead of half building it.</summary>
 /// <remarks>
 /// Structure only, never tuned values: each file parses as its record; object and table fields are present; rows of a
-/// table have every field; no real number is NaN or infinite; no table is empty; the stage table's range texts parse
+/// table have every field; no real number is NaN or infinite; the stage table is not empty; the stage table's range texts parse
 /// and run upwards. The testers' file is checked too, but a broken one only warns: the game then runs with it off.
 /// </remarks>
 public static class ContentCheck
@@ -93,8 +93,6 @@ public static class ContentCheck
         {
             var itemType = type.IsArray ? type.GetElementType()! : type.GetGenericArguments().FirstOrDefault() ?? typeof(object);
             var isTable = !(itemType.IsPrimitive || itemType == typeof(string) || itemType.IsEnum);
-            if (isTable && list.Count == 0)
-                return $"{Name(path)}: the table is empty";
             for (var i = 0; i < list.Count; i++)
             {
                 var item = json.ValueKind == JsonValueKind.Array && i < json.GetArrayLength() ? json[i] : default;
@@ -122,6 +120,9 @@ public static class ContentCheck
     {
         if (record is not StageMaster master)
             return null;
+        // The game draws every toss from this table; other tables may be empty (the GPU lists of a desktop build).
+        if (master.param.Count == 0)
+            return "param: the table is empty";
         for (var i = 0; i < master.param.Count; i++)
         {
             var row = master.param[i];

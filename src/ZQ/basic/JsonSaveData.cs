@@ -29,7 +29,8 @@ public abstract class JsonSaveData<T>
     public static string SaveDataKey { get; } = Convert.ToBase64String(Encoding.UTF8.GetBytes(typeof(T).FullName!));
 
     /// <summary>Whether the store holds a record of <typeparamref name="T"/>.</summary>
-    public static bool IsExist => Store.HasKey(SaveDataKey);
+    /// <remarks>An empty value holds no record: <see cref="Load"/> gives a new one for it, so its owner must not take it as stored.</remarks>
+    public static bool IsExist => !string.IsNullOrEmpty(Store.GetString(SaveDataKey));
 
     private static DeviceStore Store => GameEngine.Current.Store;
 
