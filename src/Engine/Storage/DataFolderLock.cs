@@ -12,9 +12,9 @@ public sealed class DataFolderLock : IDisposable
     /// <summary>The lock file's name in the data folder.</summary>
     public const string FileName = "kesto.lock";
 
-    private readonly FileStream stream;
+    private readonly FileStream? stream;
 
-    private DataFolderLock(FileStream stream) => this.stream = stream;
+    private DataFolderLock(FileStream? stream) => this.stream = stream;
 
     /// <summary>Takes the folder's lock.</summary>
     /// <exception cref="DataFolderInUseException">Another process holds it.</exception>
@@ -31,6 +31,12 @@ public sealed class DataFolderLock : IDisposable
         {
             throw new DataFolderInUseException(folder, e);
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A folder this process cannot write to holds nothing it could spoil: play on without the lock.
+            Diagnostics.Log.Warning($"The data folder {folder} cannot be locked ({e.Message}); playing on without the lock.");
+            return new DataFolderLock(null);
+        }
         stream.SetLength(0);
         var pid = System.Text.Encoding.ASCII.GetBytes(Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
         stream.Write(pid);
@@ -38,5 +44,5 @@ public sealed class DataFolderLock : IDisposable
         return new DataFolderLock(stream);
     }
 
-    public void Dispose() => stream.Dispose();
+    public void Dispose() => stream?.Dispose();
 }
