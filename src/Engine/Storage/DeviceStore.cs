@@ -27,7 +27,7 @@ public sealed class DeviceStore : IDisposable
     private readonly Dictionary<string, string?> pending = new(StringComparer.Ordinal);
     private bool pendingDeleteAll;
     private bool disposed;
-    private bool toldUnkept;
+    private bool writeFailed;
 
     /// <summary>Opens the store in the file at <paramref name="databasePath"/>, creating the file and its folders when missing.</summary>
     /// <exception cref="IOException">The file cannot be opened as a store.</exception>
@@ -92,6 +92,9 @@ public sealed class DeviceStore : IDisposable
 
     /// <summary>False for a store kept in memory only: its flushes reach no disk and end with the process.</summary>
     public bool IsPersistent { get; }
+
+    /// <summary>Whether flushed changes reach the disk: the store is persistent and no flush has failed yet.</summary>
+    public bool KeepsChanges => IsPersistent && !writeFailed;
 
     /// <summary>A store that keeps its values in memory only, starting with <paramref name="entries"/>.</summary>
     /// <param name="standsFor">The file the store stands in for, reported as <see cref="DatabasePath"/>.</param>
@@ -283,10 +286,10 @@ public sealed class DeviceStore : IDisposable
             }
             catch (SqliteException e)
             {
-                if (!toldUnkept)
+                if (!writeFailed)
                 {
                     // Once: the player hears that progress is not kept, not a line at every save.
-                    toldUnkept = true;
+                    writeFailed = true;
                     Diagnostics.Log.Warning($"The device store {DatabasePath} cannot be written ({e.Message}); playing on, but progress may not be kept.");
                 }
 

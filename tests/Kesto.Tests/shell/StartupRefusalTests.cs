@@ -51,6 +51,33 @@ public sealed class StartupRefusalTests : IDisposable
         Assert.Contains("xvfb-run -a", line);
     }
 
+    [SkippableFact]
+    public void A_display_without_OpenGL_is_refused_the_same_way()
+    {
+        Skip.IfNot(File.Exists("/usr/bin/Xvfb"), "Xvfb is not installed");
+        var display = $":{4000 + Environment.ProcessId % 1000}";
+        using var server = Process.Start(new ProcessStartInfo("/usr/bin/Xvfb", [display, "-extension", "GLX", "-nolisten", "tcp"])
+        {
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+        })!;
+        try
+        {
+            var socket = $"/tmp/.X11-unix/X{display[1..]}";
+            Assert.True(SpinWait.SpinUntil(() => File.Exists(socket), TimeSpan.FromSeconds(20)), "Xvfb did not start");
+
+            var (code, err) = Run(["--data-dir", DataDir, "--frames", "5"], new Dictionary<string, string?> { ["DISPLAY"] = display });
+
+            Assert.Equal(1, code);
+            Assert.StartsWith($"The display {display} offers no OpenGL (no GLX extension).", Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+        }
+        finally
+        {
+            server.Kill();
+            server.WaitForExit();
+        }
+    }
+
     [Theory]
     [InlineData("--window", "99999x99999", "at most 16384x16384")]
     [InlineData("--data-dir", "", "needs a path")]
