@@ -19,11 +19,14 @@ public sealed class SoakBench : IBenchmark
 
     public string Name => "soak";
 
-    public string Description => "ten hours of game time headless under the bot (2,160,000 frames); start, middle and end of heap, working set, handles, objects";
+    public string Description => "ten hours of game time headless under the bot (2,160,000 frames); start, middle and end of heap, working set, handles, objects. Args: [HOURS] [AIM_ERROR]";
 
     public void Run(IReadOnlyList<string> args)
     {
         var hours = args.Count > 0 ? double.Parse(args[0], CultureInfo.InvariantCulture) : 10.0;
+        // The shipped bot rarely loses, so one game's tower can grow for hours; a larger aiming error makes games
+        // end and start again as a person's would.
+        float? aimError = args.Count > 1 ? float.Parse(args[1], CultureInfo.InvariantCulture) : null;
         var minutes = (int)Math.Round(hours * 60);
         var root = Directory.CreateTempSubdirectory("kesto-soak-").FullName;
         var errors = 0;
@@ -45,13 +48,26 @@ public sealed class SoakBench : IBenchmark
         try
         {
             using var host = new HeadlessHost(new EngineOptions { Seed = 1, DataDir = Path.Combine(root, "data"), LogToFile = true });
-            KestoApp.Start(host.Engine, new LaunchOptions { Headless = true, Autoplay = true });
+            var launch = new LaunchOptions { Headless = true, Autoplay = aimError == null };
+            if (aimError is { } error)
+            {
+                KestoApp.Register(host.Engine, launch);
+                var skill = host.Engine.Resources.Load<AutoplaySkill>(KestoApp.AutoplaySkillName) ?? new AutoplaySkill();
+                skill.aimError = error;
+                host.Engine.RegisterStartupHook(StartupMoment.AfterSceneLoad, () => AutoplayBot.Create(skill, 1));
+                host.Engine.Start(KestoApp.FirstScene);
+            }
+            else
+            {
+                KestoApp.Start(host.Engine, launch);
+            }
+            Console.WriteLine(aimError is { } e ? $"  bot aim error {e}" : "  the shipped bot");
             for (var minute = 0; minute <= minutes; minute++)
             {
                 if (minute > 0)
                     host.Step(FramesPerMinute);
                 samples.Add(Take(minute, host.Engine, exceptions, errors));
-                if (minute % 60 == 0)
+                if (minute % 30 == 0)
                     Console.WriteLine($"  {Format(samples[^1])}  ({clock.Elapsed.TotalSeconds:F0} s)");
             }
         }
@@ -84,9 +100,9 @@ public sealed class SoakBench : IBenchmark
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
         using var self = Process.GetCurrentProcess();
         var objects = SceneObject.FindAll<Component>(includeInactive: true).Count;
-        var level = Kesto.MainGameModel.Instance.Level;
+        var model = Kesto.MainGameModel.Instance;
         _ = engine;
-        return new Sample(minute, GC.GetTotalMemory(false), self.WorkingSet64, OpenHandles(self), objects, level, exceptions, errors);
+        return new Sample(minute, GC.GetTotalMemory(false), self.WorkingSet64, OpenHandles(self), objects, model.Level, model.Play?.Count ?? 0, exceptions, errors);
     }
 
     private static int OpenHandles(Process self) =>
@@ -94,7 +110,7 @@ public sealed class SoakBench : IBenchmark
 
     private static string Format(Sample s) => string.Create(CultureInfo.InvariantCulture,
         $"minute {s.Minute,4}: heap {s.HeapBytes / 1048576.0,6:F2} MB, working set {s.WorkingSetBytes / 1048576.0,6:F1} MB, " +
-        $"handles {s.Handles,4}, components {s.Objects,5}, level {s.Level,5}, exceptions {s.Exceptions}, errors {s.Errors}");
+        $"handles {s.Handles,4}, components {s.Objects,5}, level {s.Level,5}, stacked {s.Stacked,4}, exceptions {s.Exceptions}, errors {s.Errors}");
 
-    private readonly record struct Sample(int Minute, long HeapBytes, long WorkingSetBytes, int Handles, int Objects, int Level, int Exceptions, int Errors);
+    private readonly record struct Sample(int Minute, long HeapBytes, long WorkingSetBytes, int Handles, int Objects, int Level, int Stacked, int Exceptions, int Errors);
 }
