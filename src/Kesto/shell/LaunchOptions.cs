@@ -14,7 +14,7 @@ public sealed record LaunchOptions
           --seed N           seed of the random numbers (the same seed gives the same headless game)
           --data-dir DIR     keep saves, logs and analytics in DIR (also: KESTO_DATA_DIR)
           --screenshot FILE  window only: save the last frame as a PNG (use with --frames)
-          --window WxH       window only: open the window at W by H pixels (default 450x800)
+          --window WxH       window only: open the window at W by H pixels (default 450x800, at most 16384 a side)
           --debug            switch the framework's debug mode on for this run
           --help             show this text
         """;
