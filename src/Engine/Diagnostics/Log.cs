@@ -16,6 +16,7 @@ public static class Log
     private static readonly object Gate = new();
     private static readonly List<LogCapture> Captures = new();
     private static StreamWriter? file;
+    private static FileStream? fileStream;
 
     /// <summary>Whether lines go to standard error.</summary>
     public static bool WriteToConsole { get; set; } = true;
@@ -102,8 +103,13 @@ public static class Log
             Captures.Remove(capture);
     }
 
-    private static StreamWriter NewWriter(string path) =>
-        new(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete)) { AutoFlush = true };
+    // No buffer in the file stream: a write that fails leaves nothing behind for its finalizer to write again, which
+    // would throw on the finalizer thread and end the process.
+    private static StreamWriter NewWriter(string path)
+    {
+        fileStream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
+        return new StreamWriter(fileStream) { AutoFlush = true };
+    }
 
     private static void ToFile(string line)
     {
@@ -116,17 +122,7 @@ public static class Log
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
         {
             var path = FilePath;
-            // The writer may still hold an unwritten line; dropping it must not throw again.
-            try
-            {
-                file?.Dispose();
-            }
-            catch (Exception again) when (again is IOException or UnauthorizedAccessException or ObjectDisposedException)
-            {
-                // Already reported below.
-            }
-            file = null;
-            FilePath = null;
+            CloseLocked();
             ToConsole($"The log file {path} cannot be written; logging to standard error only: {e.Message}");
         }
     }
@@ -136,6 +132,7 @@ public static class Log
         var path = FilePath!;
         file!.Dispose();
         file = null;
+        fileStream = null;
         File.Move(path, path + ".1", overwrite: true);
         file = NewWriter(path);
     }
@@ -158,11 +155,14 @@ public static class Log
         {
             file?.Dispose();
         }
-        catch (IOException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
         {
-            // The last buffered bytes could not be written: the file is given up either way.
+            // The writer's last characters could not be written: the file is given up either way.
         }
+        // The writer does not close its stream when its last flush fails.
+        fileStream?.Dispose();
         file = null;
+        fileStream = null;
         FilePath = null;
     }
 

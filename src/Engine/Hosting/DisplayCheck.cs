@@ -9,8 +9,13 @@ namespace Engine.Hosting;
 /// </remarks>
 public static partial class DisplayCheck
 {
+    private static readonly Lazy<string?> Answer = new(Probe);
+
     /// <summary>What keeps a window from opening, or none when one can open (or this platform cannot be probed).</summary>
-    public static string? WhyNoWindow()
+    /// <remarks>Probed once per process, before the window library first talks to the display.</remarks>
+    public static string? WhyNoWindow() => Answer.Value;
+
+    private static string? Probe()
     {
         if (!OperatingSystem.IsLinux())
             return null;
@@ -21,29 +26,30 @@ public static partial class DisplayCheck
                 ? "No display: DISPLAY is not set."
                 : "No X display: DISPLAY is not set (the window needs X or XWayland).";
         }
-        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11))
+        // Loaded for good: the window library uses it next, and unloading Xlib after a connection leaves its exit
+        // handlers pointing at unmapped code.
+        if (!NativeLibrary.TryLoad("libX11.so.6", out _))
             return "The X client library (libX11.so.6) is not installed.";
+        // First, as Xlib demands of a threaded program: the window library calls it too, and a later first call
+        // after a connection was opened leaves Xlib's locks half made.
+        _ = XInitThreads();
+        var connection = XOpenDisplay(IntPtr.Zero);
+        if (connection == IntPtr.Zero)
+            return $"Cannot connect to the display {display}.";
         try
         {
-            var connection = XOpenDisplay(IntPtr.Zero);
-            if (connection == IntPtr.Zero)
-                return $"Cannot connect to the display {display}.";
-            try
-            {
-                return XQueryExtension(connection, "GLX", out _, out _, out _) == 0
-                    ? $"The display {display} offers no OpenGL (no GLX extension)."
-                    : null;
-            }
-            finally
-            {
-                _ = XCloseDisplay(connection);
-            }
+            return XQueryExtension(connection, "GLX", out _, out _, out _) == 0
+                ? $"The display {display} offers no OpenGL (no GLX extension)."
+                : null;
         }
         finally
         {
-            NativeLibrary.Free(x11);
+            _ = XCloseDisplay(connection);
         }
     }
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XInitThreads();
 
     [LibraryImport("libX11.so.6")]
     private static partial IntPtr XOpenDisplay(IntPtr name);

@@ -30,6 +30,9 @@ public sealed class LogFileTests : IDisposable
 
         Assert.Null(Log.FilePath);
         Assert.True(capture.Contains("second line"));
+        // A stream left holding the failed bytes would throw again from its finalizer and end the process.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
     }
 
     [Theory]
