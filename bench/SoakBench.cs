@@ -32,8 +32,11 @@ public sealed class SoakBench : IBenchmark
         var errors = 0;
         var exceptions = 0;
         string? firstError = null;
+        var warnings = 0;
         void OnLine(LogEntry e)
         {
+            if (e.Level == LogLevel.Warning)
+                Interlocked.Increment(ref warnings);
             if (e.Level != LogLevel.Error)
                 return;
             Interlocked.Increment(ref errors);
@@ -89,7 +92,7 @@ public sealed class SoakBench : IBenchmark
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{minutes} simulated minutes in {clock.Elapsed.TotalMinutes:F1} min; heap {heapDrift:+0.0%;-0.0%} from minute 1; " +
             $"handles {end.Handles - start.Handles:+0;-0;0}; objects {end.Objects - start.Objects:+0;-0;0}; " +
-            $"errors logged {errors}; exceptions thrown {exceptions}{(firstError == null ? "" : $"; first error: {firstError}")}"));
+            $"warnings logged {warnings}; errors logged {errors}; exceptions thrown {exceptions}{(firstError == null ? "" : $"; first error: {firstError}")}"));
         Console.WriteLine(Math.Abs(heapDrift) <= 0.10 && end.Handles <= start.Handles && errors == 0 ? "goal met" : "goal NOT met");
     }
 
@@ -101,8 +104,7 @@ public sealed class SoakBench : IBenchmark
         using var self = Process.GetCurrentProcess();
         var objects = SceneObject.FindAll<Component>(includeInactive: true).Count;
         var model = Kesto.MainGameModel.Instance;
-        _ = engine;
-        return new Sample(minute, GC.GetTotalMemory(false), self.WorkingSet64, OpenHandles(self), objects, model.Level, model.Play?.Count ?? 0, exceptions, errors);
+        return new Sample(minute, GC.GetTotalMemory(false), self.WorkingSet64, OpenHandles(self), objects, model.Level, model.Play?.Count ?? 0, engine.Physics.RepairedBodies, exceptions, errors);
     }
 
     private static int OpenHandles(Process self) =>
@@ -110,7 +112,7 @@ public sealed class SoakBench : IBenchmark
 
     private static string Format(Sample s) => string.Create(CultureInfo.InvariantCulture,
         $"minute {s.Minute,4}: heap {s.HeapBytes / 1048576.0,6:F2} MB, working set {s.WorkingSetBytes / 1048576.0,6:F1} MB, " +
-        $"handles {s.Handles,4}, components {s.Objects,5}, level {s.Level,5}, stacked {s.Stacked,4}, exceptions {s.Exceptions}, errors {s.Errors}");
+        $"handles {s.Handles,4}, components {s.Objects,5}, level {s.Level,5}, stacked {s.Stacked,4}, bodies put back {s.Repaired}, exceptions {s.Exceptions}, errors {s.Errors}");
 
-    private readonly record struct Sample(int Minute, long HeapBytes, long WorkingSetBytes, int Handles, int Objects, int Level, int Stacked, int Exceptions, int Errors);
+    private readonly record struct Sample(int Minute, long HeapBytes, long WorkingSetBytes, int Handles, int Objects, int Level, int Stacked, int Repaired, int Exceptions, int Errors);
 }
