@@ -5,7 +5,9 @@ namespace Engine.Hosting;
 /// <summary>Finds out, before the window library is asked, whether a window can open here.</summary>
 /// <remarks>
 /// The window library goes on into GL set-up after its platform layer has failed and crashes the process, so the
-/// display is probed first: on Linux an X connection is opened and its GLX extension looked for.
+/// display is probed first: on Linux an X connection is opened and its GLX extension looked for. The probe loads Xlib
+/// into the process, so it belongs at a program's start, on its one thread, before anything else talks to the display
+/// (in a test process full of windows opened from many threads it has been seen to crash the process).
 /// </remarks>
 public static partial class DisplayCheck
 {

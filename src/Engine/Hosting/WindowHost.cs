@@ -71,11 +71,10 @@ public sealed class WindowHost : IDisposable
     }
 
     /// <summary>Opens the process's one window; the window tests share it across engines.</summary>
-    /// <exception cref="NoWindowException">No window can open here.</exception>
+    /// <remarks>A program checks <see cref="DisplayCheck.WhyNoWindow"/> first: without a display raylib crashes here.</remarks>
+    /// <exception cref="NoWindowException">The window opened without an OpenGL context.</exception>
     internal static void OpenWindow(WindowHostOptions options)
     {
-        if (DisplayCheck.WhyNoWindow() is { } why)
-            throw new NoWindowException(why);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
