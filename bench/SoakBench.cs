@@ -93,6 +93,7 @@ public sealed class SoakBench : IBenchmark
             $"{minutes} simulated minutes in {clock.Elapsed.TotalMinutes:F1} min; heap {heapDrift:+0.0%;-0.0%} from minute 1; " +
             $"handles {end.Handles - start.Handles:+0;-0;0}; objects {end.Objects - start.Objects:+0;-0;0}; " +
             $"warnings logged {warnings}; errors logged {errors}; exceptions thrown {exceptions}{(firstError == null ? "" : $"; first error: {firstError}")}"));
+        Console.WriteLine($"analytics records kept in memory: {Sdk.Analytics.EventAnalytics.Recorder.Records.Count} + {Sdk.Analytics.ProgressionAnalytics.Recorder.Records.Count}");
         Console.WriteLine(Math.Abs(heapDrift) <= 0.10 && end.Handles <= start.Handles && errors == 0 ? "goal met" : "goal NOT met");
     }
 

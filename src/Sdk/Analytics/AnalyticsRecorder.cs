@@ -8,7 +8,7 @@ namespace Sdk.Analytics;
 public sealed class AnalyticsRecorder
 {
     /// <summary>How many of the latest records are kept.</summary>
-    public const int Capacity = 10_000;
+    public const int Capacity = 1_000;
 
     private readonly Queue<AnalyticsRecord> records = new();
 
