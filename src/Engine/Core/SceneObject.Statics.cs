@@ -118,7 +118,7 @@ public sealed partial class SceneObject
 
     /// <summary>Builds a copy of <paramref name="source"/> without running lifecycle hooks; used by the copier.</summary>
     internal static SceneObject CreateDetachedCopy(SceneObject source, GameEngine engine) =>
-        new(source.Name, null, engine, null, true) { Tag = source.Tag, activeSelf = source.activeSelf };
+        new(source.Name, null, engine, null, true) { Tag = source.Tag, activeSelf = source.activeSelf, layer = source.layer };
 
     internal void AddComponentSilently(Component c)
     {

@@ -11,7 +11,9 @@ public sealed partial class SceneObject
 {
     private readonly List<Component> components = new();
     private List<IDisposable>? lifetime;
+    private CancellationTokenSource? destroyCancellation;
     private bool activeSelf = true;
+    private int layer;
     private Scene? scene;
 
     /// <summary>Creates an object in the scene being built, or else the active scene.</summary>
@@ -64,6 +66,31 @@ public sealed partial class SceneObject
 
     /// <summary>True from the moment the object is destroyed.</summary>
     public bool IsDestroyed { get; private set; }
+
+    /// <summary>The render layer (0 to 31) the object sits on; cameras draw the layers in their culling mask.</summary>
+    public int Layer
+    {
+        get => layer;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
+            ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(value, RenderLayers.Count);
+            layer = value;
+        }
+    }
+
+    /// <summary>A token cancelled when the object is destroyed (at the end of the frame that destroys it).</summary>
+    /// <remarks>Already cancelled when read on a destroyed object.</remarks>
+    public CancellationToken DestroyCancellationToken
+    {
+        get
+        {
+            if (IsDestroyed && destroyCancellation == null)
+                return new CancellationToken(true);
+            destroyCancellation ??= new CancellationTokenSource();
+            return destroyCancellation.Token;
+        }
+    }
 
     /// <summary>The object's own active flag.</summary>
     public bool ActiveSelf => activeSelf;
@@ -311,6 +338,7 @@ public sealed partial class SceneObject
             Engine.Lifecycle.Retire(c);
         }
         DisposeLifetime();
+        CancelDestroyToken();
         if (Transform.Parent == null)
             DetachRoot();
     }
@@ -335,4 +363,19 @@ public sealed partial class SceneObject
     }
 
     internal void RemoveComponentNow(Component c) => components.Remove(c);
+
+    private void CancelDestroyToken()
+    {
+        var source = destroyCancellation;
+        if (source == null || source.IsCancellationRequested)
+            return;
+        try
+        {
+            source.Cancel();
+        }
+        catch (AggregateException e)
+        {
+            Diagnostics.Log.Exception(e, $"destroying {Name}");
+        }
+    }
 }

@@ -11,6 +11,13 @@ public static class Screen
 
     public static Rect SafeArea => Info.SafeArea;
 
+    /// <inheritdoc cref="ScreenInfo.FullScreen"/>
+    public static bool FullScreen
+    {
+        get => Info.FullScreen;
+        set => Info.FullScreen = value;
+    }
+
     /// <inheritdoc cref="ScreenInfo.SetResolution"/>
     public static void SetResolution(int width, int height, bool fullScreen) => Info.SetResolution(width, height, fullScreen);
 }

@@ -15,8 +15,13 @@ public sealed class ScreenInfo
     /// <summary>The height of the render target, after the resolution cap.</summary>
     public int RenderHeight => renderHeight > 0 ? renderHeight : Height;
 
-    /// <summary>Whether the last resolution request asked for full screen.</summary>
-    public bool FullScreenRequested { get; private set; }
+    /// <summary>Whether the window is full screen; setting it (or a resolution request) asks the host to switch.</summary>
+    /// <remarks>F11 flips it in the desktop window. A headless host has no window and only keeps the value.</remarks>
+    public bool FullScreen { get; set; }
+
+    /// <summary>Raised after the screen changed size (a resized window, or one that went full screen or came back).</summary>
+    /// <remarks>A size change lifts the resolution cap, so whoever set one sets it again here.</remarks>
+    public event Action? Resized;
 
     /// <summary>The area free of notches and system bars: the whole window on the desktop.</summary>
     public Rect SafeArea => new(0, 0, Width, Height);
@@ -28,7 +33,7 @@ public sealed class ScreenInfo
             throw new ArgumentOutOfRangeException(nameof(width), "The resolution must be positive.");
         renderWidth = width;
         renderHeight = height;
-        FullScreenRequested = fullScreen;
+        FullScreen = fullScreen;
     }
 
     internal void Resize(int width, int height)
@@ -39,6 +44,7 @@ public sealed class ScreenInfo
         Height = height;
         // A new window size lifts an earlier cap; the game sets it again for the new size.
         renderWidth = renderHeight = 0;
+        Resized?.Invoke();
     }
 
     private int renderWidth;

@@ -54,6 +54,8 @@ public sealed class WindowHost : IDisposable
         try
         {
             Pipeline.Open();
+            Engine.GraphicsDeviceName = global::Engine.Platform.GlInfo.Renderer() ?? "unknown";
+            Log.Info($"Graphics device: {Engine.GraphicsDeviceName}");
             WindowOpened?.Invoke(Engine);
             while (!Raylib.WindowShouldClose() && !stopRequested)
             {
@@ -99,7 +101,10 @@ public sealed class WindowHost : IDisposable
             pacedTo = Engine.Time.TargetFrameRate;
             Raylib.SetTargetFPS(Math.Max(0, pacedTo));
         }
+        var screen = Engine.Screen;
         if (Raylib.IsKeyPressed(KeyboardKey.F11))
+            screen.FullScreen = !screen.FullScreen;
+        if (screen.FullScreen != Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
             Raylib.ToggleBorderlessWindowed();
 
         var focused = Raylib.IsWindowFocused();

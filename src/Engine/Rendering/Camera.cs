@@ -30,6 +30,9 @@ public sealed class Camera : Component
     /// <summary>Cameras draw in rising depth order; the main camera is the enabled one with the lowest depth.</summary>
     public float Depth;
 
+    /// <summary>The render layers this camera draws, one bit per layer; all of them by default.</summary>
+    public int CullingMask = -1;
+
     /// <summary>When set, the camera draws into this texture every frame instead of the window.</summary>
     public RenderTexture? TargetTexture;
 

@@ -101,7 +101,7 @@ public sealed class DrawPipeline
             try
             {
                 // Each receiver gets its own copy, free to change or keep.
-                c(c == pending[^1] ? shot : Texture2D.FromRgba(shot.Width, shot.Height, shot.GetRawData()));
+                c(c == pending[^1] ? shot : Texture2D.FromRgba(shot.Width, shot.Height, shot.CopyRgba()));
             }
             catch (Exception e)
             {

@@ -148,6 +148,8 @@ internal sealed unsafe class Renderer3D : IDisposable
             transparent.Clear();
             foreach (var r in engine.RenderRegistry.MeshRenderers)
             {
+                if ((camera.CullingMask & (1 << r.SceneObject.Layer)) == 0)
+                    continue;
                 var m = r.SharedMaterial ?? DefaultMaterial;
                 if (m.Transparent)
                     transparent.Add(new TransparentItem(Depth(view, r.Transform.TransformPoint(r.Mesh?.BoundsCenter ?? Vector3.Zero)), r, null));

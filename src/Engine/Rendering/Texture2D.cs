@@ -3,7 +3,8 @@ namespace Engine.Rendering;
 /// <summary>An image with 8-bit RGBA pixels kept in memory and uploaded to the GPU when drawn.</summary>
 /// <remarks>
 /// Pixels are stored row by row from the top-left, as in a PNG file: (0, 0) is the top-left pixel. Pixel writes are
-/// seen by the next draw without any extra call. Decoding and encoding work without a window.
+/// seen by the next draw without any extra call. Decoding and encoding work without a window. The
+/// <see cref="Format"/> decides the layout of <see cref="GetRawData"/>; a texture without alpha keeps every pixel opaque.
 /// </remarks>
 public sealed class Texture2D : IDisposable
 {
@@ -11,8 +12,8 @@ public sealed class Texture2D : IDisposable
     private GpuTexture? gpu;
     private bool dirty = true;
 
-    /// <summary>A texture of transparent black pixels.</summary>
-    public Texture2D(int width, int height)
+    /// <summary>A texture of transparent black pixels (opaque black in a format without alpha).</summary>
+    public Texture2D(int width, int height, TextureFormat format = TextureFormat.RGBA32)
     {
         if (width <= 0 || height <= 0)
             throw new ArgumentOutOfRangeException(nameof(width), $"A texture must be at least 1 × 1, not {width} × {height}.");
@@ -20,26 +21,37 @@ public sealed class Texture2D : IDisposable
             throw new ArgumentOutOfRangeException(nameof(width), $"A {width} × {height} texture is too large.");
         Width = width;
         Height = height;
+        Format = format;
         rgba = new byte[width * height * 4];
+        if (!HasAlpha)
+            MakeOpaque(rgba);
     }
 
     /// <summary>A texture filled from <paramref name="pixels"/>, row by row from the top-left.</summary>
-    public Texture2D(int width, int height, ReadOnlySpan<Color> pixels)
-        : this(width, height)
+    public Texture2D(int width, int height, ReadOnlySpan<Color> pixels, TextureFormat format = TextureFormat.RGBA32)
+        : this(width, height, format)
     {
         SetPixels(pixels);
     }
 
-    private Texture2D(int width, int height, byte[] rgba)
+    private Texture2D(int width, int height, byte[] rgba, TextureFormat format)
     {
         Width = width;
         Height = height;
+        Format = format;
         this.rgba = rgba;
+        if (!HasAlpha)
+            MakeOpaque(rgba);
     }
 
     public int Width { get; }
 
     public int Height { get; }
+
+    /// <summary>The layout of the raw data.</summary>
+    public TextureFormat Format { get; }
+
+    private bool HasAlpha => Format != TextureFormat.RGB24;
 
     /// <summary>True once <see cref="Dispose"/> ran.</summary>
     public bool IsDisposed { get; private set; }
@@ -62,11 +74,15 @@ public sealed class Texture2D : IDisposable
     public static Texture2D FromPng(ReadOnlySpan<byte> png)
     {
         var (w, h, pixels) = ImageCodec.DecodePng(png);
-        return new Texture2D(w, h, pixels);
+        return new Texture2D(w, h, pixels, TextureFormat.RGBA32);
     }
 
     /// <summary>Wraps RGBA bytes read back from the GPU or the screen; takes ownership of the array.</summary>
-    internal static Texture2D FromRgba(int width, int height, byte[] rgba) => new(width, height, rgba);
+    internal static Texture2D FromRgba(int width, int height, byte[] rgba, TextureFormat format = TextureFormat.RGBA32) =>
+        new(width, height, rgba, format);
+
+    /// <summary>A copy of the pixels as RGBA bytes, whatever the format.</summary>
+    internal byte[] CopyRgba() => (byte[])rgba.Clone();
 
     /// <summary>The pixel at column <paramref name="x"/>, row <paramref name="y"/> counted from the top.</summary>
     public Color GetPixel(int x, int y)
@@ -80,6 +96,8 @@ public sealed class Texture2D : IDisposable
     {
         var i = Offset(x, y);
         (rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]) = color.ToBytes();
+        if (!HasAlpha)
+            rgba[i + 3] = 255;
         dirty = true;
     }
 
@@ -99,11 +117,36 @@ public sealed class Texture2D : IDisposable
             throw new ArgumentException($"{pixels.Length} pixels given for a {Width} × {Height} texture.", nameof(pixels));
         for (int i = 0, j = 0; i < pixels.Length; i++, j += 4)
             (rgba[j], rgba[j + 1], rgba[j + 2], rgba[j + 3]) = pixels[i].ToBytes();
+        if (!HasAlpha)
+            MakeOpaque(rgba);
         dirty = true;
     }
 
-    /// <summary>A copy of the pixels as RGBA bytes, row by row from the top-left.</summary>
-    public byte[] GetRawData() => (byte[])rgba.Clone();
+    /// <summary>A copy of the pixels in the layout of <see cref="Format"/>, row by row from the top-left.</summary>
+    public byte[] GetRawData()
+    {
+        switch (Format)
+        {
+            case TextureFormat.ARGB32:
+                var argb = new byte[rgba.Length];
+                for (var i = 0; i < rgba.Length; i += 4)
+                    (argb[i], argb[i + 1], argb[i + 2], argb[i + 3]) = (rgba[i + 3], rgba[i], rgba[i + 1], rgba[i + 2]);
+                return argb;
+            case TextureFormat.RGB24:
+                var rgb = new byte[rgba.Length / 4 * 3];
+                for (int i = 0, j = 0; i < rgba.Length; i += 4, j += 3)
+                    (rgb[j], rgb[j + 1], rgb[j + 2]) = (rgba[i], rgba[i + 1], rgba[i + 2]);
+                return rgb;
+            default:
+                return (byte[])rgba.Clone();
+        }
+    }
+
+    private static void MakeOpaque(byte[] rgba)
+    {
+        for (var i = 3; i < rgba.Length; i += 4)
+            rgba[i] = 255;
+    }
 
     /// <summary>The texture as PNG data (8-bit RGBA).</summary>
     public byte[] EncodeToPng() => ImageCodec.EncodePng(Width, Height, rgba);

@@ -9,7 +9,8 @@ public sealed class SceneSystem
 {
     private readonly Dictionary<string, Action<Scene>> builders = new();
     private readonly List<Scene> loaded = new();
-    private readonly List<(string Name, LoadSceneMode Mode)> pending = new();
+    private readonly List<(string Name, LoadSceneMode Mode, SceneOperation? Operation)> pending = new();
+    private readonly List<(string Name, SceneOperation Operation)> pendingUnloads = new();
     private readonly List<Scene> searchOrder = new();
     private Scene? building;
 
@@ -38,6 +39,27 @@ public sealed class SceneSystem
     /// <summary>True while a requested load has not completed.</summary>
     public bool IsLoading => pending.Count > 0;
 
+    /// <summary>Requests a load and returns its operation, done on the frame that builds the scene.</summary>
+    public SceneOperation LoadAsync(string name, LoadSceneMode mode = LoadSceneMode.Single)
+    {
+        if (!builders.ContainsKey(name))
+            throw new ArgumentException($"No scene is registered under the name '{name}'.", nameof(name));
+        var operation = new SceneOperation(name);
+        pending.Add((name, mode, operation));
+        return operation;
+    }
+
+    /// <summary>Requests the unload of a loaded scene; its operation is done at the start of a later frame.</summary>
+    /// <returns>The operation, or none when no scene of that name is loaded or already going.</returns>
+    public SceneOperation? UnloadAsync(string name)
+    {
+        if (GetScene(name) == null || pendingUnloads.Exists(u => u.Name == name))
+            return null;
+        var operation = new SceneOperation(name);
+        pendingUnloads.Add((name, operation));
+        return operation;
+    }
+
     internal Scene CreationScene => building ?? ActiveScene;
 
     /// <summary>Registers the builder that creates the content of the scene called <paramref name="name"/>.</summary>
@@ -51,7 +73,7 @@ public sealed class SceneSystem
     {
         if (!builders.ContainsKey(name))
             throw new ArgumentException($"No scene is registered under the name '{name}'.", nameof(name));
-        pending.Add((name, mode));
+        pending.Add((name, mode, null));
     }
 
     /// <summary>Unloads a loaded scene by name, destroying its objects.</summary>
@@ -87,11 +109,21 @@ public sealed class SceneSystem
 
     internal void ProcessPendingLoads(Lifecycle lifecycle)
     {
+        if (pendingUnloads.Count > 0)
+        {
+            var unloads = pendingUnloads.ToArray();
+            pendingUnloads.Clear();
+            foreach (var (name, operation) in unloads)
+            {
+                Unload(name);
+                operation.Finish(null);
+            }
+        }
         if (pending.Count == 0)
             return;
         var batch = pending.ToArray();
         pending.Clear();
-        foreach (var (name, mode) in batch)
+        foreach (var (name, mode, operation) in batch)
         {
             var scene = new Scene(name);
             if (mode == LoadSceneMode.Single)
@@ -122,6 +154,7 @@ public sealed class SceneSystem
             }
             scene.IsLoaded = true;
             SceneLoaded?.Invoke(scene, mode);
+            operation?.Finish(scene);
         }
     }
 

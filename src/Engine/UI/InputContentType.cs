@@ -11,4 +11,7 @@ public enum InputContentType
 
     /// <summary>Digits and one decimal point, with an optional leading minus sign.</summary>
     DecimalNumber = 2,
+
+    /// <summary>Any printable character, shown as one asterisk each and never copied or cut to the clipboard.</summary>
+    Password = 3,
 }

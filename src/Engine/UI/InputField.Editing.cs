@@ -65,11 +65,12 @@ public sealed partial class InputField
                 caret = text.Length;
                 Touch();
                 break;
-            case UiKey.C when control:
+            // A password never leaves the field through the clipboard.
+            case UiKey.C when control && contentType != InputContentType.Password:
                 if (SelectionEnd > SelectionStart)
                     Engine.UI.Clipboard.SetText(SelectedText);
                 break;
-            case UiKey.X when control:
+            case UiKey.X when control && contentType != InputContentType.Password:
                 if (SelectionEnd > SelectionStart)
                 {
                     Engine.UI.Clipboard.SetText(SelectedText);
@@ -143,7 +144,7 @@ public sealed partial class InputField
     {
         if (char.IsControl(ch))
             return false;
-        if (contentType == InputContentType.Standard)
+        if (contentType is InputContentType.Standard or InputContentType.Password)
             return true;
         var hasMinus = current.Length > 0 && current[0] == '-';
         // Nothing may go in front of a leading minus sign.

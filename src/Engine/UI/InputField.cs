@@ -77,7 +77,11 @@ public sealed partial class InputField : Selectable, IKeyboardInputHandler
     public InputContentType ContentType
     {
         get => contentType;
-        set => contentType = value;
+        set
+        {
+            contentType = value;
+            UpdateDisplay();
+        }
     }
 
     /// <summary>The most characters typing may bring the text to; 0 for no limit.</summary>
@@ -212,7 +216,7 @@ public sealed partial class InputField : Selectable, IKeyboardInputHandler
     private void UpdateDisplay()
     {
         if (textComponent != null)
-            textComponent.Content = text;
+            textComponent.Content = contentType == InputContentType.Password ? new string('*', text.Length) : text;
         if (placeholder != null)
             placeholder.Enabled = text.Length == 0;
     }

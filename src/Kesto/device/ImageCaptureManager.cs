@@ -6,22 +6,32 @@ using ZQ;
 namespace Kesto;
 
 /// <summary>Captures a camera or the screen into textures, and cuts and lays textures over one another.</summary>
-/// <remarks>Textures are 8-bit RGBA, rows from the top-left; rectangles here are measured with y up, as on the screen.</remarks>
+/// <remarks>
+/// Textures are 8 bits a channel, rows from the top-left, 32-bit ARGB unless a format is given; rectangles here are
+/// measured with y up, as on the screen.
+/// </remarks>
 public sealed class ImageCaptureManager : SingletonClass<ImageCaptureManager>
 {
-    /// <summary>One rendering of <paramref name="camera"/> into a new texture of <paramref name="width"/> × <paramref name="height"/>.</summary>
-    /// <remarks>The off-screen target lives only for the call; the camera's own target is given back afterwards.</remarks>
+    /// <summary>The depth buffer of the camera capture's off-screen target, in bits.</summary>
+    public const int CaptureDepthBits = 24;
+
+    /// <summary>One rendering of <paramref name="camera"/> into a new texture of <paramref name="width"/> × <paramref name="height"/> in <paramref name="format"/>.</summary>
+    /// <remarks>
+    /// The off-screen target (with a 24-bit depth buffer) lives only for the call; the camera's own target is given
+    /// back afterwards. The engine's off-screen targets are single-sampled, so the capture is not anti-aliased.
+    /// </remarks>
     /// <exception cref="InvalidOperationException">There is no window to render with.</exception>
-    public Texture2D CaptureTexture2D(Camera camera, int width = 750, int height = 1334)
+    public Texture2D CaptureTexture2D(Camera camera, int width = 750, int height = 1334, TextureFormat format = TextureFormat.ARGB32)
     {
         ArgumentNullException.ThrowIfNull(camera);
-        var target = new RenderTexture(width, height);
+        var target = new RenderTexture(width, height, CaptureDepthBits);
         var previous = camera.TargetTexture;
         try
         {
             camera.TargetTexture = target;
             camera.Render();
-            return target.ReadPixels();
+            LastCaptureDepthBits = target.GpuDepthBits;
+            return target.ReadPixels(format);
         }
         finally
         {
@@ -30,13 +40,16 @@ public sealed class ImageCaptureManager : SingletonClass<ImageCaptureManager>
         }
     }
 
-    /// <summary>A new texture cut out of <paramref name="baseTexture"/>: <paramref name="rect"/>'s size, centred on its position measured from the texture's centre.</summary>
+    /// <summary>The depth bits the driver gave the last camera capture's target; 0 before any.</summary>
+    public int LastCaptureDepthBits { get; private set; }
+
+    /// <summary>A new texture in <paramref name="format"/> cut out of <paramref name="baseTexture"/>: <paramref name="rect"/>'s size, centred on its position measured from the texture's centre.</summary>
     /// <remarks>
     /// The block's lower-left corner is (base width / 2 + x − w / 2, base height / 2 + y − h / 2) in whole pixels, y up,
     /// where w and h are the rectangle's size truncated.
     /// </remarks>
     /// <exception cref="ArgumentOutOfRangeException">The rectangle is empty or reaches outside the texture.</exception>
-    public Texture2D TrimTexture2D(Texture2D baseTexture, Rect rect)
+    public Texture2D TrimTexture2D(Texture2D baseTexture, Rect rect, TextureFormat format = TextureFormat.ARGB32)
     {
         ArgumentNullException.ThrowIfNull(baseTexture);
         var w = (int)rect.Width;
@@ -55,10 +68,10 @@ public sealed class ImageCaptureManager : SingletonClass<ImageCaptureManager>
         var top = baseTexture.Height - bottom - h;
         for (var row = 0; row < h; row++)
             Array.Copy(source, (top + row) * baseTexture.Width + left, pixels, row * w, w);
-        return new Texture2D(w, h, pixels);
+        return new Texture2D(w, h, pixels, format);
     }
 
-    /// <summary>A new texture of <paramref name="additiveTexture"/> laid over <paramref name="baseTexture"/> by its alpha, on all four channels.</summary>
+    /// <summary>A new 32-bit ARGB texture of <paramref name="additiveTexture"/> laid over <paramref name="baseTexture"/> by its alpha, on all four channels.</summary>
     /// <exception cref="ArgumentException">The textures differ in size.</exception>
     public Texture2D MergeTexture(Texture2D baseTexture, Texture2D additiveTexture)
     {
@@ -78,15 +91,15 @@ public sealed class ImageCaptureManager : SingletonClass<ImageCaptureManager>
             var o = over[i];
             result[i] = new Color(b.R * (1 - a) + o.R * a, b.G * (1 - a) + o.G * a, b.B * (1 - a) + o.B * a, b.A * (1 - a) + o.A * a);
         }
-        return new Texture2D(baseTexture.Width, baseTexture.Height, result);
+        return new Texture2D(baseTexture.Width, baseTexture.Height, result, TextureFormat.ARGB32);
     }
 
-    /// <summary>A texture of the whole screen, taken from the finished picture of the next frame.</summary>
+    /// <summary>A texture in <paramref name="format"/> of the whole screen, taken from the finished picture of the next frame.</summary>
     /// <remarks>
     /// Waits one frame, then captures that frame once it is drawn (3D, UI and debug GUI). Without a window the task fails
     /// with <see cref="InvalidOperationException"/>. Continuations run on the main thread when awaited there.
     /// </remarks>
-    public Task<Texture2D> CaptureTexture2D()
+    public Task<Texture2D> CaptureTexture2D(TextureFormat format = TextureFormat.ARGB32)
     {
         var engine = GameEngine.Current;
         var done = new TaskCompletionSource<Texture2D>(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -94,7 +107,16 @@ public sealed class ImageCaptureManager : SingletonClass<ImageCaptureManager>
         {
             try
             {
-                ScreenCapture.CaptureAfterDrawing(texture => done.TrySetResult(texture));
+                ScreenCapture.CaptureAfterDrawing(texture =>
+                {
+                    if (texture.Format == format)
+                    {
+                        done.TrySetResult(texture);
+                        return;
+                    }
+                    using (texture)
+                        done.TrySetResult(new Texture2D(texture.Width, texture.Height, texture.GetPixels(), format));
+                });
             }
             catch (Exception e)
             {

@@ -9,7 +9,7 @@ public static class PluginManager
     public static void SetClipBoard(string text) => ClipboardBridge.SetText(text);
 
     /// <summary>The app's version name, as the system reports it.</summary>
-    public static string GetBundleVersion() => AppInfoBridge.GetVersionName(typeof(PluginManager).Assembly);
+    public static string GetBundleVersion() => AppInfoBridge.VersionName;
 
     /// <summary>Opens the social network's compose page with <paramref name="text"/> filled in; <paramref name="path"/> is not used.</summary>
     public static void PostToTwitter(string text, string path) =>

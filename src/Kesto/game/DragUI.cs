@@ -35,7 +35,10 @@ public class DragUI : Behaviour
     {
         var input = Engine.Input;
         var previous = input.PointerPosition;
-        this.EveryUpdate()
+        var watch = new SingleAssignmentDisposable();
+        disposable.Add(watch);
+        // The watch leaves the composite when its press ends, so a long run does not keep one per press.
+        watch.Disposable = this.EveryUpdate()
             .TakeWhile(_ => InputManager.IsSingleTap)
             .Subscribe(_ =>
             {
@@ -44,9 +47,11 @@ public class DragUI : Behaviour
                 if (!Engine.Time.IsGamePaused)
                     dragSubject.OnNext(p - previous);
                 previous = p;
-            })
-            .AddTo(disposable);
+            }, () => disposable.Remove(watch));
     }
+
+    /// <summary>The subscriptions held now: the press watch of the area and one per press still down.</summary>
+    internal int SubscriptionCount => disposable.Count;
 
     /// <summary>Reports one frame's movement that did not come from a finger (the keyboard), as a finger's drag would.</summary>
     /// <remarks>Like a press, it needs the area to be shown.</remarks>

@@ -12,7 +12,12 @@ public sealed class BootScene : BaseScene
         ATTManager.Instance.Initialize(() =>
         {
             AdNetworkManager.Instance.Initialize();
-            AdNetworkManager.Instance.LoadBanner(() => AdNetworkManager.Instance.ShowBanner());
+            // A tester's "hide adverts" lasts for the run, through returns to the title and reboots.
+            AdNetworkManager.Instance.LoadBanner(() =>
+            {
+                if (!MainGameModel.IsHideBanner)
+                    AdNetworkManager.Instance.ShowBanner();
+            });
             EventAnalyticsManager.Initialize(EventAnalyticsManager.SendBootEvent);
             if (!BasicConfig.Instance.IsDebugMode)
                 SocialSdk.Initialize(SocialSdk.ActivateApp);

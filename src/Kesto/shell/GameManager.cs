@@ -12,6 +12,7 @@ public sealed class GameManager : Behaviour
     private static GameManager? instance;
 
     private UserSaveData? userSaveData;
+    private ScreenInfo? capHeldOn;
     private Action? initializedEvent;
 
     /// <summary>The manager, created on first use on a persistent object.</summary>
@@ -44,6 +45,11 @@ public sealed class GameManager : Behaviour
     {
         Time.TargetFrameRate = FrameRate;
         SetScreenResolution();
+        if (capHeldOn != Engine.Screen)
+        {
+            capHeldOn = Engine.Screen;
+            capHeldOn.Resized += SetScreenResolution;
+        }
         if (userSaveData != null)
             return;
         userSaveData = UserSaveData.Load();
@@ -57,10 +63,12 @@ public sealed class GameManager : Behaviour
     }
 
     /// <summary>Caps the rendering resolution at <see cref="GameModel.MaxResolutionSize"/> on the long side.</summary>
+    /// <remarks>Runs again after every change of the screen's size, so the cap holds in a resized or full-screen window.</remarks>
     public void SetScreenResolution()
     {
+        // A phone's app is always full screen; in the desktop window the player's choice (F11) stands.
         if (CappedResolution(Screen.Width, Screen.Height) is { } r)
-            Screen.SetResolution(r.Width, r.Height, true);
+            Screen.SetResolution(r.Width, r.Height, Screen.FullScreen);
     }
 
     /// <summary>Deletes the stored record and starts a new default one.</summary>
@@ -83,6 +91,12 @@ public sealed class GameManager : Behaviour
         if (height < width)
             return width > m ? (m, (int)((long)m * height / width)) : null;
         return height > m ? ((int)((long)m * width / height), m) : null;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (capHeldOn != null)
+            capHeldOn.Resized -= SetScreenResolution;
     }
 
     protected override void Start()

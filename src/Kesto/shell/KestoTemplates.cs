@@ -29,9 +29,7 @@ public sealed class KestoTemplates(ResourceStore resources)
         loader.shouldLoading = settings.shouldLoading;
         loader.loadingTime = settings.loadingTime;
         loader.loadingSceneList = new List<SceneName>(settings.loadingSceneList);
-        var view = new SceneObject("LoadingView", template.Transform);
-        view.SetActive(false);
-        loader.loadingView = view.AddComponent<LoadingView>();
+        loader.loadingView = LoadingViewTemplate.Build(template.Transform, settings, GameEngine.Current.UI.DefaultFont);
         return template;
     }
 

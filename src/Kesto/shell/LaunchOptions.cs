@@ -16,6 +16,7 @@ public sealed record LaunchOptions
           --screenshot FILE  window only: save the last frame as a PNG (use with --frames)
           --window WxH       window only: open the window at W by H pixels (default 450x800, at most 16384 a side)
           --debug            switch the framework's debug mode on for this run
+          --example NAME     with --debug: open a framework example screen at start (demo, password or network)
           --help             show this text
         """;
 
@@ -35,6 +36,9 @@ public sealed record LaunchOptions
     public (int Width, int Height)? WindowSize { get; init; }
 
     public bool Debug { get; init; }
+
+    /// <summary>The framework example screen to open at start, in a debug build.</summary>
+    public string? Example { get; init; }
 
     public bool Help { get; init; }
 
@@ -70,6 +74,15 @@ public sealed record LaunchOptions
                     break;
                 case "--screenshot":
                     o = o with { ScreenshotPath = NonEmpty(a, Value(args, ref i, a)) };
+                    break;
+                case "--example":
+                    var example = Value(args, ref i, a);
+                    o = o with
+                    {
+                        Example = ExampleOptions.Names.Contains(example)
+                            ? example
+                            : throw new FormatException($"--example needs one of {string.Join(", ", ExampleOptions.Names)}, not '{example}'."),
+                    };
                     break;
                 case "--window":
                     o = o with { WindowSize = Size(a, Value(args, ref i, a)) };

@@ -3,6 +3,7 @@ using System.Reactive.Disposables;
 using System.Reactive.Subjects;
 using Engine.Core;
 using Engine.Streams;
+using Engine.UI;
 
 namespace Kesto;
 
@@ -13,7 +14,10 @@ public sealed class LoadingView : Behaviour
     private const double TickSeconds = 0.5;
     private readonly SerialDisposable animation = new();
 
-    /// <summary>The dots the overlay shows now.</summary>
+    /// <summary>The label that shows the dots.</summary>
+    public Text? loadingAnimationText;
+
+    /// <summary>The dots the animation set last.</summary>
     public string AnimationText { get; private set; } = "";
 
     /// <summary>Whether the overlay is visible.</summary>
@@ -43,6 +47,8 @@ public sealed class LoadingView : Behaviour
                 if (count >= 4)
                     count = 1;
                 AnimationText = GetPointCountToString(count);
+                if (loadingAnimationText != null)
+                    loadingAnimationText.Content = AnimationText;
                 tick++;
                 // Each tick is due from the start, so frame rounding does not add up over the ticks.
                 animation.Disposable = scheduler.Schedule(Unit.Default, start + TimeSpan.FromSeconds(tick * TickSeconds),

@@ -6,4 +6,10 @@ public sealed class SceneLoaderSettings
     public bool shouldLoading;
     public float loadingTime = 3f;
     public List<SceneName> loadingSceneList = new();
+
+    /// <summary>The word the loading view shows above its dots.</summary>
+    public string loadingText = "loading";
+
+    /// <summary>The loading view's canvas order: above the screens and popups.</summary>
+    public int loadingSortOrder = 25000;
 }

@@ -30,10 +30,14 @@ public static class Encrypter
         Convert.ToBase64String(Encrypt(Encoding.UTF8.GetBytes(text), key, iv, blockSize));
 
     /// <summary>Enciphers <paramref name="bytes"/> with Rijndael-CBC and zero padding; an empty input gives an empty output.</summary>
-    public static byte[] Encrypt(byte[] bytes, string key, byte[] iv, int blockSize = DefaultBlockSize)
+    public static byte[] Encrypt(byte[] bytes, string key, byte[] iv, int blockSize = DefaultBlockSize) =>
+        EncryptWithKey(bytes, KeyBytes(key), iv, blockSize);
+
+    /// <summary>Enciphers like <see cref="Encrypt(byte[], string, byte[], int)"/> with a key of raw bytes (16, 24 or 32).</summary>
+    internal static byte[] EncryptWithKey(byte[] bytes, byte[] keyBytes, byte[] iv, int blockSize)
     {
         ArgumentNullException.ThrowIfNull(bytes);
-        var keyBytes = KeyBytes(key);
+        CheckKey(keyBytes);
         var blockBytes = RijndaelBlockBytes(blockSize);
         CheckIv(iv, blockBytes);
         var padded = new byte[(bytes.Length + blockBytes - 1) / blockBytes * blockBytes];
@@ -54,10 +58,14 @@ public static class Encrypter
         Encoding.UTF8.GetString(Decrypt(Convert.FromBase64String(text), key, iv, blockSize));
 
     /// <summary>Deciphers Rijndael-CBC <paramref name="bytes"/>; the zero padding stays in the result.</summary>
-    public static byte[] Decrypt(byte[] bytes, string key, byte[] iv, int blockSize = DefaultBlockSize)
+    public static byte[] Decrypt(byte[] bytes, string key, byte[] iv, int blockSize = DefaultBlockSize) =>
+        DecryptWithKey(bytes, KeyBytes(key), iv, blockSize);
+
+    /// <summary>Deciphers like <see cref="Decrypt(byte[], string, byte[], int)"/> with a key of raw bytes (16, 24 or 32).</summary>
+    internal static byte[] DecryptWithKey(byte[] bytes, byte[] keyBytes, byte[] iv, int blockSize)
     {
         ArgumentNullException.ThrowIfNull(bytes);
-        var keyBytes = KeyBytes(key);
+        CheckKey(keyBytes);
         var blockBytes = RijndaelBlockBytes(blockSize);
         CheckIv(iv, blockBytes);
         CheckWholeBlocks(bytes, blockBytes);
@@ -120,6 +128,13 @@ public static class Encrypter
         if (bytes.Length is not (16 or 24 or 32))
             throw new CryptographicException($"The key must be 16, 24 or 32 bytes of UTF-8; it is {bytes.Length}.");
         return bytes;
+    }
+
+    private static void CheckKey(byte[] key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (key.Length is not (16 or 24 or 32))
+            throw new CryptographicException($"The key must be 16, 24 or 32 bytes; it is {key.Length}.");
     }
 
     private static int RijndaelBlockBytes(int blockSize) => blockSize is 128 or 192 or 256

@@ -53,13 +53,17 @@ public class ZQDebug
     /// <summary>The log's name, shown in the viewer.</summary>
     public string LogName { get; set; }
 
-    /// <summary>A copy of the lines, oldest first; setting replaces them.</summary>
-    public Queue<string> Logs
+    /// <summary>The lines as they are now, oldest first; setting replaces them.</summary>
+    /// <remarks>
+    /// A read-only copy taken under the log's lock: writers on other threads never see a caller's enumeration, and a
+    /// line meant for the log goes through <see cref="AddLog"/>, since adding to the copy would be lost.
+    /// </remarks>
+    public IReadOnlyCollection<string> Logs
     {
         get
         {
             lock (gate)
-                return new Queue<string>(logs);
+                return Array.AsReadOnly(logs.ToArray());
         }
         set
         {

@@ -93,8 +93,8 @@ public class DebugMenuBase : Component
     /// <summary>Wires the Close and Reset buttons; subclasses add their items after calling it.</summary>
     public virtual void Init()
     {
-        Throttled(Require(closeButton, nameof(closeButton))).Subscribe(_ => Hide()).AddTo(this);
-        Throttled(Require(resetButton, nameof(resetButton))).Subscribe(_ => ResetValue()).AddTo(this);
+        Require(closeButton, nameof(closeButton)).OnClickAsObservableWithTime(ButtonThrottleSeconds).Subscribe(_ => Hide()).AddTo(this);
+        Require(resetButton, nameof(resetButton)).OnClickAsObservableWithTime(ButtonThrottleSeconds).Subscribe(_ => ResetValue()).AddTo(this);
     }
 
     /// <summary>Adds a group and its header; the label is the key of the group's add operations.</summary>
@@ -207,26 +207,6 @@ public class DebugMenuBase : Component
         foreach (var row in rows)
             row.SceneObject.SetActive(show);
     }
-
-    /// <summary>A click, then nothing for the throttle period of real time.</summary>
-    /// <remarks>
-    /// Real time, not game time: the console's time scale may stop game time, and a menu whose buttons then took one
-    /// click for good could not be closed again.
-    /// </remarks>
-    private IObservable<Unit> Throttled(Button button) =>
-        Observable.Defer(() =>
-        {
-            var clock = Engine.Time;
-            double? passedAt = null;
-            return button.OnClickAsObservable().Where(_ =>
-            {
-                var now = clock.UnscaledTime;
-                if (passedAt is { } last && now - last < ButtonThrottleSeconds)
-                    return false;
-                passedAt = now;
-                return true;
-            });
-        });
 
     private static string Indent(string label)
     {

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.Core;
 using Engine.UI;
+using static Engine.UI.UiFactory;
 
 namespace ZQ;
 
@@ -36,7 +37,7 @@ public static class DebugMenuTemplate
         menu.isContentExpand = layout.isContentExpand;
 
         var m = layout.margin;
-        var window = Stretch(root, "Window", new Vector2(m, m), new Vector2(-m, -m));
+        var window = Stretch(root.Transform, "Window", new Vector2(m, m), new Vector2(-m, -m));
         Paint(window, Backdrop);
 
         var bar = Rect(window, "TitleBar", new Vector2(0, 1), Vector2.One, Vector2.Zero, new Vector2(0, layout.titleHeight), new Vector2(0.5f, 1));
@@ -175,41 +176,4 @@ public static class DebugMenuTemplate
     /// <summary>A horizontal band of the parent from one fraction of its width to another, the full height less a padding.</summary>
     private static RectTransform Span(RectTransform parent, string name, float from, float to, float padding = 0f) =>
         Rect(parent, name, new Vector2(from, 0), new Vector2(to, 1), Vector2.Zero, new Vector2(-2 * padding - 12, -2 * padding - 8));
-
-    private static RectTransform Stretch(Component parent, string name, Vector2 offsetMin, Vector2 offsetMax) =>
-        Rect(parent, name, Vector2.Zero, Vector2.One, (offsetMin + offsetMax) / 2f, offsetMax - offsetMin);
-
-    private static RectTransform Stretch(SceneObject parent, string name, Vector2 offsetMin, Vector2 offsetMax) =>
-        Stretch(parent.Transform, name, offsetMin, offsetMax);
-
-    private static RectTransform Rect(Component parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 position,
-        Vector2 size, Vector2? pivot = null)
-    {
-        var rt = RectTransform.Of(new SceneObject(name, parent.Transform));
-        rt.AnchorMin = anchorMin;
-        rt.AnchorMax = anchorMax;
-        rt.Pivot = pivot ?? new Vector2(0.5f);
-        rt.AnchoredPosition = position;
-        rt.SizeDelta = size;
-        return rt;
-    }
-
-    private static Image Paint(RectTransform rt, Color color)
-    {
-        var image = rt.SceneObject.AddComponent<Image>();
-        image.Color = color;
-        return image;
-    }
-
-    private static Text Label(RectTransform rt, string content, int size, TextAnchor alignment, Color color, Font? font)
-    {
-        var text = rt.SceneObject.AddComponent<Text>();
-        text.Font = font;
-        text.FontSize = size;
-        text.Alignment = alignment;
-        text.Color = color;
-        text.Content = content;
-        text.RaycastTarget = false;
-        return text;
-    }
 }

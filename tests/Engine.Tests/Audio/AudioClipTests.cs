@@ -1,10 +1,9 @@
 using System.Diagnostics;
 using Engine.Audio;
-using Xunit.Abstractions;
 
 namespace Engine.Tests.Audio;
 
-public class AudioClipTests(ITestOutputHelper output)
+public class AudioClipTests
 {
     [Theory]
     [InlineData(1, 8000, 16, 4000)]
@@ -35,14 +34,10 @@ public class AudioClipTests(ITestOutputHelper output)
         Assert.Equal(2, clip.Channels);
     }
 
-    [Fact]
+    [SkippableFact]
     public void Ogg_file_made_by_sox_gives_its_length()
     {
-        if (!ToolExists("sox"))
-        {
-            output.WriteLine("Skipped: sox is not installed, so no OGG file can be made.");
-            return;
-        }
+        Skip.IfNot(ToolExists("sox"), "sox is not installed, so no OGG file can be made");
         using var dir = new TempFolder();
         var path = dir.File("Result.ogg");
         var sox = Process.Start(new ProcessStartInfo("sox", ["-n", "-r", "22050", "-c", "2", path, "synth", "0.75", "sine", "440"])

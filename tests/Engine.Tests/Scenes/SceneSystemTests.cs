@@ -166,4 +166,45 @@ public class SceneSystemTests
 
         Assert.Equal(["registered by a hook", "registered late"], ran);
     }
+
+    [Fact]
+    public void A_load_operation_is_done_on_the_frame_that_builds_the_scene()
+    {
+        using var host = HostWithScenes();
+        var completed = 0;
+        var load = host.Engine.Scenes.LoadAsync("First");
+        load.Completed += _ => completed++;
+
+        Assert.False(load.IsDone);
+        Assert.Equal(0f, load.Progress);
+        host.Step();
+
+        Assert.True(load.IsDone);
+        Assert.Equal(1f, load.Progress);
+        Assert.Same(host.Engine.Scenes.GetScene("First"), load.Scene);
+        Assert.True(load.Completion.IsCompleted);
+        Assert.Equal(1, completed);
+    }
+
+    [Fact]
+    public void An_unload_operation_destroys_the_scene_on_a_later_frame()
+    {
+        using var host = HostWithScenes();
+        host.Engine.Scenes.Load("First");
+        host.Engine.Scenes.LoadAsync("Second", LoadSceneMode.Additive);
+        host.Step();
+        var inSecond = SceneObject.Find("in second")!;
+
+        var unload = host.Engine.Scenes.UnloadAsync("Second")!;
+        Assert.Null(host.Engine.Scenes.UnloadAsync("Second"));
+        Assert.Null(host.Engine.Scenes.UnloadAsync("Never loaded"));
+        Assert.False(unload.IsDone);
+        Assert.False(inSecond.IsDestroyed);
+        host.Step();
+
+        Assert.True(unload.IsDone);
+        Assert.Null(unload.Scene);
+        Assert.True(inSecond.IsDestroyed);
+        Assert.Equal(["First"], host.Engine.Scenes.LoadedScenes.Select(s => s.Name));
+    }
 }

@@ -160,6 +160,28 @@ public class InputFieldTests
     }
 
     [Fact]
+    public void A_password_field_shows_asterisks_and_keeps_its_text_off_the_clipboard()
+    {
+        var (ui, field, label, _) = Build();
+        using var _ = ui;
+        field.ContentType = InputContentType.Password;
+        ui.Click(new Vector2(200, 120));
+        ui.Keys(UiKeyboardSample.Typed("pa55 wörd"));
+        Assert.Equal("pa55 wörd", field.Text);
+        Assert.Equal("*********", label.Content);
+
+        ui.Engine.UI.Clipboard.SetText("before");
+        ui.Keys(new UiKeyboardSample { Keys = new[] { UiKey.A }, Control = true });
+        ui.Keys(new UiKeyboardSample { Keys = new[] { UiKey.C }, Control = true });
+        ui.Keys(new UiKeyboardSample { Keys = new[] { UiKey.X }, Control = true });
+        Assert.Equal("before", ui.Engine.UI.Clipboard.GetText());
+        Assert.Equal("pa55 wörd", field.Text);
+
+        field.ContentType = InputContentType.Standard;
+        Assert.Equal("pa55 wörd", label.Content);
+    }
+
+    [Fact]
     public void Escape_puts_back_the_text_the_edit_began_with_and_ends_the_edit()
     {
         var (ui, field, _, _) = Build("0.5000");

@@ -12,14 +12,10 @@ public class UiWindowTests(ITestOutputHelper output)
     private const int Width = 360;
     private const int Height = 640;
 
-    [Fact]
+    [SkippableFact]
     public void A_canvas_with_a_filled_bar_a_japanese_label_and_a_clipped_list_draws_what_it_describes()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            output.WriteLine("Skipped: no display (DISPLAY is unset); run the window tests under xvfb-run -a.");
-            return;
-        }
+        WindowTest.SkipWithoutDisplay();
         var path = Path.Combine(AppContext.BaseDirectory, "screenshots", "ui-canvas.png");
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.Delete(path);

@@ -67,6 +67,32 @@ public sealed class ImageCaptureManagerTests
         Assert.All(merged.GetPixels(), p => Assert.Equal(((byte)r, (byte)g, (byte)b, expectedAlpha), p.ToBytes()));
     }
 
+    [Theory]
+    // Pixel (red 10, green 20, blue 30, alpha 128) in each layout.
+    [InlineData(TextureFormat.ARGB32, new byte[] { 128, 10, 20, 30 })]
+    [InlineData(TextureFormat.RGBA32, new byte[] { 10, 20, 30, 128 })]
+    // No alpha in the format: three bytes, and the pixel reads back opaque.
+    [InlineData(TextureFormat.RGB24, new byte[] { 10, 20, 30 })]
+    public void Trim_makes_a_texture_of_the_format_asked_for(TextureFormat format, byte[] raw)
+    {
+        using var source = new Texture2D(4, 4, Enumerable.Repeat(Color.FromBytes(10, 20, 30, 128), 16).ToArray());
+
+        using var cut = ImageCaptureManager.Instance.TrimTexture2D(source, new Rect(0, 0, 2, 1), format);
+
+        Assert.Equal(format, cut.Format);
+        Assert.Equal(raw.Concat(raw), cut.GetRawData());
+        Assert.Equal(format == TextureFormat.RGB24 ? (byte)255 : (byte)128, cut.GetPixel(1, 0).ToBytes().A);
+    }
+
+    [Fact]
+    public void Trim_and_merge_give_32_bit_ARGB_by_default()
+    {
+        using var source = new Texture2D(2, 2);
+        using var cut = ImageCaptureManager.Instance.TrimTexture2D(source, new Rect(0, 0, 2, 2));
+        using var merged = ImageCaptureManager.Instance.MergeTexture(source, source);
+        Assert.Equal((TextureFormat.ARGB32, TextureFormat.ARGB32), (cut.Format, merged.Format));
+    }
+
     [Fact]
     public void Merge_refuses_textures_of_different_sizes()
     {

@@ -44,12 +44,39 @@ public sealed class DragUITests
         var finger = game.Engine.Input.Script;
         finger.Press(0, new Vector2(10, 10));
         game.Step(2);
+        Assert.Equal(new[] { Vector2.Zero }, events);
         finger.Press(1, new Vector2(50, 50));
         game.Step(2);
-        var count = events.Count;
         finger.Release(1);
+        finger.Move(0, new Vector2(30, 10));
         game.Step(3);
-        Assert.Equal(count, events.Count);
+        Assert.Single(events);
+
+        finger.Release(0);
+        game.Step();
+        finger.Press(0, new Vector2(30, 10));
+        game.Step(2);
+        finger.Move(0, new Vector2(40, 10));
+        game.Step();
+        Assert.Equal(new[] { Vector2.Zero, Vector2.Zero, new Vector2(10, 0) }, events);
+    }
+
+    [Fact]
+    public void A_finished_press_drops_its_watch()
+    {
+        var (game, drag, _) = Area();
+        using var _ = game;
+        var finger = game.Engine.Input.Script;
+        var idle = drag.SubscriptionCount;
+        for (var i = 0; i < 5; i++)
+        {
+            finger.Press(0, new Vector2(10, 10));
+            game.Step(2);
+            Assert.Equal(idle + 1, drag.SubscriptionCount);
+            finger.Release(0);
+            game.Step(2);
+        }
+        Assert.Equal(idle, drag.SubscriptionCount);
     }
 
     [Fact]

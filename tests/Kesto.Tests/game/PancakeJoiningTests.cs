@@ -151,6 +151,8 @@ public sealed class PancakeJoiningTests
         var original = renderer.SharedMaterial!.GetColor("_Color");
         Graph.Touch(pancake.connect!, rig.Dish);
         rig.Spawner.CheckFreeze(5f);
+        Assert.True(pancake.IsFreeze);
+        Assert.Equal(original * 0.5f, renderer.Material.GetColor("_Color"));
         rig.Spawner.CheckFreeze(6f);
         pancake.Freeze();
         var tinted = renderer.Material.GetColor("_Color");

@@ -87,6 +87,14 @@ public sealed class PancakeRulesTests
         Assert.False(tilted.IsFreeze);
         Assert.False(loose.IsFreeze);
         Assert.False(loose.rigidbody!.IsKinematic);
+
+        // A second freeze of a fixed pancake does nothing: it does not fix the body again.
+        joined.rigidbody.IsKinematic = false;
+        foreach (var p in new[] { joined, tilted, loose })
+            p.Freeze();
+        Assert.True(joined.IsFreeze);
+        Assert.False(joined.rigidbody.IsKinematic);
+        Assert.False(tilted.IsFreeze || loose.IsFreeze);
     }
 
     [Fact]

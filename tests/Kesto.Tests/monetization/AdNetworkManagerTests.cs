@@ -5,14 +5,19 @@ namespace Kesto.Tests;
 public sealed class AdNetworkManagerTests
 {
     [Theory]
-    [InlineData(true, "8f3c2a1d")]
-    [InlineData(false, "d41e9b07c")]
-    public void The_sdk_is_initialised_with_the_test_key_in_debug_mode_and_the_app_key_otherwise(bool debug, string key)
+    // Keys of the test's own, written into the deployment setting: the manager must take them from there.
+    [InlineData(true, "0a1b2c3d", "9e8f7a6b5", "0a1b2c3d")]
+    [InlineData(false, "0a1b2c3d", "9e8f7a6b5", "9e8f7a6b5")]
+    [InlineData(true, "77aa00ff", "123456789", "77aa00ff")]
+    [InlineData(false, "77aa00ff", "123456789", "123456789")]
+    public void The_sdk_is_initialised_with_the_test_key_in_debug_mode_and_the_app_key_otherwise(
+        bool debug, string testAppKey, string appKey, string expected)
     {
-        using var m = new MonetizationHost(debug);
-        m.InitializeAds();
-        Assert.Equal(key, AdMediation.AppKey);
-        Assert.Matches(debug ? "^[0-9a-f]{8}$" : "^[0-9a-f]{9}$", key);
+        using var game = new HeadlessGame(start: false, editContent: root => File.WriteAllText(
+            Path.Combine(root, "Resources", AdConfig.ConfigName + ".json"), $$"""{"testAppKey":"{{testAppKey}}","appKey":"{{appKey}}"}"""));
+        ZQ.BasicConfig.DebugModeOverride = debug;
+        AdNetworkManager.Instance.Initialize();
+        Assert.Equal(expected, AdMediation.AppKey);
     }
 
     [Fact]

@@ -144,6 +144,33 @@ public sealed class BootTests
         Assert.Equal((screen.Width, screen.Height), (screen.RenderWidth, screen.RenderHeight));
     }
 
+    [Theory]
+    // A big window going full screen (F11) or being dragged larger, then smaller again.
+    [InlineData(false, 3840, 2160, 1920, 1080)]
+    [InlineData(true, 3840, 2160, 1920, 1080)]
+    [InlineData(false, 1600, 2400, 1280, 1920)]
+    [InlineData(true, 2560, 1080, 1920, 810)]
+    public void The_resolution_cap_holds_after_every_resize_and_keeps_the_window_mode(
+        bool fullScreen, int width, int height, int cappedWidth, int cappedHeight)
+    {
+        using var game = new HeadlessGame(start: false);
+        var screen = game.Engine.Screen;
+        _ = GameManager.Instance;
+        screen.FullScreen = fullScreen;
+
+        game.Host.ResizeScreen(width, height);
+        Assert.Equal((cappedWidth, cappedHeight), (screen.RenderWidth, screen.RenderHeight));
+        Assert.Equal(fullScreen, screen.FullScreen);
+
+        game.Host.ResizeScreen(width + 400, height + 400);
+        Assert.True(Math.Max(screen.RenderWidth, screen.RenderHeight) == GameModel.MaxResolutionSize,
+            $"capped to {screen.RenderWidth} × {screen.RenderHeight}");
+
+        game.Host.ResizeScreen(900, 700);
+        Assert.Equal((900, 700), (screen.RenderWidth, screen.RenderHeight));
+        Assert.Equal(fullScreen, screen.FullScreen);
+    }
+
     private static string? ReadFromDisk(HeadlessGame game, string key)
     {
         // A second store on the file sees only what was flushed: what survives if the app stopped now.

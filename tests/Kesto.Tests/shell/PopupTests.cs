@@ -14,6 +14,24 @@ public sealed class PopupTests
     }
 
     [Fact]
+    public void The_popup_canvas_follows_a_resized_window()
+    {
+        using var game = Game();
+        game.Host.ResizeScreen(450, 1000);
+        var scaler = PopupManager.Instance.GetComponent<Engine.UI.CanvasScaler>()!;
+        game.Step();
+        Assert.Equal(0f, scaler.MatchWidthOrHeight);
+
+        game.Host.ResizeScreen(1280, 720);
+        game.Step();
+        Assert.Equal(1f, scaler.MatchWidthOrHeight);
+
+        game.Host.ResizeScreen(720, 1400);
+        game.Step();
+        Assert.Equal(0f, scaler.MatchWidthOrHeight);
+    }
+
+    [Fact]
     public void Yes_runs_the_closed_event_before_the_yes_action_and_a_second_click_does_nothing()
     {
         using var game = Game();

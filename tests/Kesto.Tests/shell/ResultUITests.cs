@@ -123,16 +123,20 @@ public sealed class ResultUITests
     }
 
     [Theory]
-    [InlineData(10, 1)]
-    [InlineData(26, 1)]
-    [InlineData(40, 2)]
-    public void Taps_on_the_next_button_within_half_a_second_of_an_accepted_one_are_dropped(int framesBetween, int accepted)
+    [InlineData(10, 1, 1f)]
+    [InlineData(26, 1, 1f)]
+    [InlineData(40, 2, 1f)]
+    // The quiet period is real time: with game time stopped by the console the button still reopens.
+    [InlineData(10, 1, 0f)]
+    [InlineData(40, 2, 0f)]
+    public void Taps_on_the_next_button_within_half_a_second_of_an_accepted_one_are_dropped(int framesBetween, int accepted, float timeScale)
     {
         using var game = new HeadlessGame();
         var result = PlayToResult(game, advertReady: false);
         var nexts = 0;
         using var _ = result.OnNextAsObservable().Subscribe(_ => nexts++);
         game.StepUntil(() => result.Current == ResultUI.State.End, what: "the next button");
+        game.Engine.Time.TimeScale = timeScale;
 
         ScreenDriver.TapNext(game);
         Assert.Equal(GameState.Main, game.GameScene!.State);

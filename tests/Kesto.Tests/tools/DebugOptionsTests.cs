@@ -36,7 +36,7 @@ public sealed class DebugOptionsTests
         using var game = DebugGame();
         game.BootToTitle();
 
-        Assert.Equal([DebugOptions.Current], DevConsole.OptionContainers);
+        Assert.Equal([DebugOptions.Current, ExampleOptions.Current], DevConsole.OptionContainers);
         Assert.Contains("Begin DebugConsoleSupporter", game.Lines.Messages());
         Assert.Contains("End DebugConsoleSupporter", game.Lines.Messages());
         var trigger = RectTransform.Of(SceneObject.Find(DevConsole.TriggerContainerName)!);
@@ -51,9 +51,11 @@ public sealed class DebugOptionsTests
             [
                 ("TimeScale", OptionKind.Number), ("セーブデータ削除", OptionKind.Action), ("デバッグメニュー", OptionKind.Action),
                 ("タイトルに戻る", OptionKind.Action), ("積み数＋１０", OptionKind.Action), ("広告＆デバッグ非表示", OptionKind.Action),
+                ("Demo", OptionKind.Action), ("DemoPassword", OptionKind.Action), ("Network", OptionKind.Action),
             ],
             View.Rows.Select(r => (r.Option.DisplayName, r.Option.Kind)));
-        Assert.All(View.Rows, r => Assert.Equal(DebugOptions.GeneralCategory, r.Option.Category));
+        Assert.Equal([.. Enumerable.Repeat(DebugOptions.GeneralCategory, 6), ExampleOptions.ExampleCategory, ExampleOptions.ExampleCategory, ExampleOptions.ExampleCategory],
+            View.Rows.Select(r => r.Option.Category));
         var timeScale = View.Rows[0].Option;
         Assert.Equal((0.0, 4.0, 0.5), (timeScale.Min, timeScale.Max, timeScale.Step));
         // The panel's canvas appeared on opening; the supporter fitted it as well.
@@ -146,6 +148,13 @@ public sealed class DebugOptionsTests
         Assert.True(MainGameModel.IsHideBanner);
         Assert.False(AdMediation.IsBannerVisible);
         Assert.False(DevConsole.IsPanelVisible);
+
+        // A reboot loads the banner again; the option still holds for the run.
+        SceneLoader.Instance!.ChangeScene(SceneName.Boot);
+        game.StepUntil(() => game.Lines.Messages(Engine.Diagnostics.LogLevel.Info).Count(m => m == "MainGame : SceneLoaded") == 2,
+            what: "the game scene after the reboot");
+        game.Host.StepSeconds(5f);
+        Assert.False(AdMediation.IsBannerVisible);
     }
 
     [Theory]

@@ -55,6 +55,34 @@ public sealed class EncrypterTests
         Assert.Equal(aes.EncryptCbc(padded, iv, PaddingMode.None), cipher);
     }
 
+    [Theory]
+    // Known answers for one block under an all-zero key: with a zero IV, CBC of a single block is the bare cipher,
+    // and a non-zero IV is XORed into the block first, so the IV carries the plaintext. The key goes in as text, so
+    // only keys whose bytes are valid UTF-8 (here NUL characters) can be used.
+    // 128-bit block: the published AES known answers for a zero key and block (AES-128 and AES-256).
+    [InlineData(128, 16, "00000000000000000000000000000000", "66e94bd4ef8a2c3b884cfa59ca342b2e")]
+    [InlineData(128, 32, "00000000000000000000000000000000", "dc95c078a2408989ad48a21492842087")]
+    // 256-bit block: computed with a separate implementation written from Daemen and Rijmen's Rijndael
+    // specification (block of 8 words, row shifts 1, 3 and 4), which reproduces the AES answers above and the
+    // FIPS-197 examples; the last plaintext is the first 256 bits of pi's hexadecimal digits, whose first 128 are
+    // the FIPS-197 example block. This code's cipher library gave the same answers independently.
+    [InlineData(256, 16, "0000000000000000000000000000000000000000000000000000000000000000",
+        "a693b288df7dae5b1757640276439230db77c4cd7a871e24d6162e54af434891")]
+    [InlineData(256, 32, "0000000000000000000000000000000000000000000000000000000000000000",
+        "c6227e7740b7e53b5cb77865278eab0726f62366d9aabad908936123a1fc8af3")]
+    [InlineData(256, 32, "3243f6a8885a308d313198a2e03707344a4093822299f31d0082efa98ec4e6c8",
+        "3ed39ef9433cb181ebcb816f569f900df60a1c65594431a378b64b48672deee2")]
+    public void One_block_under_a_zero_key_gives_the_known_answer(int blockSize, int keyBytes, string plainHex, string cipherHex)
+    {
+        var key = new string('\0', keyBytes);
+        var iv = Convert.FromHexString(plainHex);
+
+        var cipher = Encrypter.Encrypt(new byte[blockSize / 8], key, iv, blockSize);
+
+        Assert.Equal(cipherHex, Convert.ToHexStringLower(cipher));
+        Assert.Equal(new byte[blockSize / 8], Encrypter.Decrypt(cipher, key, iv, blockSize));
+    }
+
     [Fact]
     public void A_256_bit_block_chains_each_block_through_the_previous_ciphertext()
     {

@@ -1,12 +1,11 @@
 using Engine.Core;
 using Engine.Hosting;
-using Xunit.Abstractions;
 using ZQ;
 
 namespace ZQ.Tests.basic;
 
 [Collection("Window")]
-public sealed class LogViewerWindowTests(ITestOutputHelper output) : IDisposable
+public sealed class LogViewerWindowTests : IDisposable
 {
     public void Dispose()
     {
@@ -14,14 +13,10 @@ public sealed class LogViewerWindowTests(ITestOutputHelper output) : IDisposable
         BasicConfig.ResetInstance();
     }
 
-    [Fact]
+    [SkippableFact]
     public void The_overlay_draws_only_while_shown()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            output.WriteLine("Skipped: no display (run under xvfb-run to draw the overlay).");
-            return;
-        }
+        WindowTest.SkipWithoutDisplay();
         using var folders = new TempGame(debug: true);
         folders.Host.Dispose();
         BasicConfig.ResetInstance();

@@ -31,8 +31,11 @@ public sealed class ObservableExtensionTests : IDisposable
     [InlineData(new[] { 0, 6 }, 1f, 2)]
     [InlineData(new[] { 0, 3, 6 }, 1f, 2)]
     [InlineData(new[] { 0, 4, 8 }, 1f, 2)]
-    // At half speed 0.6 s of real time is 0.3 s of game time.
-    [InlineData(new[] { 0, 6 }, 0.5f, 1)]
+    // The quiet period is real time, whatever the time scale: stopped time does not leave a button dead after one click.
+    [InlineData(new[] { 0, 3, 6 }, 0f, 2)]
+    [InlineData(new[] { 0, 2, 4, 6, 8, 10 }, 0f, 2)]
+    [InlineData(new[] { 0, 6 }, 0.5f, 2)]
+    [InlineData(new[] { 0, 4 }, 4f, 1)]
     public void Clicks_throttled_by_time_pass_once_per_quiet_period(int[] clickFrames, float timeScale, int expected)
     {
         host.Engine.Time.TimeScale = timeScale;

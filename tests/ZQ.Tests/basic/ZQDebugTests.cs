@@ -128,11 +128,13 @@ public sealed class ZQDebugTests : IDisposable
     }
 
     [Fact]
-    public void Logs_hands_out_a_copy_and_setting_it_replaces_the_lines()
+    public void Logs_is_read_only_and_setting_it_replaces_the_lines()
     {
         var log = new ZQDebug("L");
         log.AddLog("a");
-        log.Logs.Enqueue("not added");
+        // A caller's line added to what Logs hands out would be lost, so there is no way to add one.
+        Assert.Null(typeof(ZQDebug).GetProperty(nameof(ZQDebug.Logs))!.PropertyType.GetMethod("Enqueue"));
+        Assert.Throws<NotSupportedException>(() => ((ICollection<string>)log.Logs).Add("not added"));
         Assert.Equal("a", log.LogString);
         log.Logs = new Queue<string>(["x", "y"]);
         Assert.Equal("x\ny", log.LogString);

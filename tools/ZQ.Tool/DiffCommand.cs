@@ -1,0 +1,83 @@
+using System.Text;
+using System.Text.Json;
+using System.Text.RegularExpressions;
+using ZQ.Network;
+
+namespace ZQ.Tool;
+
+/// <summary><c>zq diff A.json B.json [--keys]</c>: the JSON diff analyzer's line diff or key diff of two files.</summary>
+/// <remarks>Colour tags become terminal colours when the output is a terminal and are dropped otherwise.</remarks>
+public sealed partial class DiffCommand : ICommand
+{
+    const string Reset = "\u001b[0m";
+    const string Cyan = "\u001b[36m";
+    const string Magenta = "\u001b[35m";
+
+    public string Name => "diff";
+
+    public string Summary => "compare two JSON files: a line diff with sorted keys, or the keys one side lacks";
+
+    public string Usage => """
+        usage: zq diff A.json B.json [--keys]
+
+        Prints a line diff of the two JSON objects after sorting their keys at every depth: lines only A has in
+        cyan, lines only B has in magenta. With --keys, prints the keys one side lacks instead: "-" for keys only
+        A has (cyan), "+" for keys only B has (magenta); changed values are not reported.
+        On a terminal the lines are coloured; otherwise each line starts with "- ", "+ " or two spaces.
+        """;
+
+    public int Run(IReadOnlyList<string> args, ToolConsole console)
+    {
+        var line = CommandLine.Parse(args, [], ["--keys"]);
+        if (line.Positionals.Count != 2)
+            throw new UsageException("diff needs two JSON files");
+        var texts = new string[2];
+        for (var i = 0; i < 2; i++)
+        {
+            var path = line.Positionals[i];
+            try
+            {
+                texts[i] = File.ReadAllText(path);
+                JsonDiffAnalyzer.ParseObject(texts[i]);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+            {
+                console.Error.WriteLine($"zq diff: {path}: {e.Message}");
+                return ExitCode.Failed;
+            }
+        }
+        var tagged = line.Has("--keys")
+            ? JsonDiffAnalyzer.ToColoredString(JsonDiffAnalyzer.DiffKey(texts[0], texts[1]))
+            : JsonDiffAnalyzer.Diff(texts[0], texts[1]);
+        console.Out.Write(ToTerminal(tagged, console.OutputIsTerminal));
+        return ExitCode.Ok;
+    }
+
+    /// <summary>The tagged text with its colour tags as terminal colours, or as "- ", "+ " and "  " line prefixes.</summary>
+    /// <remarks>
+    /// White is the terminal's own text colour, so unchanged lines stay readable on light backgrounds too. Plain text
+    /// marks each line, since a pipe or a file has no colour to tell deletions from insertions.
+    /// </remarks>
+    internal static string ToTerminal(string tagged, bool colour)
+    {
+        var text = new StringBuilder();
+        foreach (Match m in Stretch().Matches(tagged))
+        {
+            var name = m.Groups["name"].Value;
+            var body = m.Groups["body"].Value;
+            if (colour)
+            {
+                text.Append(name switch { "cyan" => Cyan, "magenta" => Magenta, _ => "" }).Append(body)
+                    .Append(name is "cyan" or "magenta" ? Reset : "").Append('\n');
+                continue;
+            }
+            var prefix = name switch { "cyan" => "- ", "magenta" => "+ ", _ => "  " };
+            foreach (var one in body.Split('\n'))
+                text.Append(prefix).Append(one).Append('\n');
+        }
+        return text.ToString();
+    }
+
+    [GeneratedRegex("<color=(?<name>[a-z]+)>(?<body>.*?)</color>\n", RegexOptions.Singleline)]
+    private static partial Regex Stretch();
+}
