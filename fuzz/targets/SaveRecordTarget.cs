@@ -1,9 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
-using Engine.Core;
-using Engine.Hosting;
 using Kesto;
-using ZQ;
 
 namespace Fuzz;
 
@@ -14,16 +11,11 @@ namespace Fuzz;
 /// </summary>
 public sealed class SaveRecordTarget : IFuzzTarget
 {
-    private const string Key = "fuzz-save-key-16-rest";
-    private static readonly Lazy<HeadlessHost> Host = new(Open);
-
     public string Name => "save-record";
 
     public void Run(byte[] input)
     {
-        var engine = Host.Value.Engine;
-        engine.MakeCurrent();
-        var store = engine.Store;
+        var store = FuzzEngine.Current.Store;
         if (input.Length == 0)
             return;
         var rest = input.AsSpan(1);
@@ -43,17 +35,7 @@ public sealed class SaveRecordTarget : IFuzzTarget
         plain.CopyTo(padded);
         var iv = RandomNumberGenerator.GetBytes(16);
         using var aes = Aes.Create();
-        aes.Key = Encoding.UTF8.GetBytes(Key[..16]);
+        aes.Key = Encoding.UTF8.GetBytes(FuzzEngine.Key[..16]);
         return Convert.ToBase64String([.. iv, .. aes.EncryptCbc(padded, iv, PaddingMode.None)]);
-    }
-
-    private static HeadlessHost Open()
-    {
-        var root = Directory.CreateTempSubdirectory("kesto-fuzz-").FullName;
-        var resources = Path.Combine(root, "content", "Resources");
-        Directory.CreateDirectory(resources);
-        File.WriteAllText(Path.Combine(resources, BasicConfig.ConfigName + ".json"), $$"""{"encryptHashKey":"{{Key}}"}""");
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => Directory.Delete(root, true);
-        return new HeadlessHost(new EngineOptions { Seed = 1, DataDir = Path.Combine(root, "data"), ContentRoot = Path.Combine(root, "content") });
     }
 }
