@@ -13,19 +13,20 @@ namespace TestServers;
 
 /// <summary>An in-process Kestrel server on 127.0.0.1 whose routes misbehave on purpose.</summary>
 /// <remarks>
-/// Routes (all bodies are <see cref="Pattern"/> bytes unless said otherwise):
+/// Routes (all bodies are <see cref="Pattern"/> bytes unless said otherwise; <c>/status</c>, <c>/reset</c> and <c>/hang</c> answer any method):
 /// <list type="bullet">
 /// <item><c>/bytes/{n}</c>: n bytes with Content-Length.</item>
 /// <item><c>/chunked/{n}</c>: n bytes without Content-Length, in 64 KiB pieces.</item>
 /// <item><c>/stall/{after}?total=T</c>: announces T bytes (default 2 × after), sends <c>after</c>, then waits until the client goes.</item>
 /// <item><c>/trickle/{n}?piece=P&amp;delay=MS</c>: n bytes, P at a time (default 1024), MS milliseconds apart (default 20).</item>
 /// <item><c>/status/{code}</c>: that status with the body "status {code}".</item>
-/// <item><c>/reset/{after}</c>: announces 2 × after bytes, sends <c>after</c>, then resets the connection.</item>
+/// <item><c>/reset/{after}</c>: announces 2 × after bytes, sends <c>after</c>, then resets the connection; <c>/reset/0</c> resets it before any answer.</item>
 /// <item><c>/echo</c>: answers a POST or PUT with its body and content type; each request header comes back as "Echo-{name}".</item>
 /// <item><c>/headers</c>: an empty answer with the headers "X-Mixed-Case: mixed" and "x-lower: lower".</item>
 /// <item><c>/gzip/{n}</c>: n pattern bytes, gzip-compressed, with "Content-Encoding: gzip".</item>
 /// <item><c>/hang</c>: never answers.</item>
 /// <item><c>/files/{name}</c>: a file set with <see cref="SetFile"/>, with ranges, ETag and If-Range; a file set with <c>cutAfter</c> is cut after that many bytes on its next full send.</item>
+/// <item><c>/content/{path}</c>: a file at any path, set with <see cref="SetContent"/>, sent whole or as its <see cref="ContentFault"/> says.</item>
 /// </list>
 /// </remarks>
 public sealed class FaultServer : IAsyncDisposable, IDisposable
@@ -33,6 +34,7 @@ public sealed class FaultServer : IAsyncDisposable, IDisposable
     private readonly WebApplication app;
     private readonly ConcurrentDictionary<string, (byte[] Data, string ETag)> files = new();
     private readonly ConcurrentDictionary<string, int> cutOnce = new();
+    private readonly ConcurrentDictionary<string, (byte[] Data, ContentFault? Fault)> content = new();
     private readonly ConcurrentQueue<RequestRecord> requests = new();
     private int openConnections;
     private long bytesWritten;
@@ -106,6 +108,13 @@ public sealed class FaultServer : IAsyncDisposable, IDisposable
             cutOnce.TryRemove(name, out _);
     }
 
+    /// <summary>Serves <paramref name="data"/> at <c>/content/{path}</c> (a path of several segments), misbehaving as <paramref name="fault"/> says.</summary>
+    public string SetContent(string path, byte[] data, ContentFault? fault = null)
+    {
+        content[path.TrimStart('/')] = (data, fault);
+        return Url("content/" + path.TrimStart('/'));
+    }
+
     /// <summary>Waits until no connection is open, at most <paramref name="timeout"/>.</summary>
     public bool WaitForNoConnections(TimeSpan timeout)
     {
@@ -154,13 +163,18 @@ public sealed class FaultServer : IAsyncDisposable, IDisposable
                 await Task.Delay(delay ?? 20, c.RequestAborted);
             }
         });
-        app.MapGet("/status/{code:int}", async (HttpContext c, int code) =>
+        app.Map("/status/{code:int}", async (HttpContext c, int code) =>
         {
             c.Response.StatusCode = code;
             await c.Response.WriteAsync($"status {code}");
         });
-        app.MapGet("/reset/{after:long}", async (HttpContext c, long after) =>
+        app.Map("/reset/{after:long}", async (HttpContext c, long after) =>
         {
+            if (after == 0)
+            {
+                c.Abort();
+                return;
+            }
             await WritePattern(c, 0, after, after * 2, c.RequestAborted);
             c.Abort();
         });
@@ -189,7 +203,7 @@ public sealed class FaultServer : IAsyncDisposable, IDisposable
             c.Response.ContentLength = packed.Length;
             await c.Response.Body.WriteAsync(packed.ToArray(), c.RequestAborted);
         });
-        app.MapGet("/hang", async (HttpContext c) => await Task.Delay(Timeout.Infinite, c.RequestAborted).ContinueWith(_ => { }));
+        app.Map("/hang", async (HttpContext c) => await Task.Delay(Timeout.Infinite, c.RequestAborted).ContinueWith(_ => { }));
         app.MapGet("/files/{name}", async (HttpContext c, string name) =>
         {
             if (!files.TryGetValue(name, out var file))
@@ -206,6 +220,45 @@ public sealed class FaultServer : IAsyncDisposable, IDisposable
             }
             await Results.Bytes(file.Data, "application/octet-stream", entityTag: new Microsoft.Net.Http.Headers.EntityTagHeaderValue(file.ETag), enableRangeProcessing: true).ExecuteAsync(c);
         });
+        app.MapGet("/content/{**path}", async (HttpContext c, string path) =>
+        {
+            if (!content.TryGetValue(path, out var file))
+            {
+                c.Response.StatusCode = 404;
+                return;
+            }
+            await WriteContent(c, file.Data, file.Fault);
+        });
+    }
+
+    private async Task WriteContent(HttpContext c, byte[] data, ContentFault? fault)
+    {
+        var token = c.RequestAborted;
+        c.Response.ContentLength = data.Length;
+        try
+        {
+            var stop = fault?.Stall ?? fault?.Reset ?? data.Length;
+            var piece = fault?.TricklePiece ?? 64 * 1024;
+            for (var sent = 0; sent < stop; sent += piece)
+            {
+                var n = Math.Min(piece, stop - sent);
+                await c.Response.Body.WriteAsync(data.AsMemory(sent, n), token);
+                await c.Response.Body.FlushAsync(token);
+                Interlocked.Add(ref bytesWritten, n);
+                if (fault?.TricklePiece != null)
+                    await Task.Delay(fault.TrickleDelayMs, token);
+            }
+            if (fault?.Reset != null)
+                c.Abort();
+            else if (fault?.Stall != null)
+                await Task.Delay(Timeout.Infinite, token);
+        }
+        catch (OperationCanceledException)
+        {
+        }
+        catch (IOException)
+        {
+        }
     }
 
     private async Task WriteData(HttpContext c, byte[] data, int count, string etag)

@@ -97,10 +97,13 @@ public sealed partial class PhysicsWorld : IDisposable
         }
         catch (ArithmeticException e)
         {
-            // Jitter2 throws on the sign of a NaN when a body's state went non-finite; one bad body must not stop
-            // the game, so it is put back where its transform last stood, at rest, and the frame goes on.
-            RecoverFromBadStep(e);
+            // Jitter2 throws on the sign of a NaN once a body's state went non-finite; one bad body must not stop the
+            // game: the repair below puts it back at rest, and the frame goes on.
+            RecoveredFaults++;
+            if (RecoveredFaults == 1)
+                Engine.Diagnostics.Log.Exception(e, "a physics step (told once; the non-finite bodies are put back at rest)");
         }
+        RepairNonFinite();
         stepIndex++;
         WriteBack();
         UpdateContacts();
@@ -111,35 +114,6 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>The number of steps that Jitter2 could not finish and that were recovered from.</summary>
     public int RecoveredFaults { get; private set; }
 
-    private void RecoverFromBadStep(ArithmeticException e)
-    {
-        RecoveredFaults++;
-        var reset = 0;
-        foreach (var b in bodies)
-        {
-            var jb = b.Body;
-            if (Finite(jb.Position) && Finite(jb.Velocity) && Finite(jb.AngularVelocity) &&
-                float.IsFinite(jb.Orientation.X + jb.Orientation.Y + jb.Orientation.Z + jb.Orientation.W))
-                continue;
-            reset++;
-            var pose = Finite(b.SyncedPosition.ToJitter()) ? b.SyncedPosition : Vector3.Zero;
-            var turn = float.IsFinite(b.SyncedRotation.X + b.SyncedRotation.Y + b.SyncedRotation.Z + b.SyncedRotation.W) ? b.SyncedRotation : Quaternion.Identity;
-            if (b.Rigidbody != null)
-                b.Rigidbody.ClearVelocities();
-            if (b.IsDynamic)
-            {
-                jb.Velocity = Jitter2.LinearMath.JVector.Zero;
-                jb.AngularVelocity = Jitter2.LinearMath.JVector.Zero;
-            }
-            jb.Position = pose.ToJitter();
-            jb.Orientation = turn.ToJitter();
-            Engine.Diagnostics.Log.Error($"Physics: the body of '{b.Transform.SceneObject.Name}' went non-finite; it was put back at rest.");
-        }
-        if (reset == 0)
-            Engine.Diagnostics.Log.Exception(e, "a physics step (no body was found non-finite)");
-    }
-
-    private static bool Finite(Jitter2.LinearMath.JVector v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     /// <summary>Releases the Jitter2 world; the engine does this when it shuts down, after every object is gone.</summary>
     public void Dispose()

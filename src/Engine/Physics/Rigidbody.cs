@@ -176,13 +176,6 @@ public sealed class Rigidbody : Component
             b.AngularVelocity = angularVelocity.ToJitter();
     }
 
-    /// <summary>Forgets the velocities kept for the body, as when physics had to put it back at rest.</summary>
-    internal void ClearVelocities()
-    {
-        velocity = Vector3.Zero;
-        angularVelocity = Vector3.Zero;
-    }
-
     /// <summary>Keeps the velocities of a body that leaves the world, for when it comes back.</summary>
     internal void Release()
     {

@@ -42,18 +42,22 @@ public sealed class MainGameModel : SingletonClass<MainGameModel>
         // The services hear the level just cleared, before it rises.
         ProgressionAnalyticsManager.SendClearLevel(Level);
         EventAnalyticsManager.SendClearLevel(Level);
-        Level++;
+        Level = UserSaveData.NextLevel(Level);
         var save = GameManager.Instance.UserSaveData;
         save.SetLevel(Level);
         save.Save();
         onLevelupSubject.OnNext(Unit.Default);
     }
 
+    /// <summary>Whether the last finished game beat the best score before it.</summary>
+    public bool IsNewBest { get; private set; }
+
     /// <summary>Saves a beaten best score and reports the game's count.</summary>
     public void EndGame()
     {
         var play = CurrentPlay();
-        if (BestScore < play.Count)
+        IsNewBest = BestScore < play.Count;
+        if (IsNewBest)
         {
             BestScore = play.Count;
             var save = GameManager.Instance.UserSaveData;
