@@ -22,15 +22,16 @@ public sealed class BadStepTests
         }
         host.Step(10);
         var bad = column[4];
-        bad.Velocity = new Vector3(float.NaN, float.NaN, 0f);
         var faults = host.Engine.Physics.RecoveredFaults;
+        // Left non-finite inside Jitter2 between steps, as its solver once left a pancake: the next step throws.
+        bad.body!.Body.Position = new Jitter2.LinearMath.JVector(float.NaN, float.NaN, 0f);
 
         host.Step(30);
 
         Assert.True(host.Engine.Physics.RecoveredFaults > faults);
         Assert.All(column, rb => Assert.True(float.IsFinite(rb.Transform.Position.Y) && float.IsFinite(rb.Velocity.X), rb.Name));
         // The rest of the world still steps: a box dropped afterwards lands on the dish.
-        var box = PhysicsScenes.Box("Box", new Vector3(3f, 3f, 0f), 0.5f);
+        var box = PhysicsScenes.Box("Box", new Vector3(2f, 3f, 0f), 0.5f);
         host.StepSeconds(2f);
         Assert.InRange(box.Transform.Position.Y, 0.2f, 0.3f);
     }
