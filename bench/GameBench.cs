@@ -27,7 +27,7 @@ public sealed class GameBench : IBenchmark
     private const string Interval = "1.0";
     private const int Reaction = 0;
     private const string AimError = "0";
-    private static readonly float Friction = float.Parse(Environment.GetEnvironmentVariable("BF") ?? "1.2", CultureInfo.InvariantCulture);
+    private const float Friction = 1.2f;
 
     public string Name => "game";
 
