@@ -319,11 +319,19 @@ public sealed partial class SceneObject
         target.AddRoot(this);
     }
 
-    internal void MarkDestroyed()
+    private void SetDestroyed()
     {
         if (IsDestroyed)
             return;
         IsDestroyed = true;
+        Engine.ObjectsDestroyed++;
+    }
+
+    internal void MarkDestroyed()
+    {
+        if (IsDestroyed)
+            return;
+        SetDestroyed();
         foreach (var child in Transform.Children)
             child.SceneObject.MarkDestroyed();
     }
@@ -332,7 +340,7 @@ public sealed partial class SceneObject
     internal void FinishDestroy()
     {
         // A child placed under this object after it was destroyed goes with it and reads as destroyed too.
-        IsDestroyed = true;
+        SetDestroyed();
         foreach (var child in Transform.Children.ToArray())
             child.SceneObject.FinishDestroy();
         foreach (var c in components)
