@@ -184,6 +184,13 @@ public sealed partial class SceneObject
         return list;
     }
 
+    /// <summary>Appends to <paramref name="results"/> what <see cref="GetComponentsInChildren{T}(bool)"/> returns, allocating nothing once it is large enough.</summary>
+    public void AddComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        if (includeInactive || ActiveInHierarchy || IsTemplate)
+            CollectInChildren(results, includeInactive, skipDestroyed: !IsDestroyed);
+    }
+
     private T? FindInChildren<T>(bool includeInactive, bool skipDestroyed) where T : class
     {
         if (skipDestroyed && IsDestroyed)

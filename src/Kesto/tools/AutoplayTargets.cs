@@ -17,7 +17,12 @@ public static class AutoplayTargets
     public static Vector2? FindTapTarget(GameEngine engine)
     {
         var found = buttons ??= new List<Button>();
-        SceneObject.FindAll(found);
+        // Only what a canvas holds can be seen and tapped; searching the whole scene would walk every pancake.
+        found.Clear();
+        var canvases = engine.UI.Canvases;
+        for (var i = 0; i < canvases.Count; i++)
+            if (canvases[i].IsActiveAndEnabled)
+                canvases[i].SceneObject.AddComponentsInChildren(found);
         foreach (var name in TapNames)
         {
             foreach (var button in found)
