@@ -183,7 +183,6 @@ public sealed class AutoplayBot : Behaviour
         return new Vector2(x, bestY);
     }
 
-    /// <summary>Taps a visible, clickable button of the result screen or of an advert, as a player would.</summary>
     /// <summary>What <see cref="SceneObject.FindFirst{T}"/> would return, kept while it stays live and active.</summary>
     private static T? Find<T>(ref T? kept) where T : Component
     {
@@ -192,6 +191,7 @@ public sealed class AutoplayBot : Behaviour
         return kept = SceneObject.FindFirst<T>();
     }
 
+    /// <summary>Taps a visible, clickable button of the result screen or of an advert, as a player would.</summary>
     private bool PressVisibleButton(ScriptedInput input)
     {
         if (AutoplayTargets.FindTapTarget(Engine) is not { } point)

@@ -23,8 +23,10 @@ public static class AutoplayTargets
         for (var i = 0; i < canvases.Count; i++)
             if (canvases[i].IsActiveAndEnabled)
                 canvases[i].SceneObject.AddComponentsInChildren(found);
-        foreach (var name in TapNames)
+        // An index loop: foreach over the list interface would box an enumerator on every frame.
+        for (var n = 0; n < TapNames.Count; n++)
         {
+            var name = TapNames[n];
             foreach (var button in found)
             {
                 if (button.Name != name || !button.Interactable || !button.IsActiveAndEnabled)
