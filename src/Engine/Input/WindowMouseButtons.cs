@@ -1,0 +1,46 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Engine.Input;
+
+/// <summary>The window's mouse buttons for one reader, with presses and releases between frames kept.</summary>
+/// <remarks>
+/// Each reader (the engine's input, the debug GUI) keeps its own so that both see every click. <see cref="Update"/>
+/// once a frame, after the window has polled its events; allocation-free.
+/// </remarks>
+internal sealed class WindowMouseButtons
+{
+    private static readonly Func<Vector2, bool> PressCounts = InWindow;
+
+    private readonly ButtonLatch[] latches = new ButtonLatch[X11ButtonEvents.ButtonCount];
+    private readonly bool[] down = new bool[X11ButtonEvents.ButtonCount];
+    private long cursor = -1;
+
+    /// <summary>Takes in the clicks since the last update and settles this frame's state of each button.</summary>
+    public void Update()
+    {
+        var events = X11ButtonEvents.Shared;
+        if (events != null)
+        {
+            if (cursor < 0)
+                cursor = events.Written;
+            events.Drain(PressCounts);
+            while (events.TryRead(ref cursor, out var button, out var isDown))
+                latches[button].Push(isDown);
+        }
+        for (var i = 0; i < down.Length; i++)
+            down[i] = latches[i].Next(Raylib.IsMouseButtonDown((MouseButton)i));
+    }
+
+    // Clicks elsewhere on the screen reach the raw events too; only those on the focused window are the game's.
+    private static bool InWindow(Vector2 screen)
+    {
+        if (!Raylib.IsWindowFocused())
+            return false;
+        var p = screen - Raylib.GetWindowPosition();
+        return p.X >= 0 && p.Y >= 0 && p.X < Raylib.GetScreenWidth() && p.Y < Raylib.GetScreenHeight();
+    }
+
+    /// <summary>Whether button <paramref name="index"/> (0 primary, 1 secondary, 2 middle) is down this frame.</summary>
+    public bool IsDown(int index) => down[index];
+}

@@ -1,0 +1,179 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Engine.Core;
+using Engine.Gui;
+using Engine.Hosting;
+using Engine.Input;
+using Xunit.Abstractions;
+
+namespace Engine.Tests.Input;
+
+using Gui = global::Engine.Gui.Gui;
+
+[Collection("Window")]
+public partial class MouseClickWindowTests(ITestOutputHelper output)
+{
+    private const int Width = 320;
+    private const int Height = 240;
+    private const int First = 10;
+
+    /// <summary>What the pointer does, by frame from <see cref="First"/> on; what the game and the GUI should see.</summary>
+    /// <remarks>An edge sent here lands inside one poll of the window, so a click sent in one go never changes the polled state.</remarks>
+    public static TheoryData<string, string, string, int> Cases => new()
+    {
+        { "an instant click", "0:click", "1:Began 2:Ended", 1 },
+        { "a held press", "0:press 3:release", "1:Began 4:Ended", 1 },
+        { "two instant clicks in one frame", "0:click,click", "1:Began 2:Ended 3:Began 4:Ended", 2 },
+        { "an instant click outside the window", "0:away,click", "", 0 },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(Cases))]
+    public void Clicks_between_frames_reach_the_touch_phases_and_the_debug_gui(string name, string script, string phases, int guiClicks)
+    {
+        WindowTest.SkipWithoutDisplay();
+        using var xtest = XTest.Open();
+        Skip.If(xtest == null, "XTest unavailable: the X test extension (libxtst6) is not installed or not offered by the display");
+
+        var steps = script.Split(' ').Select(s => s.Split(':')).ToDictionary(p => First + int.Parse(p[0]), p => p[1].Split(','));
+        var seen = new List<string>();
+        var clicks = 0;
+        Vector2 pointer = default;
+        using (var host = new WindowHost(new EngineOptions { Seed = 1 },
+                   new WindowHostOptions { Width = Width, Height = Height, Frames = First + 12, Title = "Click test" }))
+        {
+            var probe = new SceneObject("Probe").AddComponent<ClickProbe>();
+            probe.Touched = (frame, phase) => seen.Add($"{frame - First}:{phase}");
+            probe.Clicked = () => clicks++;
+            host.Draw += engine =>
+            {
+                var frame = engine.Time.FrameCount;
+                if (frame == 2)
+                    xtest.MoveToScreenCentre();
+                if (frame == First)
+                    pointer = engine.Input.PointerPosition;
+                if (!steps.TryGetValue(frame, out var actions))
+                    return;
+                foreach (var action in actions)
+                    xtest.Do(action);
+            };
+            host.Run();
+        }
+        output.WriteLine($"{name}: pointer {pointer}; touches {string.Join(" ", seen)}; GUI clicks {clicks}");
+
+        // The window sits in the middle of the screen, so the pointer there is inside it.
+        Assert.InRange(pointer.X, 1, Width - 1);
+        Assert.InRange(pointer.Y, 1, Height - 1);
+        Assert.Equal(phases, string.Join(" ", seen));
+        Assert.Equal(guiClicks, clicks);
+    }
+
+    /// <summary>Reports each touch phase with its frame, and draws one window-filling GUI button.</summary>
+    private sealed class ClickProbe : Behaviour
+    {
+        public Action<int, TouchPhase>? Touched;
+        public Action? Clicked;
+
+        protected internal override void Update()
+        {
+            var input = Engine.Input;
+            for (var i = 0; i < input.TouchCount; i++)
+                if (input.GetTouch(i).Phase is TouchPhase.Began or TouchPhase.Ended or TouchPhase.Canceled)
+                    Touched?.Invoke(Engine.Time.FrameCount, input.GetTouch(i).Phase);
+        }
+
+        protected internal override void OnGui()
+        {
+            var flags = GuiWindowFlags.NoTitleBar | GuiWindowFlags.NoResize | GuiWindowFlags.NoMove | GuiWindowFlags.NoSavedSettings;
+            if (Gui.Begin("Click", Vector2.Zero, new Vector2(Width, Height), flags))
+            {
+                if (Gui.Button("Tap", Gui.ContentRegionAvailable))
+                    Clicked?.Invoke();
+            }
+            Gui.End();
+        }
+    }
+
+    /// <summary>Drives the real pointer through the X test extension on a connection of the test's own.</summary>
+    private sealed partial class XTest : IDisposable
+    {
+        private readonly IntPtr display;
+
+        private XTest(IntPtr display) => this.display = display;
+
+        public static XTest? Open()
+        {
+            if (!NativeLibrary.TryLoad("libX11.so.6", out _) || !NativeLibrary.TryLoad("libXtst.so.6", out _))
+                return null;
+            var display = XOpenDisplay(IntPtr.Zero);
+            if (display == IntPtr.Zero)
+                return null;
+            if (XTestQueryExtension(display, out _, out _, out _, out _) == 0)
+            {
+                _ = XCloseDisplay(display);
+                return null;
+            }
+            return new XTest(display);
+        }
+
+        public void MoveToScreenCentre()
+        {
+            var screen = XDefaultScreen(display);
+            _ = XTestFakeMotionEvent(display, screen, XDisplayWidth(display, screen) / 2, XDisplayHeight(display, screen) / 2, 0);
+            _ = XSync(display, 0);
+        }
+
+        /// <summary>Sends one pointer action; returns once the server has it, so the window's next poll sees all of it.</summary>
+        public void Do(string action)
+        {
+            switch (action)
+            {
+                case "click":
+                    _ = XTestFakeButtonEvent(display, 1, 1, 0);
+                    _ = XTestFakeButtonEvent(display, 1, 0, 0);
+                    break;
+                case "press":
+                    _ = XTestFakeButtonEvent(display, 1, 1, 0);
+                    break;
+                case "release":
+                    _ = XTestFakeButtonEvent(display, 1, 0, 0);
+                    break;
+                case "away":
+                    _ = XTestFakeMotionEvent(display, XDefaultScreen(display), 2, 2, 0);
+                    break;
+                default:
+                    throw new ArgumentException($"Unknown pointer action '{action}'.", nameof(action));
+            }
+            _ = XSync(display, 0);
+        }
+
+        public void Dispose() => _ = XCloseDisplay(display);
+
+        [LibraryImport("libX11.so.6")]
+        private static partial IntPtr XOpenDisplay(IntPtr name);
+
+        [LibraryImport("libX11.so.6")]
+        private static partial int XCloseDisplay(IntPtr display);
+
+        [LibraryImport("libX11.so.6")]
+        private static partial int XDefaultScreen(IntPtr display);
+
+        [LibraryImport("libX11.so.6")]
+        private static partial int XDisplayWidth(IntPtr display, int screen);
+
+        [LibraryImport("libX11.so.6")]
+        private static partial int XDisplayHeight(IntPtr display, int screen);
+
+        [LibraryImport("libX11.so.6")]
+        private static partial int XSync(IntPtr display, int discard);
+
+        [LibraryImport("libXtst.so.6")]
+        private static partial int XTestQueryExtension(IntPtr display, out int eventBase, out int errorBase, out int major, out int minor);
+
+        [LibraryImport("libXtst.so.6")]
+        private static partial int XTestFakeMotionEvent(IntPtr display, int screen, int x, int y, nuint delay);
+
+        [LibraryImport("libXtst.so.6")]
+        private static partial int XTestFakeButtonEvent(IntPtr display, uint button, int isPress, nuint delay);
+    }
+}
