@@ -10,11 +10,15 @@ namespace Engine.Input;
 /// </remarks>
 internal sealed class WindowMouseButtons
 {
+    // A reader away longer than this (its source swapped out for a script) drops what it missed rather than replay it.
+    private const double StaleSeconds = 1.0;
+
     private static readonly Func<Vector2, bool> PressCounts = InWindow;
 
     private readonly ButtonLatch[] latches = new ButtonLatch[X11ButtonEvents.ButtonCount];
     private readonly bool[] down = new bool[X11ButtonEvents.ButtonCount];
     private long cursor = -1;
+    private double lastUpdate;
 
     /// <summary>Takes in the clicks since the last update and settles this frame's state of each button.</summary>
     public void Update()
@@ -22,8 +26,11 @@ internal sealed class WindowMouseButtons
         var events = X11ButtonEvents.Shared;
         if (events != null)
         {
-            if (cursor < 0)
+            var now = Raylib.GetTime();
+            // The window's clock restarts with each window.
+            if (cursor < 0 || Math.Abs(now - lastUpdate) > StaleSeconds)
                 cursor = events.Written;
+            lastUpdate = now;
             events.Drain(PressCounts);
             while (events.TryRead(ref cursor, out var button, out var isDown))
                 latches[button].Push(isDown);

@@ -68,6 +68,44 @@ public partial class MouseClickWindowTests(ITestOutputHelper output)
         Assert.Equal(guiClicks, clicks);
     }
 
+    [SkippableFact]
+    public void Reading_the_buttons_allocates_nothing_a_frame_clicks_included()
+    {
+        WindowTest.SkipWithoutDisplay();
+        using var xtest = XTest.Open();
+        Skip.If(xtest == null, "XTest unavailable: the X test extension (libxtst6) is not installed or not offered by the display");
+
+        var buttons = new WindowMouseButtons();
+        long allocated = 0;
+        var downFrames = 0;
+        using (var host = new WindowHost(new EngineOptions { Seed = 1 },
+                   new WindowHostOptions { Width = Width, Height = Height, Frames = First + 12, Title = "Click test" }))
+        {
+            host.Draw += engine =>
+            {
+                var frame = engine.Time.FrameCount;
+                if (frame == 2)
+                    xtest.MoveToScreenCentre();
+                if (frame < First - 2)
+                {
+                    buttons.Update();
+                    return;
+                }
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                buttons.Update();
+                allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+                if (buttons.IsDown(0))
+                    downFrames++;
+                if (frame is First or First + 4)
+                    xtest.Do("click");
+            };
+            host.Run();
+        }
+
+        Assert.Equal(2, downFrames);
+        Assert.Equal(0, allocated);
+    }
+
     /// <summary>Reports each touch phase with its frame, and draws one window-filling GUI button.</summary>
     private sealed class ClickProbe : Behaviour
     {
