@@ -16,6 +16,7 @@ public partial class MouseClickWindowTests(ITestOutputHelper output)
     private const int Width = 320;
     private const int Height = 240;
     private const int First = 10;
+    private const string Title = "Click test";
 
     /// <summary>What the pointer does, by frame from <see cref="First"/> on; what the game and the GUI should see.</summary>
     /// <remarks>An edge sent here lands inside one poll of the window, so a click sent in one go never changes the polled state.</remarks>
@@ -40,7 +41,7 @@ public partial class MouseClickWindowTests(ITestOutputHelper output)
         var clicks = 0;
         Vector2 pointer = default;
         using (var host = new WindowHost(new EngineOptions { Seed = 1 },
-                   new WindowHostOptions { Width = Width, Height = Height, Frames = First + 12, Title = "Click test" }))
+                   new WindowHostOptions { Width = Width, Height = Height, Frames = First + 12, Title = Title }))
         {
             var probe = new SceneObject("Probe").AddComponent<ClickProbe>();
             probe.Touched = (frame, phase) => seen.Add($"{frame - First}:{phase}");
@@ -49,11 +50,12 @@ public partial class MouseClickWindowTests(ITestOutputHelper output)
             {
                 var frame = engine.Time.FrameCount;
                 if (frame == 2)
-                    xtest.MoveToScreenCentre();
+                    xtest.FrontAndCentre(Title);
                 if (frame == First)
                     pointer = engine.Input.PointerPosition;
                 if (!steps.TryGetValue(frame, out var actions))
                     return;
+                xtest.FrontAndCentre(Title);
                 foreach (var action in actions)
                     xtest.Do(action);
             };
@@ -79,13 +81,13 @@ public partial class MouseClickWindowTests(ITestOutputHelper output)
         long allocated = 0;
         var downFrames = 0;
         using (var host = new WindowHost(new EngineOptions { Seed = 1 },
-                   new WindowHostOptions { Width = Width, Height = Height, Frames = First + 12, Title = "Click test" }))
+                   new WindowHostOptions { Width = Width, Height = Height, Frames = First + 12, Title = Title }))
         {
             host.Draw += engine =>
             {
                 var frame = engine.Time.FrameCount;
                 if (frame == 2)
-                    xtest.MoveToScreenCentre();
+                    xtest.FrontAndCentre(Title);
                 if (frame < First - 2)
                 {
                     buttons.Update();
@@ -96,8 +98,10 @@ public partial class MouseClickWindowTests(ITestOutputHelper output)
                 allocated += GC.GetAllocatedBytesForCurrentThread() - before;
                 if (buttons.IsDown(0))
                     downFrames++;
-                if (frame is First or First + 4)
-                    xtest.Do("click");
+                if (frame is not (First or First + 4))
+                    return;
+                xtest.FrontAndCentre(Title);
+                xtest.Do("click");
             };
             host.Run();
         }
@@ -133,8 +137,10 @@ public partial class MouseClickWindowTests(ITestOutputHelper output)
     }
 
     /// <summary>Drives the real pointer through the X test extension on a connection of the test's own.</summary>
-    private sealed partial class XTest : IDisposable
+    private sealed unsafe partial class XTest : IDisposable
     {
+        private const int RevertToParent = 2;
+
         private readonly IntPtr display;
 
         private XTest(IntPtr display) => this.display = display;
@@ -154,11 +160,58 @@ public partial class MouseClickWindowTests(ITestOutputHelper output)
             return new XTest(display);
         }
 
-        public void MoveToScreenCentre()
+        /// <summary>Raises and focuses this process's window called <paramref name="title"/> and puts the pointer in its middle.</summary>
+        /// <remarks>Other test processes open windows on the same screen, in the same place, and take the focus.</remarks>
+        public void FrontAndCentre(string title)
         {
-            var screen = XDefaultScreen(display);
-            _ = XTestFakeMotionEvent(display, screen, XDisplayWidth(display, screen) / 2, XDisplayHeight(display, screen) / 2, 0);
+            var root = XDefaultRootWindow(display);
+            var window = Find(root, title);
+            if (window == 0)
+                throw new InvalidOperationException($"No window '{title}' of process {Environment.ProcessId} on the screen.");
+            _ = XRaiseWindow(display, window);
+            _ = XSetInputFocus(display, window, RevertToParent, 0);
+            _ = XTranslateCoordinates(display, window, root, Width / 2, Height / 2, out var x, out var y, out _);
+            _ = XTestFakeMotionEvent(display, -1, x, y, 0);
             _ = XSync(display, 0);
+        }
+
+        private nuint Find(nuint window, string title)
+        {
+            if (IsOurs(window, title))
+                return window;
+            if (XQueryTree(display, window, out _, out _, out var children, out var count) == 0)
+                return 0;
+            try
+            {
+                for (var i = 0; i < count; i++)
+                {
+                    var found = Find(children[i], title);
+                    if (found != 0)
+                        return found;
+                }
+                return 0;
+            }
+            finally
+            {
+                if (children != null)
+                    _ = XFree(children);
+            }
+        }
+
+        private bool IsOurs(nuint window, string title)
+        {
+            if (XFetchName(display, window, out var name) == 0 || name == IntPtr.Zero)
+                return false;
+            var named = Marshal.PtrToStringUTF8(name);
+            _ = XFree((void*)name);
+            if (named != title)
+                return false;
+            var pidAtom = XInternAtom(display, "_NET_WM_PID", 1);
+            if (pidAtom == 0 || XGetWindowProperty(display, window, pidAtom, 0, 1, 0, 0, out _, out var format, out var items, out _, out var data) != 0 || data == IntPtr.Zero)
+                return false;
+            var pid = format == 32 && items == 1 ? (long)*(nuint*)data : -1;
+            _ = XFree((void*)data);
+            return pid == Environment.ProcessId;
         }
 
         /// <summary>Sends one pointer action; returns once the server has it, so the window's next poll sees all of it.</summary>
@@ -197,10 +250,32 @@ public partial class MouseClickWindowTests(ITestOutputHelper output)
         private static partial int XDefaultScreen(IntPtr display);
 
         [LibraryImport("libX11.so.6")]
-        private static partial int XDisplayWidth(IntPtr display, int screen);
+        private static partial nuint XDefaultRootWindow(IntPtr display);
 
         [LibraryImport("libX11.so.6")]
-        private static partial int XDisplayHeight(IntPtr display, int screen);
+        private static partial int XQueryTree(IntPtr display, nuint window, out nuint root, out nuint parent, out nuint* children, out uint count);
+
+        [LibraryImport("libX11.so.6")]
+        private static partial int XFetchName(IntPtr display, nuint window, out IntPtr name);
+
+        [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+        private static partial nuint XInternAtom(IntPtr display, string name, int onlyIfExists);
+
+        [LibraryImport("libX11.so.6")]
+        private static partial int XGetWindowProperty(IntPtr display, nuint window, nuint property, nint offset, nint length, int delete,
+            nuint type, out nuint actualType, out int actualFormat, out nuint items, out nuint bytesAfter, out IntPtr data);
+
+        [LibraryImport("libX11.so.6")]
+        private static partial int XFree(void* data);
+
+        [LibraryImport("libX11.so.6")]
+        private static partial int XRaiseWindow(IntPtr display, nuint window);
+
+        [LibraryImport("libX11.so.6")]
+        private static partial int XSetInputFocus(IntPtr display, nuint window, int revertTo, nuint time);
+
+        [LibraryImport("libX11.so.6")]
+        private static partial int XTranslateCoordinates(IntPtr display, nuint from, nuint to, int x, int y, out int toX, out int toY, out nuint child);
 
         [LibraryImport("libX11.so.6")]
         private static partial int XSync(IntPtr display, int discard);
