@@ -1,4 +1,3 @@
-using System.Numerics;
 using Raylib_cs;
 
 namespace Engine.Input;
@@ -12,8 +11,6 @@ internal sealed class WindowMouseButtons
 {
     // A reader away longer than this (its source swapped out for a script) drops what it missed rather than replay it.
     private const double StaleSeconds = 1.0;
-
-    private static readonly Func<Vector2, bool> PressCounts = InWindow;
 
     private readonly ButtonLatch[] latches = new ButtonLatch[X11ButtonEvents.ButtonCount];
     private readonly bool[] down = new bool[X11ButtonEvents.ButtonCount];
@@ -31,21 +28,12 @@ internal sealed class WindowMouseButtons
             if (cursor < 0 || Math.Abs(now - lastUpdate) > StaleSeconds)
                 cursor = events.Written;
             lastUpdate = now;
-            events.Drain(PressCounts);
+            events.Drain();
             while (events.TryRead(ref cursor, out var button, out var isDown))
                 latches[button].Push(isDown);
         }
         for (var i = 0; i < down.Length; i++)
             down[i] = latches[i].Next(Raylib.IsMouseButtonDown((MouseButton)i));
-    }
-
-    // Clicks elsewhere on the screen reach the raw events too; only those on the focused window are the game's.
-    private static bool InWindow(Vector2 screen)
-    {
-        if (!Raylib.IsWindowFocused())
-            return false;
-        var p = screen - Raylib.GetWindowPosition();
-        return p.X >= 0 && p.Y >= 0 && p.X < Raylib.GetScreenWidth() && p.Y < Raylib.GetScreenHeight();
     }
 
     /// <summary>Whether button <paramref name="index"/> (0 primary, 1 secondary, 2 middle) is down this frame.</summary>

@@ -1,4 +1,4 @@
-using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Engine.Diagnostics;
 
@@ -9,8 +9,9 @@ namespace Engine.Input;
 /// The window library keeps only the buttons' state at each poll, so a click that starts and ends between two polls
 /// leaves no trace there. The X input extension's raw button events are sent for every change, whichever window has
 /// the pointer, so they are read here into a ring that each reader follows with its own cursor. A press counts only
-/// when the caller's test says the window has it (focus and pointer); a release always counts, so a drag that leaves
-/// the window still ends. One connection per process, opened on first use and kept; main thread only.
+/// when the window under the pointer, as the server has it then, is this process's (its <c>_NET_WM_PID</c>), which is
+/// where the server sends that click; the window library's focus flag is not asked, as it can lag a poll behind and
+/// another program's new window takes it at once. A release always counts, so a drag that leaves the window still ends. One connection per process, opened on first use and kept; main thread only.
 /// Where there is no X display with the input extension 2.1 or later (Wayland without XWayland, Windows, macOS), there
 /// are no events and the readers keep to the polled state.
 /// </remarks>
@@ -27,12 +28,15 @@ internal sealed unsafe partial class X11ButtonEvents
     private const int XIRawButtonPress = 15;
     private const int XIRawButtonRelease = 16;
     private const int XIMaskBytes = 4;
+    private const nuint XACardinal = 6;
+    private const int MaxWindowDepth = 16;
 
     private static bool tried;
     private static X11ButtonEvents? shared;
 
     private readonly IntPtr display;
     private readonly int opcode;
+    private readonly nuint pidAtom;
     private readonly (byte Button, bool Down)[] ring = new (byte, bool)[RingSize];
     private readonly byte[] mapping = new byte[256];
     private int mapped;
@@ -41,6 +45,7 @@ internal sealed unsafe partial class X11ButtonEvents
     {
         this.display = display;
         this.opcode = opcode;
+        pidAtom = XInternAtom(display, "_NET_WM_PID", 0);
         ReadMapping();
     }
 
@@ -65,9 +70,7 @@ internal sealed unsafe partial class X11ButtonEvents
     public long Written { get; private set; }
 
     /// <summary>Reads what the server has sent since the last drain, without waiting.</summary>
-    /// <param name="pressCounts">Whether a press with the pointer at this screen position (pixels from the top-left of
-    /// the screen, read from the server as the press is taken in) belongs to the window; asked once per press.</param>
-    public void Drain(Func<Vector2, bool> pressCounts)
+    public void Drain()
     {
         XEvent e;
         while (XPending(display) > 0)
@@ -87,7 +90,7 @@ internal sealed unsafe partial class X11ButtonEvents
                     continue;
                 var button = ToEngineButton(((XIRawEvent*)e.Cookie.Data)->Detail);
                 var down = type == XIRawButtonPress;
-                if (button < 0 || (down && !pressCounts(PointerOnScreen())))
+                if (button < 0 || (down && !PointerOverOwnWindow()))
                     continue;
                 ring[(int)(Written % RingSize)] = ((byte)button, down);
                 Written++;
@@ -129,16 +132,49 @@ internal sealed unsafe partial class X11ButtonEvents
         };
     }
 
-    // Asked of the server rather than taken from the window library, whose view of the pointer can be a poll behind.
-    private Vector2 PointerOnScreen()
+    // Follows the windows under the pointer down from the root. Another program's window can vanish between two
+    // questions; the error that brings is caught here rather than by Xlib's default handler, which ends the process.
+    private bool PointerOverOwnWindow()
     {
-        nuint root, child;
-        int rootX, rootY, x, y;
-        uint mask;
-        return XQueryPointer(display, XDefaultRootWindow(display), &root, &child, &rootX, &rootY, &x, &y, &mask) != 0
-            ? new Vector2(rootX, rootY)
-            : new Vector2(float.NaN, float.NaN);
+        var previous = XSetErrorHandler(&IgnoreError);
+        try
+        {
+            var window = XDefaultRootWindow(display);
+            nuint root, child;
+            int rootX, rootY, x, y;
+            uint mask;
+            for (var depth = 0; depth < MaxWindowDepth; depth++)
+            {
+                if (XQueryPointer(display, window, &root, &child, &rootX, &rootY, &x, &y, &mask) == 0 || child == 0)
+                    return false;
+                if (IsOwn(child))
+                    return true;
+                window = child;
+            }
+            return false;
+        }
+        finally
+        {
+            _ = XSync(display, 0);
+            _ = XSetErrorHandler(previous);
+        }
     }
+
+    private bool IsOwn(nuint window)
+    {
+        nuint type, items, after;
+        int format;
+        byte* data;
+        if (pidAtom == 0 || XGetWindowProperty(display, window, pidAtom, 0, 1, 0, XACardinal, &type, &format, &items, &after, &data) != 0 ||
+            data == null)
+            return false;
+        var own = format == 32 && items == 1 && *(nuint*)data == (nuint)Environment.ProcessId;
+        _ = XFree(data);
+        return own;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int IgnoreError(IntPtr display, IntPtr error) => 0;
 
     private void ReadMapping()
     {
@@ -272,6 +308,22 @@ internal sealed unsafe partial class X11ButtonEvents
 
     [LibraryImport("libX11.so.6")]
     private static partial int XQueryPointer(IntPtr display, nuint window, nuint* root, nuint* child, int* rootX, int* rootY, int* x, int* y, uint* mask);
+
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial nuint XInternAtom(IntPtr display, string name, int onlyIfExists);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XGetWindowProperty(IntPtr display, nuint window, nuint property, nint offset, nint length, int delete,
+        nuint type, nuint* actualType, int* actualFormat, nuint* items, nuint* bytesAfter, byte** data);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XFree(void* data);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XSync(IntPtr display, int discard);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int> XSetErrorHandler(delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int> handler);
 
     [LibraryImport("libX11.so.6")]
     private static partial int XGetPointerMapping(IntPtr display, byte* map, int count);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Engine.Core;
 using Engine.Gui;
@@ -165,7 +166,18 @@ public partial class MouseClickWindowTests(ITestOutputHelper output)
         public void FrontAndCentre(string title)
         {
             var root = XDefaultRootWindow(display);
-            var window = Find(root, title);
+            // Other processes' windows come and go during the walk; Xlib's default handler would end this process.
+            var previous = XSetErrorHandler(&IgnoreError);
+            nuint window;
+            try
+            {
+                window = Find(root, title);
+            }
+            finally
+            {
+                _ = XSync(display, 0);
+                _ = XSetErrorHandler(previous);
+            }
             if (window == 0)
                 throw new InvalidOperationException($"No window '{title}' of process {Environment.ProcessId} on the screen.");
             _ = XRaiseWindow(display, window);
@@ -239,6 +251,12 @@ public partial class MouseClickWindowTests(ITestOutputHelper output)
         }
 
         public void Dispose() => _ = XCloseDisplay(display);
+
+        [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+        private static int IgnoreError(IntPtr display, IntPtr error) => 0;
+
+        [LibraryImport("libX11.so.6")]
+        private static partial delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int> XSetErrorHandler(delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int> handler);
 
         [LibraryImport("libX11.so.6")]
         private static partial IntPtr XOpenDisplay(IntPtr name);
