@@ -26,11 +26,6 @@ public sealed class MainGameLayout
     public float dishRadius = 1.2f;
     public float dishThickness = 0.2f;
 
-    public float pancakeRadius = 0.7f;
-    public float pancakeThickness = 0.15f;
-    public float pancakeMass = 1f;
-    public float pancakeFriction = 0.6f;
-
     /// <summary>Seconds from the start of the pan's toss to the release.</summary>
     public float panReleaseTime = 0.2f;
 
