@@ -1,6 +1,6 @@
 using Engine.Diagnostics;
 
-namespace Engine.Streams;
+namespace Engine.Core;
 
 /// <summary>Runs work after a number of frames, in the update phase.</summary>
 public sealed class FrameScheduler

@@ -1,7 +1,7 @@
 using System.Reactive.Concurrency;
 using Engine.Diagnostics;
 
-namespace Engine.Streams;
+namespace Engine.Core;
 
 /// <summary>A scheduler whose clock is one of the engine's clocks; due work runs on the main thread in the update phase.</summary>
 /// <remarks>

@@ -1,7 +1,6 @@
-using Engine.Core;
 using Engine.Diagnostics;
 
-namespace Engine.Streams;
+namespace Engine.Core;
 
 /// <summary>The engine's every-frame subscribers, run after the behaviours' updates.</summary>
 /// <remarks>

@@ -1,6 +1,5 @@
-using Engine.Core;
 
-namespace Engine.Streams;
+namespace Engine.Core;
 
 /// <summary>A synchronisation context that runs posted work on the engine's main thread at the start of a frame.</summary>
 public sealed class MainThreadSynchronizationContext(MainThreadQueue queue) : SynchronizationContext
