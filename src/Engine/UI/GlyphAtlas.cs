@@ -1,5 +1,6 @@
 using Engine.Diagnostics;
 using Raylib_cs;
+using Texture2D = Engine.Rendering.Texture2D;
 
 namespace Engine.UI;
 
@@ -13,7 +14,7 @@ internal sealed class GlyphAtlas : IDisposable
     private const int Gap = 2;
     private readonly FontFile file;
     private readonly Dictionary<int, GlyphSprite?> sprites = new();
-    private readonly List<UiTexture> pages = new();
+    private readonly List<Texture2D> pages = new();
     private readonly int pageSize;
     private int penX;
     private int penY;
@@ -32,7 +33,7 @@ internal sealed class GlyphAtlas : IDisposable
     /// <summary>Raster pixels per font unit.</summary>
     public float Scale { get; }
 
-    public IReadOnlyList<UiTexture> Pages => pages;
+    public IReadOnlyList<Texture2D> Pages => pages;
 
     public int PageSize => pageSize;
 
@@ -73,17 +74,20 @@ internal sealed class GlyphAtlas : IDisposable
             var (page, x, y) = Place(w, h);
             var target = pages[page];
             var src = (byte*)g.Image.Data;
-            var dst = target.Pixels;
+            var dst = target.Rgba;
+            // White glyphs with the coverage as alpha; the empty page is transparent black.
             for (var row = 0; row < h; row++)
             {
-                var d = ((y + row) * pageSize + x) * 2;
+                var d = ((y + row) * pageSize + x) * 4;
                 for (var col = 0; col < w; col++)
                 {
+                    dst[d++] = 255;
+                    dst[d++] = 255;
                     dst[d++] = 255;
                     dst[d++] = src[row * w + col];
                 }
             }
-            target.MarkDirty(y, y + h);
+            target.MarkRowsChanged(y, y + h);
             // The rasterizer reports the bitmap's top from the line's top; the layout wants it from the baseline.
             var top = g.OffsetY - (int)(file.Ascent * Scale);
             return new GlyphSprite(page, x, y, w, h, g.OffsetX, top);
@@ -114,7 +118,7 @@ internal sealed class GlyphAtlas : IDisposable
 
     private void NewPage()
     {
-        pages.Add(new UiTexture(pageSize, pageSize, PixelFormat.UncompressedGrayAlpha));
+        pages.Add(new Texture2D(pageSize, pageSize) { ClampToEdge = true });
         penX = penY = shelfHeight = 0;
     }
 

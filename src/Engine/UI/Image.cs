@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Core;
+using Engine.Rendering;
 
 namespace Engine.UI;
 
@@ -95,7 +96,7 @@ public sealed class Image : Graphic, ILayoutElement
     /// <inheritdoc />
     public int LayoutPriority => 0;
 
-    internal override UiTexture? MainTexture => sprite?.Texture;
+    internal override Texture2D? MainTexture => sprite?.Texture;
 
     /// <summary>Sizes the rectangle to the sprite's pixel size.</summary>
     public void SetNativeSize()

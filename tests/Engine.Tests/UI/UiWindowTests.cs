@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.Hosting;
+using Engine.Rendering;
 using Engine.UI;
 using Xunit.Abstractions;
 
@@ -38,7 +39,7 @@ public class UiWindowTests(ITestOutputHelper output)
         }
         output.WriteLine($"Screenshot: {path}");
 
-        var shot = UiTexture.Load(path);
+        var shot = Texture2D.LoadPng(path);
         Assert.Equal((Width, Height), (shot.Width, shot.Height));
         var background = Pixel(shot, new Vector2(5, 5));
         Assert.True(Near(background, (20, 24, 40)), $"the background panel shows in the corner, saw {background}");
@@ -106,16 +107,16 @@ public class UiWindowTests(ITestOutputHelper output)
         return (track.ScreenRect, labelRect.ScreenRect, viewport.ScreenRect, text.Characters.Count(c => c.IsVisible), caret);
     }
 
-    private static (byte R, byte G, byte B) Pixel(UiTexture shot, Vector2 screen)
+    private static (byte R, byte G, byte B) Pixel(Texture2D shot, Vector2 screen)
     {
         // Screen pixels count from the bottom; the picture's rows from the top.
         var x = Math.Clamp((int)screen.X, 0, shot.Width - 1);
         var y = Math.Clamp(shot.Height - 1 - (int)screen.Y, 0, shot.Height - 1);
-        var i = (y * shot.Width + x) * 4;
-        return (shot.Pixels[i], shot.Pixels[i + 1], shot.Pixels[i + 2]);
+        var (r, g, b, _) = shot.GetPixel(x, y).ToBytes();
+        return (r, g, b);
     }
 
-    private static int Count(UiTexture shot, Rect area, Func<(byte R, byte G, byte B), bool> test)
+    private static int Count(Texture2D shot, Rect area, Func<(byte R, byte G, byte B), bool> test)
     {
         var n = 0;
         for (var y = (int)area.YMin; y < (int)area.YMax; y++)
