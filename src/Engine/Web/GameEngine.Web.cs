@@ -7,5 +7,5 @@ public sealed partial class GameEngine
     private Reachability? reachability;
 
     /// <summary>Whether the internet can be reached; tests set its override.</summary>
-    public Reachability Reachability => Service(ref reachability, () => new Reachability());
+    public Reachability Reachability => reachability ?? Service(ref reachability, () => new Reachability());
 }
