@@ -1,6 +1,6 @@
 using System.Reactive.Disposables;
 
-namespace Engine.Streams;
+namespace Engine.Core;
 
 /// <summary>A one-shot timer on one of the engine's clocks that can be started again: each start replaces the pending one.</summary>
 /// <remarks>

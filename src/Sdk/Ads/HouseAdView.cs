@@ -4,6 +4,8 @@ using Engine;
 using Engine.Core;
 using Engine.Diagnostics;
 using Engine.UI;
+using Engine.UI.Typography;
+using Engine.UI.Widgets;
 
 namespace Sdk.Ads;
 

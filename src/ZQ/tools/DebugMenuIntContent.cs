@@ -1,6 +1,6 @@
 using System.Globalization;
 using Engine.Streams;
-using Engine.UI;
+using Engine.UI.Widgets;
 
 namespace ZQ;
 

@@ -3,6 +3,8 @@ using Engine.Core;
 using Engine.Hosting;
 using Engine.Rendering;
 using Engine.UI;
+using Engine.UI.Typography;
+using Engine.UI.Widgets;
 using Xunit.Abstractions;
 
 namespace Engine.Tests.UI;

@@ -37,7 +37,7 @@ public static class KestoApp
     {
         if (options.Debug)
             BasicConfig.DebugModeOverride = true;
-        engine.UI.DefaultFont = Engine.UI.Font.Load(Path.Combine(engine.Folders.ContentPath, "Fonts", FontFileName));
+        engine.UI.DefaultFont = Engine.UI.Typography.Font.Load(Path.Combine(engine.Folders.ContentPath, "Fonts", FontFileName));
         new KestoTemplates(engine.Resources).Register();
         new GameTemplates(engine.Resources).Register();
         var resources = engine.Resources;

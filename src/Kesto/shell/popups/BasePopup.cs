@@ -2,7 +2,7 @@ using Engine;
 using Engine.Core;
 using Engine.Diagnostics;
 using Engine.Streams;
-using Engine.UI;
+using Engine.UI.Widgets;
 using ZQ;
 
 namespace Kesto;

@@ -1,6 +1,6 @@
 using Engine;
 using Engine.Core;
-using Engine.UI;
+using Engine.UI.Typography;
 
 namespace Kesto;
 

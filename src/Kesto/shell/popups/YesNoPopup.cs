@@ -3,7 +3,8 @@ using System.Reactive.Disposables;
 using Engine.Core;
 using Engine.Diagnostics;
 using Engine.Streams;
-using Engine.UI;
+using Engine.UI.Typography;
+using Engine.UI.Widgets;
 using ZQ;
 
 namespace Kesto;

@@ -5,6 +5,10 @@ using Engine.Content;
 using Engine.Core;
 using Engine.Scenes;
 using Engine.UI;
+using Engine.UI.Events;
+using Engine.UI.Layout;
+using Engine.UI.Typography;
+using Engine.UI.Widgets;
 
 namespace Kesto;
 

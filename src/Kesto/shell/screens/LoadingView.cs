@@ -3,7 +3,7 @@ using System.Reactive.Disposables;
 using System.Reactive.Subjects;
 using Engine.Core;
 using Engine.Streams;
-using Engine.UI;
+using Engine.UI.Typography;
 
 namespace Kesto;
 

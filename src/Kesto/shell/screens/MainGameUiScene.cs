@@ -3,7 +3,7 @@ using Engine;
 using Engine.Animation;
 using Engine.Core;
 using Engine.Streams;
-using Engine.UI;
+using Engine.UI.Typography;
 using ZQ;
 
 namespace Kesto;

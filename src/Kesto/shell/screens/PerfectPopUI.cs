@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Engine;
 using Engine.Core;
-using Engine.UI;
+using Engine.UI.Typography;
 
 namespace Kesto;
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Engine.Core;
-using Engine.UI;
+using Engine.UI.Typography;
+using Engine.UI.Widgets;
 
 namespace Kesto;
 

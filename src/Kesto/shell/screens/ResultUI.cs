@@ -5,7 +5,9 @@ using System.Reactive.Linq;
 using System.Reactive.Subjects;
 using Engine.Core;
 using Engine.Streams;
-using Engine.UI;
+using Engine.UI.Layout;
+using Engine.UI.Typography;
+using Engine.UI.Widgets;
 using ZQ;
 
 namespace Kesto;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Core;
 using Engine.Input;
 using Engine.UI;
+using Engine.UI.Widgets;
 
 namespace Kesto.Tests;
 

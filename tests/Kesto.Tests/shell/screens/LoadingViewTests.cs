@@ -1,7 +1,8 @@
 using System.Numerics;
 using System.Reactive.Linq;
 using Engine.Core;
-using Engine.UI;
+using Engine.UI.Typography;
+using Engine.UI.Widgets;
 
 namespace Kesto.Tests;
 

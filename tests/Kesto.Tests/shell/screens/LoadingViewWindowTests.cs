@@ -3,7 +3,7 @@ using Engine;
 using Engine.Core;
 using Engine.Hosting;
 using Engine.Rendering;
-using Engine.UI;
+using Engine.UI.Typography;
 
 namespace Kesto.Tests;
 

@@ -1,6 +1,8 @@
 using Engine;
 using Engine.Core;
 using Engine.UI;
+using Engine.UI.Typography;
+using Engine.UI.Widgets;
 using Sdk.Ads;
 
 namespace Kesto.Tests;
