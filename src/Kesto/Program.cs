@@ -28,6 +28,7 @@ public static class Program
 
         var engineOptions = new EngineOptions
         {
+            App = KestoApp.Identity,
             Seed = options.Seed ?? Environment.TickCount,
             DataDir = options.DataDir,
             LogToFile = true,

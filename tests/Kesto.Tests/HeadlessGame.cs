@@ -94,7 +94,7 @@ internal sealed class HeadlessGame : IDisposable
     private HeadlessHost Launch()
     {
         ResetStatics();
-        var host = new HeadlessHost(new EngineOptions { DataDir = DataDir, ContentRoot = ContentRoot, Seed = 1 });
+        var host = new HeadlessHost(new EngineOptions { App = KestoApp.Identity, DataDir = DataDir, ContentRoot = ContentRoot, Seed = 1 });
         if (start)
             KestoApp.Start(host.Engine, options);
         else

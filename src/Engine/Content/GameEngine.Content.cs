@@ -15,9 +15,9 @@ public sealed partial class GameEngine
     /// <summary>The persistent data folder, the shipped content and the read-only shipped files.</summary>
     public DataFolders Folders => Service(ref folders, () =>
     {
-        var f = new DataFolders(Options.DataDir, Options.ContentRoot);
+        var f = new DataFolders(Options.DataDir, Options.ContentRoot, Options.App);
         if (Options.LogToFile)
-            Log.OpenFile(Path.Combine(f.PersistentDataPath, "kesto.log"));
+            Log.OpenFile(Path.Combine(f.PersistentDataPath, Options.App.LogFileName));
         return f;
     });
 

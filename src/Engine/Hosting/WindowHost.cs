@@ -49,7 +49,7 @@ public sealed class WindowHost : IDisposable
     /// <summary>Opens the window and runs frames until it is closed or the frame limit is reached.</summary>
     public void Run()
     {
-        OpenWindow(options);
+        OpenWindow(options, options.Title ?? Engine.Options.App.WindowTitle);
         try
         {
             Pipeline.Open();
@@ -72,11 +72,11 @@ public sealed class WindowHost : IDisposable
     }
 
     /// <summary>Opens the process's one window; the window tests share it across engines.</summary>
-    internal static void OpenWindow(WindowHostOptions options)
+    internal static void OpenWindow(WindowHostOptions options, string title)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        Raylib.InitWindow(options.Width, options.Height, title);
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("The window could not be opened (is a display available?).");
         // Esc belongs to the game, not to closing the window.

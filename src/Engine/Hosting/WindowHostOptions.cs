@@ -7,7 +7,8 @@ public sealed record WindowHostOptions
 
     public int Height { get; init; } = 800;
 
-    public string Title { get; init; } = "Kesto";
+    /// <summary>The window's title; none takes the app's (<see cref="Core.AppIdentity.WindowTitle"/>).</summary>
+    public string? Title { get; init; }
 
     /// <summary>Stop after this many frames; 0 runs until the window is closed.</summary>
     public int Frames { get; init; }

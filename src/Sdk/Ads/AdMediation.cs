@@ -144,8 +144,6 @@ public static partial class AdMediation
         timer = null;
     }
 
-    private static bool IsHeadless => !GameEngine.HasCurrent || GameEngine.Current.Options.Headless;
-
     private static void RequestLoad(AdFormat format) => Raise(LoadRequested, format, nameof(LoadRequested));
 
     /// <summary>Takes one injected failure if any are left of <paramref name="count"/>.</summary>

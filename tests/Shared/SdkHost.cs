@@ -4,7 +4,7 @@ using Sdk.Ads;
 using Sdk.Analytics;
 using Sdk.Social;
 
-namespace Kesto.Tests;
+namespace Tests.Shared;
 
 /// <summary>A headless engine with its own data folder, and the SDK stand-ins reset before and after the test.</summary>
 internal sealed class SdkHost : IDisposable
