@@ -13,14 +13,14 @@ namespace TestServers;
 
 /// <summary>An in-process Kestrel server on 127.0.0.1 whose routes misbehave on purpose.</summary>
 /// <remarks>
-/// Routes (all bodies are <see cref="Pattern"/> bytes unless said otherwise):
+/// Routes (all bodies are <see cref="Pattern"/> bytes unless said otherwise; <c>/status</c>, <c>/reset</c> and <c>/hang</c> answer any method):
 /// <list type="bullet">
 /// <item><c>/bytes/{n}</c>: n bytes with Content-Length.</item>
 /// <item><c>/chunked/{n}</c>: n bytes without Content-Length, in 64 KiB pieces.</item>
 /// <item><c>/stall/{after}?total=T</c>: announces T bytes (default 2 × after), sends <c>after</c>, then waits until the client goes.</item>
 /// <item><c>/trickle/{n}?piece=P&amp;delay=MS</c>: n bytes, P at a time (default 1024), MS milliseconds apart (default 20).</item>
 /// <item><c>/status/{code}</c>: that status with the body "status {code}".</item>
-/// <item><c>/reset/{after}</c>: announces 2 × after bytes, sends <c>after</c>, then resets the connection.</item>
+/// <item><c>/reset/{after}</c>: announces 2 × after bytes, sends <c>after</c>, then resets the connection; <c>/reset/0</c> resets it before any answer.</item>
 /// <item><c>/echo</c>: answers a POST or PUT with its body and content type; each request header comes back as "Echo-{name}".</item>
 /// <item><c>/headers</c>: an empty answer with the headers "X-Mixed-Case: mixed" and "x-lower: lower".</item>
 /// <item><c>/gzip/{n}</c>: n pattern bytes, gzip-compressed, with "Content-Encoding: gzip".</item>
@@ -154,13 +154,18 @@ public sealed class FaultServer : IAsyncDisposable, IDisposable
                 await Task.Delay(delay ?? 20, c.RequestAborted);
             }
         });
-        app.MapGet("/status/{code:int}", async (HttpContext c, int code) =>
+        app.Map("/status/{code:int}", async (HttpContext c, int code) =>
         {
             c.Response.StatusCode = code;
             await c.Response.WriteAsync($"status {code}");
         });
-        app.MapGet("/reset/{after:long}", async (HttpContext c, long after) =>
+        app.Map("/reset/{after:long}", async (HttpContext c, long after) =>
         {
+            if (after == 0)
+            {
+                c.Abort();
+                return;
+            }
             await WritePattern(c, 0, after, after * 2, c.RequestAborted);
             c.Abort();
         });
@@ -189,7 +194,7 @@ public sealed class FaultServer : IAsyncDisposable, IDisposable
             c.Response.ContentLength = packed.Length;
             await c.Response.Body.WriteAsync(packed.ToArray(), c.RequestAborted);
         });
-        app.MapGet("/hang", async (HttpContext c) => await Task.Delay(Timeout.Infinite, c.RequestAborted).ContinueWith(_ => { }));
+        app.Map("/hang", async (HttpContext c) => await Task.Delay(Timeout.Infinite, c.RequestAborted).ContinueWith(_ => { }));
         app.MapGet("/files/{name}", async (HttpContext c, string name) =>
         {
             if (!files.TryGetValue(name, out var file))

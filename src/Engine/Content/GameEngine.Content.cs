@@ -11,6 +11,7 @@ public sealed partial class GameEngine
     private DeviceStore? store;
     private ResourceStore? resources;
     private AssetService? assets;
+    private Web.DownloadCache? downloadCache;
 
     /// <summary>The persistent data folder, the shipped content and the read-only shipped files.</summary>
     public DataFolders Folders => Service(ref folders, () =>
@@ -35,6 +36,9 @@ public sealed partial class GameEngine
         service.RegisterDecoder<AudioClip>(AudioClip.Load);
         return service;
     });
+
+    /// <summary>The download cache of content packages, in <c>DownloadCache/</c> of the persistent data folder; completes on the main thread.</summary>
+    public Web.DownloadCache DownloadCache => Service(ref downloadCache, () => new Web.DownloadCache(Path.Combine(Folders.PersistentDataPath, "DownloadCache"), MainThread));
 
     partial void BeforeServicesClose()
     {

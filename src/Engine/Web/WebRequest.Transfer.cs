@@ -42,12 +42,23 @@ public sealed partial class WebRequest
         {
             Fail(TimedOut() ? $"Request timed out after {Timeout!.Value.TotalSeconds:0.###} s" : "Request aborted");
         }
+        catch (OperationCanceledException e)
+        {
+            // Not ours: the handler's own connect time-out.
+            Fail(e.InnerException?.Message ?? e.Message);
+        }
         catch (HttpRequestException e)
         {
             Fail(e.InnerException is { } inner and not HttpRequestException ? $"{e.Message} ({inner.Message})" : e.Message);
         }
         catch (Exception e) when (e is IOException or InvalidOperationException or InvalidDataException or FormatException or NotSupportedException or UnauthorizedAccessException)
         {
+            Fail(e.Message);
+        }
+        catch (Exception e)
+        {
+            // Whatever went wrong, the request still ends: a caller waiting for IsDone must not wait for ever.
+            Diagnostics.Log.Exception(e, $"web request {this}");
             Fail(e.Message);
         }
         if (queue != null)
@@ -79,13 +90,21 @@ public sealed partial class WebRequest
         }
 
         var destination = OpenDestination?.Invoke(this);
-        await using var wire = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
-        var counted = new CountingStream(wire, this);
-        await using var body = decode ? Decoder(counted, encoding) : counted;
-        if (destination != null)
-            await CopyToAsync(body, destination, token).ConfigureAwait(false);
-        else
-            bytes = await ReadAllAsync(body, decode ? null : length, token).ConfigureAwait(false);
+        try
+        {
+            await using var wire = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+            var counted = new CountingStream(wire, this);
+            await using var body = decode ? Decoder(counted, encoding) : counted;
+            if (destination != null)
+                await CopyToAsync(body, destination, token).ConfigureAwait(false);
+            else
+                bytes = await ReadAllAsync(body, decode ? null : length, token).ConfigureAwait(false);
+        }
+        finally
+        {
+            if (destination != null)
+                await destination.DisposeAsync().ConfigureAwait(false);
+        }
 
         var ok = ResponseCode is >= 200 and < 300;
         Result = ok ? WebRequestResult.Success : WebRequestResult.ProtocolError;
@@ -132,7 +151,8 @@ public sealed partial class WebRequest
             var filled = 0;
             while (filled < array.Length)
             {
-                var n = await body.ReadAsync(array.AsMemory(filled, Math.Min(ReadPiece, array.Length - filled)), token).ConfigureAwait(false);
+                // As much as the socket has: small fixed pieces cost a third more time on a fast link.
+                var n = await body.ReadAsync(array.AsMemory(filled), token).ConfigureAwait(false);
                 if (n == 0)
                     throw new IOException($"The connection closed after {filled} of {exact} bytes.");
                 filled += n;

@@ -165,6 +165,9 @@ public sealed partial class WebRequest : IDisposable
         return this;
     }
 
+    /// <summary>Starts the exchange with its completion on the transfer's own thread (for engine services that finish it themselves).</summary>
+    internal void StartOffThread() => Start(null);
+
     /// <summary>Cancels the exchange at once; the request ends with the error "Request aborted". Nothing once done.</summary>
     public void Abort()
     {

@@ -28,6 +28,15 @@ public static class GameModel
     /// <summary>The content version, from the server's gate response.</summary>
     public static string? ResourceVersion { get; set; }
 
+    /// <summary>Takes the content server, the web-page server and the content version from the gate's answer.</summary>
+    public static void SetServerData(ZQ.Network.GateOpen.ResponseBody.BasicData data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        ResourceServerAddress = data.EpRes;
+        WebviewServerAddress = data.EpWebview;
+        ResourceVersion = data.ResVer;
+    }
+
     public static bool IsTutorialEnd { get; set; }
 
     /// <summary>The version of the accepted policy; −1 when none has been accepted.</summary>

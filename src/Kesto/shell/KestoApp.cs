@@ -41,6 +41,7 @@ public static class KestoApp
         engine.Scenes.Register(nameof(SceneName.MainGame), new MainGameSceneBuilder(resources, engine.Folders.ContentPath).Build);
         engine.Scenes.Register(nameof(SceneName.MainGameUi), new MainGameUiSceneBuilder(resources, engine.Folders.ContentPath).Build);
         engine.RegisterStartupHook(StartupMoment.BeforeSceneLoad, RuntimeInitializer.InitializeBeforeSceneLoad);
+        engine.RegisterStartupHook(StartupMoment.AfterSceneLoad, ZQ.Network.NetworkManager.OnInitializeLoad);
         // The console first, so that the options find it when they register.
         engine.RegisterStartupHook(StartupMoment.AfterSceneLoad, DebugConsoleSupporter.OnStartup);
         engine.RegisterStartupHook(StartupMoment.AfterSceneLoad, DebugOptions.OnStartup);

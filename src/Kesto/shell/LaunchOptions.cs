@@ -16,7 +16,7 @@ public sealed record LaunchOptions
           --screenshot FILE  window only: save the last frame as a PNG (use with --frames)
           --window WxH       window only: open the window at W by H pixels (default 450x800)
           --debug            switch the framework's debug mode on for this run
-          --example NAME     with --debug: open a framework example screen at start (demo or password)
+          --example NAME     with --debug: open a framework example screen at start (demo, password or network)
           --help             show this text
         """;
 

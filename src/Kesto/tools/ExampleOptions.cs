@@ -13,7 +13,7 @@ public sealed class ExampleOptions
     public const string ExampleCategory = "Example";
 
     /// <summary>The names <c>--example</c> takes.</summary>
-    public static readonly string[] Names = ["demo", "password"];
+    public static readonly string[] Names = ["demo", "password", "network"];
 
     /// <summary>The shared instance.</summary>
     public static ExampleOptions Current { get; } = new();
@@ -44,6 +44,15 @@ public sealed class ExampleOptions
         DevConsole.HidePanel();
     }
 
+    /// <summary>Opens the network client's developer screen.</summary>
+    [Category(ExampleCategory)]
+    [DisplayName("Network")]
+    public void OpenNetworkDemo()
+    {
+        ZQ.Network.Example.Demo.Show();
+        DevConsole.HidePanel();
+    }
+
     /// <summary>Opens the example called <paramref name="name"/> (one of <see cref="Names"/>) in a debug build; the <c>--example</c> hook.</summary>
     public static void Open(string name)
     {
@@ -51,6 +60,8 @@ public sealed class ExampleOptions
             return;
         if (name == "demo")
             ExampleScreens.ShowDemo();
+        else if (name == "network")
+            ZQ.Network.Example.Demo.Show();
         else
             ExampleScreens.ShowDemoPassword();
     }

@@ -1,13 +1,16 @@
 using System.Reactive;
 using System.Reactive.Disposables;
 using System.Reactive.Linq;
+using Engine;
+using Engine.Content;
 using Engine.Core;
 using Engine.Streams;
 using Engine.UI;
+using Engine.Web;
 
 namespace ZQ;
 
-/// <summary>The framework's own event-stream helpers: throttled clicks, object-bound delays and the count-up over a duration.</summary>
+/// <summary>The framework's own event-stream helpers: throttled clicks, object-bound delays, the count-up over a duration, and the POST and cached-download streams.</summary>
 /// <remarks>
 /// Every helper returns a cold stream: nothing starts before a subscription, and disposing it cancels the work.
 /// Streams bound to a component end (complete, with no further value) when its object is destroyed.
@@ -102,6 +105,98 @@ public static class ObservableExtension
                 })
                 .TakeWhile(progress => progress < 1f);
         });
+    }
+
+    /// <summary>Posts <paramref name="postData"/> with <paramref name="headers"/> to <paramref name="url"/> when subscribed, then emits the finished request and completes.</summary>
+    /// <remarks>
+    /// Progress (0 to 1) goes to <paramref name="progress"/> once per frame while the exchange runs, and once more at
+    /// the end. A failed exchange, transport error or any HTTP status, is emitted like a successful one: the caller
+    /// reads its status, error text, headers and body in its value callback, as the request is released right after.
+    /// Disposing the subscription while the exchange runs emits nothing and aborts the exchange (so no socket stays
+    /// busy); the request is released once it has ended.
+    /// </remarks>
+    public static IObservable<WebRequest> CustomPostWWW(string url, byte[] postData, IEnumerable<KeyValuePair<string, string>>? headers, IProgress<float>? progress = null)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        ArgumentNullException.ThrowIfNull(postData);
+        return Observable.Create<WebRequest>(observer =>
+        {
+            var request = WebRequest.Post(url, postData, headers).Send();
+            var ticks = FrameStreams.EveryUpdate().Subscribe(_ =>
+            {
+                progress?.Report(request.DownloadProgress);
+                if (!request.IsDone)
+                    return;
+                observer.OnNext(request);
+                observer.OnCompleted();
+            });
+            return Disposable.Create(() =>
+            {
+                ticks.Dispose();
+                ReleaseWhenEnded(request);
+            });
+        });
+    }
+
+    /// <summary>Loads the content package at <paramref name="url"/> for <paramref name="version"/> from the download cache, or downloads it into the cache, when subscribed; emits it and completes.</summary>
+    /// <remarks>
+    /// Progress goes to <paramref name="progress"/> once per frame while loading, and once more at the end. A failed
+    /// load (transport error, HTTP status, a file that is no valid package) ends the stream with a
+    /// <see cref="PackageDownloadException"/> carrying the request. Disposing the subscription while loading aborts it;
+    /// a package that still arrives is unloaded, since nobody will receive it.
+    /// </remarks>
+    public static IObservable<ContentPackage> LoadFromCacheOrDownload(string url, int version, IProgress<float>? progress = null)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        return Observable.Create<ContentPackage>(observer =>
+        {
+            var download = GameEngine.Current.DownloadCache.LoadFromCacheOrDownload(url, VersionHash(version));
+            var delivered = false;
+            var ticks = FrameStreams.EveryUpdate().Subscribe(_ =>
+            {
+                progress?.Report(download.Progress);
+                if (!download.IsDone)
+                    return;
+                delivered = true;
+                if (download.Package is { } package)
+                {
+                    observer.OnNext(package);
+                    observer.OnCompleted();
+                }
+                else
+                {
+                    observer.OnError(new PackageDownloadException(download));
+                }
+            });
+            return Disposable.Create(() =>
+            {
+                ticks.Dispose();
+                if (delivered)
+                    return;
+                if (download.IsDone)
+                {
+                    download.Package?.Unload(true);
+                    return;
+                }
+                download.Completed += static d => d.Package?.Unload(true);
+                download.Abort();
+            });
+        });
+    }
+
+    /// <summary>The cache version of an integer version number.</summary>
+    public static Hash128 VersionHash(int version) => new(0, unchecked((uint)version));
+
+    private static void ReleaseWhenEnded(WebRequest request)
+    {
+        if (request.IsDone)
+        {
+            request.Dispose();
+            return;
+        }
+        // Released only once its exchange has ended: the abort closes the connection, the completion frees the rest.
+        request.Completed += static r => r.Dispose();
+        request.Abort();
     }
 
     private static IObservable<Unit> ThrottleByTime(IObservable<Unit> clicks, Func<GameEngine> engine, float time) =>

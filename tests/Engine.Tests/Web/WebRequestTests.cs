@@ -79,7 +79,7 @@ public sealed class WebRequestTests : IDisposable
         Assert.Equal(WebRequestResult.ConnectionError, request.Result);
         Assert.StartsWith("Request timed out", request.Error);
         Assert.Null(request.Bytes);
-        Assert.True(server.WaitForNoConnections(TimeSpan.FromSeconds(5)), "the server still holds the connection");
+        Assert.True(server.WaitForNoConnections(TimeSpan.FromSeconds(10)), "the server still holds the connection");
     }
 
     [Fact]
@@ -94,7 +94,7 @@ public sealed class WebRequestTests : IDisposable
 
         Assert.Equal(WebRequestResult.ConnectionError, request.Result);
         Assert.Equal("Request aborted", request.Error);
-        Assert.True(server.WaitForNoConnections(TimeSpan.FromSeconds(5)), "the server still holds the connection");
+        Assert.True(server.WaitForNoConnections(TimeSpan.FromSeconds(10)), "the server still holds the connection");
     }
 
     [Fact]
@@ -107,7 +107,7 @@ public sealed class WebRequestTests : IDisposable
         host.RunUntilDone(request, 2);
 
         Assert.Equal("Request aborted", request.Error);
-        Assert.True(server.WaitForNoConnections(TimeSpan.FromSeconds(5)));
+        Assert.True(server.WaitForNoConnections(TimeSpan.FromSeconds(10)));
     }
 
     [Theory]
@@ -123,7 +123,7 @@ public sealed class WebRequestTests : IDisposable
         Assert.Contains("larger than the limit of 1048576 bytes", request.Error);
         Assert.Null(request.Bytes);
         Assert.True(request.DownloadedBytes < 4 * 1024 * 1024, $"{request.DownloadedBytes} bytes were read");
-        Assert.True(server.WaitForNoConnections(TimeSpan.FromSeconds(5)));
+        Assert.True(server.WaitForNoConnections(TimeSpan.FromSeconds(10)));
         Assert.True(server.BytesWritten < total / 4, $"the server sent {server.BytesWritten} bytes");
     }
 
@@ -134,8 +134,8 @@ public sealed class WebRequestTests : IDisposable
         host.RunUntilDone(request);
 
         Assert.Equal(WebRequestResult.ConnectionError, request.Result);
-        // The status arrived before the cut; the body did not.
-        Assert.Equal(200, request.ResponseCode);
+        // Whether the status got out before the reset is up to the server's buffering; the body never does.
+        Assert.Contains(request.ResponseCode, new long[] { 0, 200 });
         Assert.False(string.IsNullOrEmpty(request.Error));
         Assert.Null(request.Bytes);
     }

@@ -51,10 +51,10 @@ public sealed class DebugOptionsTests
             [
                 ("TimeScale", OptionKind.Number), ("セーブデータ削除", OptionKind.Action), ("デバッグメニュー", OptionKind.Action),
                 ("タイトルに戻る", OptionKind.Action), ("積み数＋１０", OptionKind.Action), ("広告＆デバッグ非表示", OptionKind.Action),
-                ("Demo", OptionKind.Action), ("DemoPassword", OptionKind.Action),
+                ("Demo", OptionKind.Action), ("DemoPassword", OptionKind.Action), ("Network", OptionKind.Action),
             ],
             View.Rows.Select(r => (r.Option.DisplayName, r.Option.Kind)));
-        Assert.Equal([.. Enumerable.Repeat(DebugOptions.GeneralCategory, 6), ExampleOptions.ExampleCategory, ExampleOptions.ExampleCategory],
+        Assert.Equal([.. Enumerable.Repeat(DebugOptions.GeneralCategory, 6), ExampleOptions.ExampleCategory, ExampleOptions.ExampleCategory, ExampleOptions.ExampleCategory],
             View.Rows.Select(r => r.Option.Category));
         var timeScale = View.Rows[0].Option;
         Assert.Equal((0.0, 4.0, 0.5), (timeScale.Min, timeScale.Max, timeScale.Step));

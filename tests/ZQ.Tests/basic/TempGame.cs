@@ -13,7 +13,8 @@ internal sealed class TempGame : IDisposable
     /// <param name="key">The save key material of the configuration asset.</param>
     /// <param name="debug">The asset's debug switch.</param>
     /// <param name="dataDir">A data folder to share with another game, or none for a fresh one.</param>
-    public TempGame(string key = Key, bool debug = false, string? dataDir = null)
+    /// <param name="resources">More configuration assets, by name, as JSON texts.</param>
+    public TempGame(string key = Key, bool debug = false, string? dataDir = null, IReadOnlyDictionary<string, string>? resources = null)
     {
         Root = Path.Combine(Path.GetTempPath(), "zq-tests-" + Guid.NewGuid().ToString("N"));
         DataDir = dataDir ?? Path.Combine(Root, "data");
@@ -21,6 +22,8 @@ internal sealed class TempGame : IDisposable
         Directory.CreateDirectory(Path.Combine(ContentRoot, "Resources"));
         File.WriteAllText(Path.Combine(ContentRoot, "Resources", BasicConfig.ConfigName + ".json"),
             $$"""{"isDebugMode":{{(debug ? "true" : "false")}},"encryptHashKey":"{{key}}","buildNumber":"42"}""");
+        foreach (var (name, json) in resources ?? new Dictionary<string, string>())
+            File.WriteAllText(Path.Combine(ContentRoot, "Resources", name + ".json"), json);
         BasicConfig.ResetInstance();
         BasicConfig.DebugModeOverride = null;
         Host = NewHost();

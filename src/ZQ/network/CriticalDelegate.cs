@@ -1,0 +1,4 @@
+namespace ZQ.Network;
+
+/// <summary>Called when the whole queue is abandoned.</summary>
+public delegate void CriticalDelegate();

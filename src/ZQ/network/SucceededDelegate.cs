@@ -1,0 +1,4 @@
+namespace ZQ.Network;
+
+/// <summary>Called after a command succeeded.</summary>
+public delegate void SucceededDelegate();

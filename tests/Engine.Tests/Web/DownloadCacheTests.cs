@@ -1,0 +1,297 @@
+using System.Diagnostics;
+using System.Text;
+using Engine.Content;
+using Engine.Core;
+using Engine.Hosting;
+using Engine.Tests.Audio;
+using Engine.Web;
+using TestServers;
+
+namespace Engine.Tests.Web;
+
+public sealed class DownloadCacheTests : IDisposable
+{
+    private static readonly Hash128 V1 = Hash128.Compute("v1");
+    private static readonly Hash128 V2 = Hash128.Compute("v2");
+    private readonly TempFolder folder = new();
+    private readonly HeadlessHost host;
+
+    public DownloadCacheTests() => host = new HeadlessHost(new EngineOptions { Seed = 1, DataDir = folder.Path });
+
+    private DownloadCache Cache => host.Engine.DownloadCache;
+
+    public void Dispose()
+    {
+        host.Dispose();
+        folder.Dispose();
+    }
+
+    private static byte[] Package(string name, int filler = 1000)
+    {
+        // Random filler does not compress, so the file is as large as asked.
+        var noise = new byte[filler];
+        new Random(filler).NextBytes(noise);
+        return new ContentPackageWriter(name)
+            .AddAsset("note", ContentAssetType.Text, Encoding.UTF8.GetBytes("hello from " + name))
+            .AddAsset("filler", ContentAssetType.Bytes, noise)
+            .ToArray();
+    }
+
+    private PackageDownload Load(string url, Hash128 version, DownloadCheck? check = null)
+    {
+        var download = Cache.LoadFromCacheOrDownload(url, version, check);
+        host.RunUntil(() => download.IsDone, 20);
+        return download;
+    }
+
+    [Fact]
+    public void A_stored_version_is_cached_read_back_and_dropped_with_the_others()
+    {
+        const string url = "http://127.0.0.1:9/p";
+        Cache.Store(url, V1, [1, 2, 3]);
+        Cache.Store(url, V2, [4, 5]);
+
+        Assert.True(Cache.IsCached(url, V1));
+        Assert.False(Cache.IsCached(url, Hash128.Compute("v3")));
+        Assert.False(Cache.IsCached(url + "?other", V1));
+        Assert.Equal([1, 2, 3], Cache.ReadAllBytes(url, V1));
+        Assert.Equal(1, Cache.DropOtherVersions(url, V2));
+        Assert.False(Cache.IsCached(url, V1));
+        Assert.True(Cache.IsCached(url, V2));
+        Cache.Clear();
+        Assert.False(Cache.IsCached(url, V2));
+    }
+
+    [Fact]
+    public void Store_refuses_data_that_fails_its_check_and_keeps_nothing()
+    {
+        const string url = "http://127.0.0.1:9/p";
+
+        Assert.Throws<InvalidDataException>(() => Cache.Store(url, V1, [1, 2, 3], new DownloadCheck(Size: 4)));
+        Assert.Throws<InvalidDataException>(() => Cache.Store(url, V1, [1, 2, 3], new DownloadCheck(Hash: Hash128.Compute("other"))));
+        Cache.Store(url, V1, [1, 2, 3], new DownloadCheck(3, Hash128.Compute([1, 2, 3])));
+
+        Assert.True(Cache.IsCached(url, V1));
+        Assert.Equal(2, Directory.GetFiles(Path.GetDirectoryName(Cache.GetCachedPath(url, V1))!).Length);
+    }
+
+    [Theory]
+    [InlineData("flip")]
+    [InlineData("truncate")]
+    [InlineData("no record")]
+    [InlineData("no data")]
+    public void A_damaged_or_half_written_file_never_counts_as_cached(string damage)
+    {
+        const string url = "http://127.0.0.1:9/p";
+        Cache.Store(url, V1, FaultServer.PatternBytes(4096));
+        var data = Cache.GetCachedPath(url, V1)!;
+        switch (damage)
+        {
+            case "flip":
+                var bytes = File.ReadAllBytes(data);
+                bytes[100] ^= 0xff;
+                File.WriteAllBytes(data, bytes);
+                break;
+            case "truncate":
+                File.WriteAllBytes(data, FaultServer.PatternBytes(2000));
+                break;
+            case "no record":
+                File.Delete(Path.ChangeExtension(data, ".meta"));
+                break;
+            case "no data":
+                File.Delete(data);
+                break;
+        }
+
+        // A fresh cache over the same folder, as after a restart.
+        var reopened = new DownloadCache(Cache.Folder);
+        Assert.False(reopened.IsCached(url, V1));
+        Assert.Null(reopened.ReadAllBytes(url, V1));
+    }
+
+    [Fact]
+    public void A_package_is_downloaded_once_then_loaded_from_the_cache()
+    {
+        using var server = new FaultServer();
+        server.SetFile("p.zip", Package("first"));
+        var url = server.Url("files/p.zip");
+
+        var downloaded = Load(url, V1);
+        var cached = Load(url, V1);
+
+        Assert.Null(downloaded.Error);
+        Assert.False(downloaded.FromCache);
+        Assert.Equal(200, downloaded.ResponseCode);
+        Assert.Equal("hello from first", downloaded.Package!.LoadAsset<string>("note"));
+        Assert.True(cached.FromCache);
+        Assert.Equal("hello from first", cached.Package!.LoadAsset<string>("note"));
+        Assert.Single(server.Requests);
+        Assert.True(Cache.IsCached(url, V1));
+        Assert.Equal(1f, cached.Progress);
+    }
+
+    [Fact]
+    public void A_cut_download_resumes_with_a_range_request_and_is_checked_whole()
+    {
+        using var server = new FaultServer();
+        var file = Package("resumed", 200_000);
+        server.SetFile("p.zip", file, cutAfter: 80_000);
+        var url = server.Url("files/p.zip");
+
+        var cut = Load(url, V1, new DownloadCheck(file.Length, Hash128.Compute(file)));
+        Assert.True(cut.Result == WebRequestResult.ConnectionError, $"{cut.Result} {cut.ResponseCode} {cut.Error}");
+        Assert.Null(cut.Package);
+        Assert.False(Cache.IsCached(url, V1));
+
+        var resumed = Load(url, V1, new DownloadCheck(file.Length, Hash128.Compute(file)));
+
+        Assert.Null(resumed.Error);
+        Assert.True(resumed.Resumed);
+        Assert.Equal(206, resumed.ResponseCode);
+        Assert.Equal("hello from resumed", resumed.Package!.LoadAsset<string>("note"));
+        var range = server.Requests[^1];
+        Assert.Equal("bytes=80000-", range.Range);
+        Assert.Equal("", server.Requests[0].Range);
+        Assert.StartsWith("\"", range.IfRange);
+        Assert.Equal(file, File.ReadAllBytes(Cache.GetCachedPath(url, V1)!));
+    }
+
+    [Fact]
+    public void A_file_changed_on_the_server_after_a_cut_starts_over()
+    {
+        using var server = new FaultServer();
+        server.SetFile("p.zip", Package("old", 200_000), cutAfter: 80_000);
+        var url = server.Url("files/p.zip");
+        Load(url, V1);
+
+        var changed = Package("new", 150_000);
+        server.SetFile("p.zip", changed);
+        var download = Load(url, V1);
+
+        Assert.Null(download.Error);
+        Assert.False(download.Resumed);
+        Assert.Equal(200, download.ResponseCode);
+        Assert.Equal("bytes=80000-", server.Requests[^1].Range);
+        Assert.Equal("hello from new", download.Package!.LoadAsset<string>("note"));
+        Assert.Equal(changed, Cache.ReadAllBytes(url, V1));
+    }
+
+    [Fact]
+    public void A_download_with_the_wrong_hash_is_not_kept_at_all()
+    {
+        using var server = new FaultServer();
+        server.SetFile("p.zip", Package("p"));
+        var url = server.Url("files/p.zip");
+
+        var download = Load(url, V1, new DownloadCheck(Hash: Hash128.Compute("something else")));
+
+        Assert.Contains("not the", download.Error);
+        Assert.Null(download.Package);
+        Assert.False(Cache.IsCached(url, V1));
+        Assert.Empty(Directory.GetFiles(Cache.Folder, "*", SearchOption.AllDirectories));
+    }
+
+    [Theory]
+    [InlineData("status/404", WebRequestResult.ProtocolError, "HTTP 404 Not Found")]
+    [InlineData("bytes/5000", WebRequestResult.ConnectionError, "not a zip")]
+    public void A_failed_or_broken_download_gives_no_package_and_caches_nothing(string path, WebRequestResult result, string error)
+    {
+        using var server = new FaultServer();
+        var url = server.Url(path);
+
+        var download = Load(url, V1);
+
+        Assert.Equal(result, download.Result);
+        Assert.Contains(error, download.Error);
+        Assert.Null(download.Package);
+        Assert.False(Cache.IsCached(url, V1));
+    }
+
+    [Fact]
+    public void Abort_stops_the_download_and_keeps_the_part_for_later()
+    {
+        using var server = new FaultServer();
+        var url = server.Url("trickle/1000000?piece=10000&delay=20");
+        var download = Cache.LoadFromCacheOrDownload(url, V1);
+        host.RunUntil(() => download.DownloadedBytes > 0);
+
+        download.Abort();
+        host.RunUntil(() => download.IsDone, 5);
+
+        Assert.Equal("Request aborted", download.Error);
+        Assert.True(server.WaitForNoConnections(TimeSpan.FromSeconds(10)));
+        Assert.False(Cache.IsCached(url, V1));
+    }
+
+    [SkippableFact]
+    public void After_a_kill_in_the_middle_of_a_store_nothing_half_counts_and_the_next_attempt_resumes()
+    {
+        Skip.IfNot(NginxServer.Available, NginxServer.UnavailableReason);
+        using var nginx = new NginxServer();
+        var file = Package("killed", 3 * 1024 * 1024);
+        nginx.WriteFile("p.zip", file);
+        // The slow location keeps the transfer running long enough to kill it part-way.
+        var url = nginx.Url("slow/p.zip");
+        var check = new DownloadCheck(file.Length, Hash128.Compute(file));
+
+        var part = KillProbeMidDownload(url, V1);
+
+        Assert.InRange(part, 1, file.Length - 1);
+        Assert.False(Cache.IsCached(url, V1));
+        Assert.Empty(Directory.GetFiles(Cache.Folder, "*.data", SearchOption.AllDirectories));
+
+        var resumed = Load(url, V1, check);
+
+        Assert.Null(resumed.Error);
+        Assert.True(resumed.Resumed);
+        Assert.Equal("hello from killed", resumed.Package!.LoadAsset<string>("note"));
+        var last = nginx.ReadAccessLog()[^1];
+        Assert.Equal(206, last.Status);
+        Assert.Equal($"bytes={part}-", last.Range);
+        Assert.NotNull(last.IfRange);
+        Assert.Equal(file.Length - part, last.BytesSent);
+        Assert.True(new DownloadCache(Cache.Folder).IsCached(url, V1));
+    }
+
+    [SkippableFact]
+    public void Nginx_serves_a_whole_package_and_a_web_request_reads_it()
+    {
+        Skip.IfNot(NginxServer.Available, NginxServer.UnavailableReason);
+        using var nginx = new NginxServer();
+        var file = Package("static");
+        var url = nginx.WriteFile("dir/p.zip", file);
+
+        using var request = WebRequest.Get(url).Send();
+        host.RunUntilDone(request);
+        var download = Load(url, V2);
+
+        Assert.Equal(file, request.Bytes);
+        Assert.NotNull(request.GetResponseHeader("etag"));
+        Assert.Equal("hello from static", download.Package!.LoadAsset<string>("note"));
+        Assert.Equal(2, nginx.ReadAccessLog().Count(e => e.Uri == "/dir/p.zip" && e.Status == 200));
+    }
+
+    /// <summary>Runs the cache probe on <paramref name="url"/> until it kills itself part-way, and returns the length of the part it left.</summary>
+    private long KillProbeMidDownload(string url, Hash128 version)
+    {
+        var probe = Path.Combine(AppContext.BaseDirectory, "CacheProbe.dll");
+        Assert.True(File.Exists(probe), $"the cache probe should be built beside the tests at {probe}");
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h && File.Exists(h) ? h : "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in new[] { probe, Cache.Folder, url, version.ToString(), "300000" })
+            start.ArgumentList.Add(a);
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEnd();
+        var errors = process.StandardError.ReadToEnd();
+        process.WaitForExit();
+
+        // 128 + SIGKILL: the probe died mid-store, with no chance to tidy up.
+        Assert.True(process.ExitCode == 137, $"the probe ended with {process.ExitCode}: {output} {errors}");
+        var parts = Directory.GetFiles(Cache.Folder, "*.part", SearchOption.AllDirectories);
+        return new FileInfo(Assert.Single(parts)).Length;
+    }
+}

@@ -1,0 +1,72 @@
+using System.IO.Compression;
+using System.Security.Cryptography;
+using System.Text;
+
+namespace GameServer;
+
+/// <summary>The server's own codec of the wire format, written apart from the client's so that each checks the other.</summary>
+/// <remarks>
+/// Body = gzip(UTF-8(Base64(IV[16] ‖ AES-CBC-PKCS#7(key = UTF-8 of the first 32 characters of the shared key, JSON)))).
+/// Signature = lower-case hex HMAC-SHA256(key = UTF-8 of the whole shared key, body as sent).
+/// </remarks>
+public static class ServerCodec
+{
+    /// <summary>The signature of <paramref name="body"/> under <paramref name="sharedKey"/>.</summary>
+    public static string Sign(string sharedKey, byte[] body) =>
+        Convert.ToHexStringLower(HMACSHA256.HashData(Encoding.UTF8.GetBytes(sharedKey), body));
+
+    /// <summary>Whether <paramref name="signature"/> is the signature of <paramref name="body"/>, compared in constant time.</summary>
+    public static bool Verify(string? signature, string sharedKey, byte[] body) =>
+        signature != null && CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(signature), Encoding.UTF8.GetBytes(Sign(sharedKey, body)));
+
+    /// <summary>Enciphers and compresses <paramref name="json"/> with a fresh vector.</summary>
+    public static byte[] Encode(string sharedKey, string json) => Encode(sharedKey, json, RandomNumberGenerator.GetBytes(16));
+
+    /// <summary>Enciphers and compresses <paramref name="json"/> with the vector given.</summary>
+    public static byte[] Encode(string sharedKey, string json, byte[] iv)
+    {
+        using var aes = Aes.Create();
+        aes.Key = CipherKey(sharedKey);
+        var cipher = aes.EncryptCbc(Encoding.UTF8.GetBytes(json), iv, PaddingMode.PKCS7);
+        var text = Encoding.UTF8.GetBytes(Convert.ToBase64String([.. iv, .. cipher]));
+        return Gzip(text);
+    }
+
+    /// <summary>The JSON of a request body, or none when it is not one.</summary>
+    public static string? Decode(string sharedKey, byte[] body)
+    {
+        try
+        {
+            using var input = new GZipStream(new MemoryStream(body), CompressionMode.Decompress);
+            using var text = new MemoryStream();
+            input.CopyTo(text);
+            var raw = Convert.FromBase64String(Encoding.UTF8.GetString(text.ToArray()));
+            if (raw.Length < 32)
+                return null;
+            using var aes = Aes.Create();
+            aes.Key = CipherKey(sharedKey);
+            return Encoding.UTF8.GetString(aes.DecryptCbc(raw.AsSpan(16), raw.AsSpan(0, 16), PaddingMode.PKCS7));
+        }
+        catch (Exception e) when (e is InvalidDataException or FormatException or CryptographicException or ArgumentException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>The gzip stream of <paramref name="bytes"/>.</summary>
+    public static byte[] Gzip(byte[] bytes)
+    {
+        var buffer = new MemoryStream();
+        using (var gzip = new GZipStream(buffer, CompressionLevel.Optimal, leaveOpen: true))
+            gzip.Write(bytes);
+        return buffer.ToArray();
+    }
+
+    private static byte[] CipherKey(string sharedKey)
+    {
+        var key = Encoding.UTF8.GetBytes(sharedKey.Length > 32 ? sharedKey[..32] : sharedKey);
+        if (key.Length != 32)
+            throw new CryptographicException("A shared key needs 32 one-byte characters.");
+        return key;
+    }
+}

@@ -1,0 +1,181 @@
+using System.Security.Cryptography;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Engine.Core;
+using Engine.Hosting;
+using Engine.Serialization;
+using ZQ.Network;
+
+namespace ZQ.Tool;
+
+/// <summary><c>zq net play</c>: plays commands in order through the real network manager on a headless engine, one JSON line each.</summary>
+/// <remarks>
+/// The network save record (device identifier and account) is kept in the data folder, so a second run logs in with
+/// the account of the first. Its cipher key comes from <c>--basic-config</c>, or from a configuration made once for the
+/// folder with a fresh random key. The shared key comes from the configuration file, never from the command line, and
+/// the password and session secrets are masked in what is printed.
+/// </remarks>
+[SubCommand]
+public sealed class NetPlayCommand : ICommand
+{
+    /// <summary>The commands the tool can play, by API name.</summary>
+    public static readonly IReadOnlyDictionary<string, Func<CommandBase>> Known = new Dictionary<string, Func<CommandBase>>(StringComparer.Ordinal)
+    {
+        ["gate/open"] = () => new GateOpen(),
+        ["user/entry"] = () => new UserEntry(),
+        ["user/login"] = () => new UserLogin(),
+    };
+
+    /// <summary>The name of the basic configuration kept in the data folder when none is given.</summary>
+    public const string KeptBasicConfig = "zq-net." + BasicConfig.ConfigName + ".json";
+
+    public string Name => "play";
+
+    public string Summary => "play gate/open, user/entry, user/login against a server; one JSON line per command";
+
+    public string Usage =>
+        "usage: zq net play --config FILE --data-dir DIR [--basic-config FILE] COMMAND...\n\n" +
+        "Plays the commands in order through the network manager and prints one JSON line per command:\n" +
+        "  {\"api\":…,\"ok\":…,\"errorLevel\":…,\"clientErrorType\":…,\"errorId\":…,\"message\":…,\"response\":{…}}\n" +
+        "with pwd, shared_key and sessionid masked. Exit 0 when every command succeeded, 1 otherwise.\n\n" +
+        "  --config FILE        a ZQ.Network.Config JSON file (host, protocol, initial shared key, time-out, retry count)\n" +
+        "  --data-dir DIR       where the network save record is kept between runs\n" +
+        "  --basic-config FILE  a ZQ.Basic.Config JSON file whose key enciphers the save record (default: one made for DIR)\n" +
+        "  COMMAND              " + string.Join(", ", Known.Keys);
+
+    public int Run(IReadOnlyList<string> args, ToolConsole console)
+    {
+        var line = CommandLine.Parse(args, ["--config", "--data-dir", "--basic-config"]);
+        var configPath = line.Require("--config");
+        var dataDir = line.Require("--data-dir");
+        if (line.Positionals.Count == 0)
+            throw new UsageException("name at least one command");
+        foreach (var name in line.Positionals)
+        {
+            if (!Known.ContainsKey(name))
+                throw new UsageException($"unknown command \"{name}\" (known: {string.Join(", ", Known.Keys)})");
+        }
+        var networkJson = ReadNetworkConfig(configPath, out var timeout);
+        Directory.CreateDirectory(dataDir);
+        var basicJson = line.Get("--basic-config") is { } basicPath ? ReadFile(basicPath) : KeptBasicConfigOf(dataDir);
+
+        var content = Path.Combine(Path.GetTempPath(), "zq-net-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(content, "Resources"));
+        File.WriteAllText(Path.Combine(content, "Resources", NetworkConfig.ConfigName + ".json"), networkJson);
+        File.WriteAllText(Path.Combine(content, "Resources", BasicConfig.ConfigName + ".json"), basicJson);
+        BasicConfig.ResetInstance();
+        try
+        {
+            using var host = new HeadlessHost(new EngineOptions { DataDir = dataDir, ContentRoot = content, Seed = 1 });
+            NetworkManager.OnInitializeLoad();
+            var allOk = true;
+            foreach (var name in line.Positionals)
+                allOk &= Play(host, Known[name](), timeout, console);
+            NetworkManager.LogOut();
+            return allOk ? ExitCode.Ok : ExitCode.Failed;
+        }
+        finally
+        {
+            BasicConfig.ResetInstance();
+            try
+            {
+                Directory.Delete(content, true);
+            }
+            catch (IOException)
+            {
+                // A leftover temporary folder is harmless.
+            }
+        }
+    }
+
+    private static bool Play(HeadlessHost host, CommandBase command, TimeSpan limit, ToolConsole console)
+    {
+        var done = false;
+        NetworkException? failure = null;
+        command.Play(() => done = true, e =>
+        {
+            failure = e;
+            done = true;
+        });
+        var deadline = DateTime.UtcNow + limit;
+        while (!done && DateTime.UtcNow < deadline)
+        {
+            host.Step();
+            Thread.Sleep(1);
+        }
+        if (!done)
+        {
+            // The router's handlers can hold a command; nothing here registers one, but the tool never waits forever.
+            NetworkManager.LogOut();
+            failure = new NetworkException(ClientErrorType.Timeout);
+        }
+        var response = command.ResponseBase == null ? null
+            : JsonNode.Parse(SecretMask.MaskJson(PlainJson.Serialize(command.ResponseBase), SecretMask.ResponseKeys));
+        var result = new JsonObject
+        {
+            ["api"] = command.ApiName,
+            ["ok"] = failure == null,
+            ["errorLevel"] = failure == null ? null : LevelName(failure.ErrorLevel),
+            ["clientErrorType"] = failure?.ClientErrorType.ToString(),
+            ["errorId"] = failure?.ErrorId,
+            ["message"] = failure?.Message ?? command.ResponseBase?.Message,
+            ["response"] = response,
+        };
+        console.Out.WriteLine(result.ToJsonString(new JsonSerializerOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }));
+        return failure == null;
+    }
+
+    private static string LevelName(ErrorLevel level) =>
+        Enum.IsDefined(level) ? level.ToString() : ((int)level).ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>The configuration's text, checked: it connects, and has settings for its environment; the longest one command may take.</summary>
+    private static string ReadNetworkConfig(string path, out TimeSpan limit)
+    {
+        var text = ReadFile(path);
+        NetworkConfig config;
+        try
+        {
+            config = PlainJson.Deserialize<NetworkConfig>(text);
+        }
+        catch (PlainJsonException e)
+        {
+            throw new UsageException($"{path} is not a {NetworkConfig.ConfigName}: {e.Message}");
+        }
+        if (!config.IsConnectServer)
+            throw new UsageException($"{path} has isConnectServer false: nothing would be sent");
+        if (config.CurrentNetworkSettings is not { } settings)
+            throw new UsageException($"{path} has no settings for networkType {config.Type}");
+        if (settings.initialSharedKey.Length < 32)
+            throw new UsageException($"{path}: the initial shared key needs at least 32 characters");
+        limit = TimeSpan.FromSeconds(Math.Max(1f, config.TimeoutSeconds) * (Math.Max(0, config.RetryCount) + 1) + 5);
+        return text;
+    }
+
+    /// <summary>The basic configuration kept for <paramref name="dataDir"/>, made with a fresh random key on first use.</summary>
+    private static string KeptBasicConfigOf(string dataDir)
+    {
+        var path = Path.Combine(dataDir, KeptBasicConfig);
+        if (File.Exists(path))
+            return File.ReadAllText(path);
+        var key = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+        var json = new JsonObject { ["isDebugMode"] = false, ["encryptHashKey"] = key }.ToJsonString();
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
+        if (!OperatingSystem.IsWindows())
+            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        using (var writer = new StreamWriter(path, System.Text.Encoding.UTF8, options))
+            writer.Write(json);
+        return json;
+    }
+
+    private static string ReadFile(string path)
+    {
+        try
+        {
+            return File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new UsageException($"cannot read {path}: {e.Message}");
+        }
+    }
+}
