@@ -1,6 +1,7 @@
 using System.Reactive;
 using System.Reactive.Linq;
 using System.Reactive.Subjects;
+using Engine.Core;
 using ZQ;
 
 namespace Kesto;
@@ -12,6 +13,8 @@ public sealed class MainGameModel : SingletonClass<MainGameModel>
 
     /// <summary>When set, the result screen shows no interstitial advert; set by the debug console's hide-adverts option.</summary>
     public static bool IsHideBanner { get; set; }
+
+    static MainGameModel() => ProcessStatics.Register(() => IsHideBanner = false);
 
     /// <summary>The current (or last finished) game; none before the first <see cref="StartGame"/>.</summary>
     public PlayModel? Play { get; private set; }

@@ -13,6 +13,8 @@ namespace Sdk.Ads;
 public static partial class AdMediation
 {
     private static readonly List<IDisposable> Timers = new();
+
+    static AdMediation() => ProcessStatics.Register(Reset);
     private static bool clientSideCallbacks;
     private static bool tracksNetworkState;
 

@@ -20,6 +20,8 @@ public static class DevConsole
     private static readonly List<object> containers = new();
     private static DevConsoleView? view;
 
+    static DevConsole() => ProcessStatics.Register(Reset);
+
     /// <summary>True once <see cref="Init"/> has made the console in the running engine.</summary>
     public static bool IsInitialized => view is { IsDestroyed: false };
 

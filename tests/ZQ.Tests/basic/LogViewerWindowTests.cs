@@ -9,8 +9,7 @@ public sealed class LogViewerWindowTests : IDisposable
 {
     public void Dispose()
     {
-        ZQDebug.ResetBasicLogObject();
-        BasicConfig.ResetInstance();
+        ProcessStatics.ResetAll();
     }
 
     [SkippableFact]
@@ -19,8 +18,7 @@ public sealed class LogViewerWindowTests : IDisposable
         WindowTest.SkipWithoutDisplay();
         using var folders = new TempGame(debug: true);
         folders.Host.Dispose();
-        BasicConfig.ResetInstance();
-        ZQDebug.ResetBasicLogObject();
+        ProcessStatics.ResetAll();
         using var host = new WindowHost(new EngineOptions { DataDir = folders.DataDir, ContentRoot = folders.ContentRoot, Seed = 1 },
             new WindowHostOptions { Frames = 6 });
         var counts = new List<int>();
