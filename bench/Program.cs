@@ -19,7 +19,8 @@ public static class Program
                 Console.WriteLine($"  {b.Name,-20} {b.Description}");
             return 0;
         }
-        var chosen = args[0] == "all" ? all : all.Where(b => b.Name == args[0]).ToList();
+        // The soak runs for minutes; it is asked for by name only.
+        var chosen = args[0] == "all" ? all.Where(b => b is not SoakBench).ToList() : all.Where(b => b.Name == args[0]).ToList();
         if (chosen.Count == 0)
         {
             Console.Error.WriteLine($"No benchmark is called '{args[0]}'.");

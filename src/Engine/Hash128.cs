@@ -63,6 +63,30 @@ public readonly struct Hash128 : IEquatable<Hash128>, IComparable<Hash128>
         return true;
     }
 
+    /// <summary>Reads exactly 32 lower-case hex digits given as ASCII bytes; false for anything else.</summary>
+    /// <remarks>For readers of binary formats that hold the text form, without making a string of it first.</remarks>
+    public static bool TryParse(ReadOnlySpan<byte> ascii, out Hash128 hash)
+    {
+        hash = default;
+        if (ascii.Length != 32)
+            return false;
+        UInt128 v = 0;
+        foreach (var b in ascii)
+        {
+            int digit = b switch
+            {
+                >= (byte)'0' and <= (byte)'9' => b - '0',
+                >= (byte)'a' and <= (byte)'f' => b - 'a' + 10,
+                _ => -1,
+            };
+            if (digit < 0)
+                return false;
+            v = (v << 4) | (uint)digit;
+        }
+        hash = new Hash128(v);
+        return true;
+    }
+
     /// <summary>32 lower-case hex digits, the upper half first.</summary>
     public override string ToString() => value.ToString("x32", CultureInfo.InvariantCulture);
 

@@ -1,18 +1,23 @@
+using System.Runtime.InteropServices;
 using Engine.Core;
 using Engine.Diagnostics;
 using Engine.Hosting;
+using Engine.Storage;
 
 namespace Kesto;
 
 /// <summary>The game's entry point: parses the options and runs the game in a window or headless.</summary>
 public static class Program
 {
+    private static volatile string? stopSignal;
+
     public static int Main(string[] args)
     {
         LaunchOptions options;
         try
         {
             options = LaunchOptions.Parse(args);
+            options.CheckScreenshotPath();
         }
         catch (FormatException e)
         {
@@ -25,6 +30,8 @@ public static class Program
             Console.WriteLine(LaunchOptions.Usage);
             return 0;
         }
+        if (!options.Headless && DisplayCheck.WhyNoWindow() is { } noWindow)
+            return NoWindow(noWindow);
 
         var engineOptions = new EngineOptions
         {
@@ -32,10 +39,25 @@ public static class Program
             Seed = options.Seed ?? Environment.TickCount,
             DataDir = options.DataDir,
             LogToFile = true,
+            LockDataFolder = true,
         };
         try
         {
             return options.Headless ? RunHeadless(options, engineOptions) : RunWindow(options, engineOptions);
+        }
+        catch (DataFolderInUseException e)
+        {
+            Console.Error.WriteLine($"{e.Message} Close it first, or give this one its own folder with --data-dir.");
+            return 1;
+        }
+        catch (NoWindowException e)
+        {
+            return NoWindow(e.Message);
+        }
+        catch (ContentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 1;
         }
         catch (Exception e)
         {
@@ -44,18 +66,60 @@ public static class Program
         }
     }
 
+    private static int NoWindow(string why)
+    {
+        Console.Error.WriteLine($"{why} Play without a window with --headless, or under a virtual screen: xvfb-run -a dotnet run --project src/Kesto");
+        return 1;
+    }
+
+    /// <summary>SIGTERM and SIGINT end the run after the current frame, so the store is flushed on the way out.</summary>
+    private static IDisposable[] OnStopSignals(Action stop)
+    {
+        void Handle(PosixSignalContext context)
+        {
+            context.Cancel = true;
+            stopSignal = context.Signal == PosixSignal.SIGTERM ? "SIGTERM" : "SIGINT";
+            stop();
+        }
+        return [PosixSignalRegistration.Create(PosixSignal.SIGTERM, Handle), PosixSignalRegistration.Create(PosixSignal.SIGINT, Handle)];
+    }
+
+    private static void DisposeAll(IDisposable[] all)
+    {
+        foreach (var d in all)
+            d.Dispose();
+    }
+
+    private static void SayStopped()
+    {
+        if (stopSignal is { } signal)
+            Log.Info($"Stopped by {signal}; progress saved.");
+    }
+
     private static int RunHeadless(LaunchOptions options, EngineOptions engineOptions)
     {
-        using var host = new HeadlessHost(engineOptions);
-        KestoApp.Start(host.Engine, options);
-        var frames = 0;
-        while (options.Frames == 0 || frames < options.Frames)
+        var signals = OnStopSignals(() => { });
+        try
         {
-            host.Step();
-            frames++;
+            using (var host = new HeadlessHost(engineOptions))
+            {
+                ContentCheck.Run(host.Engine.Folders.ContentPath);
+                KestoApp.Start(host.Engine, options);
+                var frames = 0;
+                while ((options.Frames == 0 || frames < options.Frames) && stopSignal == null)
+                {
+                    host.Step();
+                    frames++;
+                }
+                Log.Info($"Ran {frames} frames headless.");
+            }
+            SayStopped();
+            return 0;
         }
-        Log.Info($"Ran {frames} frames headless.");
-        return 0;
+        finally
+        {
+            DisposeAll(signals);
+        }
     }
 
     private static int RunWindow(LaunchOptions options, EngineOptions engineOptions)
@@ -67,10 +131,24 @@ public static class Program
         };
         if (options.WindowSize is { } size)
             window = window with { Width = size.Width, Height = size.Height };
-        using var host = new WindowHost(engineOptions, window);
-        KestoApp.Start(host.Engine, options);
-        host.Run();
-        Log.Info($"Ran {host.FramesRun} frames in the window.");
-        return 0;
+        WindowHost? running = null;
+        var signals = OnStopSignals(() => running?.RequestStop());
+        try
+        {
+            using (var host = new WindowHost(engineOptions, window))
+            {
+                running = host;
+                ContentCheck.Run(host.Engine.Folders.ContentPath);
+                KestoApp.Start(host.Engine, options);
+                host.Run();
+                Log.Info($"Ran {host.FramesRun} frames in the window.");
+            }
+            SayStopped();
+            return 0;
+        }
+        finally
+        {
+            DisposeAll(signals);
+        }
     }
 }

@@ -29,6 +29,8 @@ public class Hash128Tests
     {
         var hash = Hash128.Compute("pancake");
         Assert.Equal(hash, Hash128.Parse(hash.ToString()));
+        Assert.True(Hash128.TryParse(System.Text.Encoding.ASCII.GetBytes(hash.ToString()), out var fromBytes));
+        Assert.Equal(hash, fromBytes);
         Assert.Equal(32, hash.ToString().Length);
         Assert.Equal("0000000000000001000000000000000f", new Hash128(1, 15).ToString());
     }
@@ -44,6 +46,7 @@ public class Hash128Tests
     public void Parse_refuses_anything_but_32_lower_case_hex_digits(string text)
     {
         Assert.False(Hash128.TryParse(text, out _));
+        Assert.False(Hash128.TryParse(System.Text.Encoding.ASCII.GetBytes(text), out _));
         Assert.Throws<FormatException>(() => Hash128.Parse(text));
     }
 

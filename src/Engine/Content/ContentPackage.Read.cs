@@ -39,6 +39,15 @@ public sealed partial class ContentPackage
 
     private static Dictionary<string, ZipArchiveEntry> CheckEntries(ZipArchive zip, ContentPackageLimits limits)
     {
+        // The central directory is read on first use of the entries, so a damaged one fails here, not on opening.
+        try
+        {
+            _ = zip.Entries;
+        }
+        catch (InvalidDataException e)
+        {
+            throw new ContentPackageException($"The package's zip directory is damaged: {e.Message}", e);
+        }
         if (zip.Entries.Count > limits.MaxEntries)
             throw new ContentPackageException($"The package has {zip.Entries.Count} entries, more than the limit of {limits.MaxEntries}.");
         var all = new Dictionary<string, ZipArchiveEntry>(StringComparer.Ordinal);

@@ -8,6 +8,7 @@ namespace Engine.Core;
 public sealed partial class GameEngine
 {
     private DataFolders? folders;
+    private DataFolderLock? folderLock;
     private DeviceStore? store;
     private ResourceStore? resources;
     private AssetService? assets;
@@ -17,13 +18,20 @@ public sealed partial class GameEngine
     public DataFolders Folders => Service(ref folders, () =>
     {
         var f = new DataFolders(Options.DataDir, Options.ContentRoot, Options.App);
+        // Before the log opens, so a second instance writes nothing into the owner's folder.
+        if (Options.LockDataFolder)
+            Service(ref folderLock, () => DataFolderLock.Acquire(f.PersistentDataPath, Options.App));
         if (Options.LogToFile)
+        {
+            Log.MaxFileBytes = Options.LogFileMaxBytes;
             Log.OpenFile(Path.Combine(f.PersistentDataPath, Options.App.LogFileName));
+        }
         return f;
     });
 
     /// <summary>The device key-value store in the persistent data folder; flushed when the engine closes.</summary>
-    public DeviceStore Store => Service(ref store, () => new DeviceStore(Path.Combine(Folders.PersistentDataPath, "device.db")));
+    /// <remarks>A store that cannot be opened never stops the game: see <see cref="StoreRecovery.Open"/>.</remarks>
+    public DeviceStore Store => Service(ref store, () => StoreRecovery.Open(Path.Combine(Folders.PersistentDataPath, "device.db")));
 
     /// <summary>The built-in resource store (<c>content/Resources</c>).</summary>
     public ResourceStore Resources => Service(ref resources, () => new ResourceStore(Path.Combine(Folders.ContentPath, "Resources")));

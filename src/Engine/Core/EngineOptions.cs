@@ -18,6 +18,12 @@ public sealed record EngineOptions
     /// <summary>True when no window, GPU or audio device exists.</summary>
     public bool Headless { get; init; } = true;
 
+    /// <summary>Whether the engine holds the data folder's lock for its life, refusing a folder another process holds.</summary>
+    public bool LockDataFolder { get; init; }
+
     /// <summary>Whether the engine log is also written to a file in the data folder.</summary>
     public bool LogToFile { get; init; }
+
+    /// <summary>The size in bytes past which the log file is rotated, keeping one older file.</summary>
+    public long LogFileMaxBytes { get; init; } = Diagnostics.Log.DefaultMaxFileBytes;
 }

@@ -1,9 +1,12 @@
 namespace Engine.Core;
 
-/// <summary>The desktop platform the app runs on.</summary>
+/// <summary>The platform the app runs on: one of the desktops here; the phone and web players are named for content built for them.</summary>
 public enum RuntimePlatform
 {
     LinuxDesktop,
     WindowsDesktop,
     MacOSDesktop,
+    IPhonePlayer,
+    Android,
+    WebGLPlayer,
 }

@@ -15,6 +15,7 @@ public sealed class WindowHost : IDisposable
     private readonly WindowHostOptions options;
     private bool hadFocus;
     private int pacedTo = -1;
+    private volatile bool stopRequested;
 
     /// <summary>Creates the engine; the window opens in <see cref="Run"/>.</summary>
     public WindowHost(EngineOptions engineOptions, WindowHostOptions options)
@@ -56,7 +57,7 @@ public sealed class WindowHost : IDisposable
             Engine.GraphicsDeviceName = global::Engine.Platform.GlInfo.Renderer() ?? "unknown";
             Log.Info($"Graphics device: {Engine.GraphicsDeviceName}");
             WindowOpened?.Invoke(Engine);
-            while (!Raylib.WindowShouldClose())
+            while (!Raylib.WindowShouldClose() && !stopRequested)
             {
                 RunFrame();
                 if (options.Frames > 0 && FramesRun >= options.Frames)
@@ -72,13 +73,15 @@ public sealed class WindowHost : IDisposable
     }
 
     /// <summary>Opens the process's one window; the window tests share it across engines.</summary>
+    /// <remarks>A program checks <see cref="DisplayCheck.WhyNoWindow"/> first: without a display raylib crashes here.</remarks>
+    /// <exception cref="NoWindowException">The window opened without an OpenGL context.</exception>
     internal static void OpenWindow(WindowHostOptions options, string title)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(options.Width, options.Height, title);
         if (!Raylib.IsWindowReady())
-            throw new InvalidOperationException("The window could not be opened (is a display available?).");
+            throw new NoWindowException("The window could not be opened with an OpenGL context.");
         // Esc belongs to the game, not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
     }
@@ -117,6 +120,9 @@ public sealed class WindowHost : IDisposable
         var screenshot = last ? options.ScreenshotPath : null;
         Pipeline.DrawFrame(() => Draw?.Invoke(Engine), screenshot == null ? null : () => SaveScreenshot(screenshot));
     }
+
+    /// <summary>Ends <see cref="Run"/> after the current frame; safe from any thread (a signal handler).</summary>
+    public void RequestStop() => stopRequested = true;
 
     /// <summary>Saves what has been drawn so far this frame as a PNG; called as the frame ends, it holds 3D, UI and debug GUI.</summary>
     public static void SaveScreenshot(string path)

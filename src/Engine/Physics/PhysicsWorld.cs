@@ -89,6 +89,7 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         SyncToBodies();
         world.Step(GameTime.FixedDeltaTime, false);
+        RepairNonFinite();
         stepIndex++;
         WriteBack();
         UpdateContacts();

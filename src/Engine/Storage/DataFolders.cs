@@ -12,7 +12,15 @@ public sealed class DataFolders
     public DataFolders(string? dataDirOverride, string? contentRoot = null, AppIdentity? app = null)
     {
         PersistentDataPath = ResolvePersistentPath(dataDirOverride, Environment.GetEnvironmentVariable, app);
-        Directory.CreateDirectory(PersistentDataPath);
+        try
+        {
+            Directory.CreateDirectory(PersistentDataPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Not fatal: the log, the store and the analytics each go on without their files and say so.
+            Diagnostics.Log.Warning($"The data folder {PersistentDataPath} cannot be created: {e.Message}");
+        }
         DataPath = TrimEnd(Path.GetFullPath(contentRoot ?? Path.Combine(AppContext.BaseDirectory, "content")));
         StreamingAssetsPath = Path.Combine(DataPath, "StreamingAssets");
     }

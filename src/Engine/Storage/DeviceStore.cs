@@ -27,17 +27,28 @@ public sealed class DeviceStore : IDisposable
     private readonly Dictionary<string, string?> pending = new(StringComparer.Ordinal);
     private bool pendingDeleteAll;
     private bool disposed;
+    private bool writeFailed;
 
     /// <summary>Opens the store in the file at <paramref name="databasePath"/>, creating the file and its folders when missing.</summary>
     /// <exception cref="IOException">The file cannot be opened as a store.</exception>
     public DeviceStore(string databasePath)
+        : this(databasePath, persistent: true)
+    {
+    }
+
+    private DeviceStore(string databasePath, bool persistent)
     {
         ArgumentException.ThrowIfNullOrEmpty(databasePath);
         DatabasePath = System.IO.Path.GetFullPath(databasePath);
-        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(DatabasePath)!);
+        IsPersistent = persistent;
+        if (persistent)
+        {
+            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(DatabasePath)!);
+        }
+
         var connectionString = new SqliteConnectionStringBuilder
         {
-            DataSource = DatabasePath,
+            DataSource = persistent ? DatabasePath : ":memory:",
             Mode = SqliteOpenMode.ReadWriteCreate,
             // Without pooling, Dispose really closes the file, so a store reopened on the same file reads from disk.
             Pooling = false,
@@ -46,14 +57,18 @@ public sealed class DeviceStore : IDisposable
         try
         {
             connection.Open();
-            var journalMode = Scalar("PRAGMA journal_mode=WAL;");
-            if (!string.Equals(journalMode, "wal", StringComparison.OrdinalIgnoreCase))
+            if (persistent)
             {
-                throw new IOException($"The device store {DatabasePath} cannot use a write-ahead log (journal mode {journalMode}).");
+                var journalMode = Scalar("PRAGMA journal_mode=WAL;");
+                if (!string.Equals(journalMode, "wal", StringComparison.OrdinalIgnoreCase))
+                {
+                    throw new IOException($"The device store {DatabasePath} cannot use a write-ahead log (journal mode {journalMode}).");
+                }
+
+                // FULL syncs the log at every commit: a flushed change survives power loss, not only a crash.
+                Scalar("PRAGMA synchronous=FULL;");
             }
 
-            // FULL syncs the log at every commit: a flushed change survives power loss, not only a crash.
-            Scalar("PRAGMA synchronous=FULL;");
             Scalar("CREATE TABLE IF NOT EXISTS entries (key TEXT NOT NULL PRIMARY KEY, value TEXT NOT NULL) WITHOUT ROWID;");
             select = Prepare("SELECT value FROM entries WHERE key = $key;", "$key");
             upsert = Prepare("INSERT INTO entries (key, value) VALUES ($key, $value) ON CONFLICT (key) DO UPDATE SET value = excluded.value;", "$key", "$value");
@@ -72,8 +87,68 @@ public sealed class DeviceStore : IDisposable
         }
     }
 
-    /// <summary>The full path of the database file.</summary>
+    /// <summary>The full path of the database file (for a store kept in memory, the file it stands in for).</summary>
     public string DatabasePath { get; }
+
+    /// <summary>False for a store kept in memory only: its flushes reach no disk and end with the process.</summary>
+    public bool IsPersistent { get; }
+
+    /// <summary>Whether flushed changes reach the disk: the store is persistent and no flush has failed yet.</summary>
+    public bool KeepsChanges => IsPersistent && !writeFailed;
+
+    /// <summary>A store that keeps its values in memory only, starting with <paramref name="entries"/>.</summary>
+    /// <param name="standsFor">The file the store stands in for, reported as <see cref="DatabasePath"/>.</param>
+    /// <param name="entries">The values the store starts with.</param>
+    public static DeviceStore InMemory(string standsFor, IReadOnlyDictionary<string, string>? entries = null)
+    {
+        var store = new DeviceStore(standsFor, persistent: false);
+        if (entries is { Count: > 0 })
+        {
+            foreach (var (key, value) in entries)
+            {
+                store.SetString(key, value);
+            }
+
+            store.Flush();
+        }
+
+        return store;
+    }
+
+    /// <summary>Every entry of the store file at <paramref name="databasePath"/>, read without writing to it; none when it cannot be read.</summary>
+    public static IReadOnlyDictionary<string, string>? TryReadAll(string databasePath)
+    {
+        if (!File.Exists(databasePath))
+        {
+            return null;
+        }
+
+        var connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = databasePath,
+            Mode = SqliteOpenMode.ReadOnly,
+            Pooling = false,
+        }.ToString();
+        try
+        {
+            using var connection = new SqliteConnection(connectionString);
+            connection.Open();
+            using var all = connection.CreateCommand();
+            all.CommandText = "SELECT key, value FROM entries;";
+            using var reader = all.ExecuteReader();
+            var entries = new Dictionary<string, string>(StringComparer.Ordinal);
+            while (reader.Read())
+            {
+                entries[reader.GetString(0)] = reader.GetString(1);
+            }
+
+            return entries;
+        }
+        catch (SqliteException)
+        {
+            return null;
+        }
+    }
 
     /// <summary>The value stored under <paramref name="key"/>, pending changes included, or null when there is none.</summary>
     public string? GetString(string key)
@@ -105,6 +180,47 @@ public sealed class DeviceStore : IDisposable
 
     /// <summary>Whether a value is stored under <paramref name="key"/>, pending changes included.</summary>
     public bool HasKey(string key) => GetString(key) is not null;
+
+    /// <summary>Every key holding a value, pending changes included, in ordinal order.</summary>
+    public IReadOnlyList<string> Keys()
+    {
+        lock (gate)
+        {
+            ObjectDisposedException.ThrowIf(disposed, this);
+            var keys = new SortedSet<string>(StringComparer.Ordinal);
+            if (!pendingDeleteAll)
+            {
+                try
+                {
+                    using var all = connection.CreateCommand();
+                    all.CommandText = "SELECT key FROM entries;";
+                    using var reader = all.ExecuteReader();
+                    while (reader.Read())
+                    {
+                        keys.Add(reader.GetString(0));
+                    }
+                }
+                catch (SqliteException e)
+                {
+                    throw new IOException($"Cannot read the device store {DatabasePath}: {e.Message}", e);
+                }
+            }
+
+            foreach (var (key, value) in pending)
+            {
+                if (value is null)
+                {
+                    keys.Remove(key);
+                }
+                else
+                {
+                    keys.Add(key);
+                }
+            }
+
+            return keys.ToArray();
+        }
+    }
 
     /// <summary>Removes the value under <paramref name="key"/>; kept in memory until the next <see cref="Flush"/>.</summary>
     public void DeleteKey(string key)
@@ -170,6 +286,13 @@ public sealed class DeviceStore : IDisposable
             }
             catch (SqliteException e)
             {
+                if (!writeFailed)
+                {
+                    // Once: the player hears that progress is not kept, not a line at every save.
+                    writeFailed = true;
+                    Diagnostics.Log.Warning($"The device store {DatabasePath} cannot be written ({e.Message}); playing on, but progress may not be kept.");
+                }
+
                 throw new IOException($"Cannot save the device store {DatabasePath}: {e.Message}", e);
             }
 

@@ -13,8 +13,23 @@ public sealed class DebugConfig
     public int fixedStageId;
     public int startCount;
 
-    /// <summary>The loaded settings.</summary>
-    public static DebugConfig Instance => Asset.Value;
+    private static readonly DebugConfig Off = new();
+
+    /// <summary>The loaded settings; all off when the testers' file is missing or broken, which must not stop a normal run.</summary>
+    public static DebugConfig Instance
+    {
+        get
+        {
+            try
+            {
+                return Asset.Value;
+            }
+            catch (InvalidOperationException)
+            {
+                return Off;
+            }
+        }
+    }
 
     /// <summary>Switched on here and the build is in debug mode.</summary>
     public bool IsOn => isOn && BasicConfig.Instance.IsDebugMode;

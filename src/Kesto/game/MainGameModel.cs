@@ -45,7 +45,7 @@ public sealed class MainGameModel : SingletonClass<MainGameModel>
         // The services hear the level just cleared, before it rises.
         ProgressionAnalyticsManager.SendClearLevel(Level);
         EventAnalyticsManager.SendClearLevel(Level);
-        Level++;
+        Level = UserSaveData.NextLevel(Level);
         var save = GameManager.Instance.UserSaveData;
         save.SetLevel(Level);
         save.Save();

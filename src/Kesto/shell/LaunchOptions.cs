@@ -14,7 +14,7 @@ public sealed record LaunchOptions
           --seed N           seed of the random numbers (the same seed gives the same headless game)
           --data-dir DIR     keep saves, logs and analytics in DIR (also: KESTO_DATA_DIR)
           --screenshot FILE  window only: save the last frame as a PNG (use with --frames)
-          --window WxH       window only: open the window at W by H pixels (default 450x800)
+          --window WxH       window only: open the window at W by H pixels (default 450x800, at most 16384 a side)
           --debug            switch the framework's debug mode on for this run
           --example NAME     with --debug: open a framework example screen at start (demo, password or network)
           --help             show this text
@@ -70,10 +70,10 @@ public sealed record LaunchOptions
                     o = o with { Seed = Int(a, Value(args, ref i, a)) };
                     break;
                 case "--data-dir":
-                    o = o with { DataDir = Value(args, ref i, a) };
+                    o = o with { DataDir = NonEmpty(a, Value(args, ref i, a)) };
                     break;
                 case "--screenshot":
-                    o = o with { ScreenshotPath = Value(args, ref i, a) };
+                    o = o with { ScreenshotPath = NonEmpty(a, Value(args, ref i, a)) };
                     break;
                 case "--example":
                     var example = Value(args, ref i, a);
@@ -110,13 +110,46 @@ public sealed record LaunchOptions
             ? v
             : throw new FormatException($"{option} needs a whole number, not '{text}'.");
 
+    /// <summary>The largest window side accepted; larger sizes are refused before the window system sees them.</summary>
+    public const int MaxWindowSide = 16384;
+
     private static (int, int) Size(string option, string text)
     {
         var parts = text.Split('x', 'X');
         if (parts.Length == 2 && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w) &&
             int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) && w > 0 && h > 0)
-            return (w, h);
+        {
+            return w <= MaxWindowSide && h <= MaxWindowSide
+                ? (w, h)
+                : throw new FormatException($"{option} is at most {MaxWindowSide}x{MaxWindowSide}, not '{text}'.");
+        }
         throw new FormatException($"{option} needs a size such as 450x800, not '{text}'.");
+    }
+
+    private static string NonEmpty(string option, string text) =>
+        text.Trim().Length > 0 ? text : throw new FormatException($"{option} needs a path, not an empty text.");
+
+    /// <summary>Checks that the screenshot file can be written, before a run that would only fail at its end.</summary>
+    /// <exception cref="FormatException">It cannot be written, with the reason.</exception>
+    public void CheckScreenshotPath()
+    {
+        if (ScreenshotPath == null)
+            return;
+        var full = Path.GetFullPath(ScreenshotPath);
+        var existed = File.Exists(full);
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            using (new FileStream(full, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite))
+            {
+            }
+            if (!existed)
+                File.Delete(full);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new FormatException($"--screenshot cannot write {full}: {e.Message}");
+        }
     }
 
     private static int PositiveInt(string option, string text)

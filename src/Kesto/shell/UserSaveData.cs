@@ -28,9 +28,22 @@ public sealed class UserSaveData : JsonSaveData<UserSaveData>
         level = 1;
     }
 
+    /// <summary>The highest level a record holds; a level-up stops here rather than overflow.</summary>
+    public const int MaxLevel = int.MaxValue;
+
     /// <summary>Sets the level; the caller saves.</summary>
     public void SetLevel(int level) => this.level = level;
 
     /// <summary>Sets the best score; the caller saves.</summary>
     public void SetBestScore(int score) => bestScore = score;
+
+    /// <summary>The level after <paramref name="level"/>, held at <see cref="MaxLevel"/>.</summary>
+    public static int NextLevel(int level) => level >= MaxLevel ? MaxLevel : checked(level + 1);
+
+    /// <summary>A stored level below 1 (an empty record reads as 0) starts at 1; a negative best score reads as none.</summary>
+    protected override void OnLoaded()
+    {
+        level = Math.Max(1, level);
+        bestScore = Math.Max(0, bestScore);
+    }
 }

@@ -41,7 +41,8 @@ internal sealed class AnalyticsSink
             {
                 Directory.CreateDirectory(folder);
                 // Others may read the file while it is open (a tester tailing it, the tests).
-                stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+                // No buffer: a failed write leaves nothing for the stream's finalizer to retry, which would end the process.
+                stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
                 FilePath = path;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -76,7 +77,9 @@ internal sealed class AnalyticsSink
             }
             catch (IOException e)
             {
-                Log.Error($"An analytics event of \"{Service}\" could not be written to {FilePath}: {e.Message}");
+                // Once, then memory only: a full disk must not cost a log line per event.
+                Log.Error($"An analytics event of \"{Service}\" could not be written to {FilePath}; events are kept in memory only from now: {e.Message}");
+                CloseLocked();
             }
         }
     }

@@ -29,17 +29,20 @@ public sealed class ConfigAsset<T> where T : class
 
     /// <summary>The asset, loaded again when the engine that loaded it is gone.</summary>
     /// <exception cref="InvalidOperationException">The asset is missing or unreadable.</exception>
-    public T Value
+    public T Value => Find()
+        ?? throw new InvalidOperationException($"The configuration asset '{Name}' is missing from the built-in resources.");
+
+    /// <summary>The asset as <see cref="Value"/> gives it, or none while it is missing; each read while missing tries again.</summary>
+    public T? Find()
     {
-        get
-        {
-            var engine = GameEngine.Current;
-            if (value != null && ReferenceEquals(owner, engine) && !engine.IsDisposed)
-                return value;
-            value = LoadFresh();
-            owner = engine;
+        var engine = GameEngine.Current;
+        if (value != null && ReferenceEquals(owner, engine) && !engine.IsDisposed)
             return value;
-        }
+        if (engine.Resources.Load<T>(Name) is not { } loaded)
+            return null;
+        value = loaded;
+        owner = engine;
+        return value;
     }
 
     /// <summary>Reads the asset again from the built-in resources, keeping nothing.</summary>

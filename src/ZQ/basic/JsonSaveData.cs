@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using Engine.Core;
 using Engine.Diagnostics;
@@ -21,21 +22,43 @@ public abstract class JsonSaveData<T>
 
     private const int KeyLength = 16;
 
+    // The store whose last load of this record failed to read, so a fresh record cannot overwrite a value never seen.
+    private static DeviceStore? unreadStore;
+
     /// <summary>The store key of <typeparamref name="T"/>: Base64 of the UTF-8 bytes of its full name.</summary>
     public static string SaveDataKey { get; } = Convert.ToBase64String(Encoding.UTF8.GetBytes(typeof(T).FullName!));
 
     /// <summary>Whether the store holds a record of <typeparamref name="T"/>.</summary>
-    public static bool IsExist => Store.HasKey(SaveDataKey);
+    /// <remarks>An empty value holds no record: <see cref="Load"/> gives a new one for it, so its owner must not take it as stored.</remarks>
+    public static bool IsExist => !string.IsNullOrEmpty(Store.GetString(SaveDataKey));
 
     private static DeviceStore Store => GameEngine.Current.Store;
 
     /// <summary>The stored record, or a new one when there is none or it cannot be read (it is then logged and removed).</summary>
-    /// <remarks>When the configured key itself is unusable the failure is logged but the stored value is kept.</remarks>
+    /// <remarks>
+    /// An unreadable value is first kept under <see cref="UnreadableKeyPrefix"/> and the time, so a fixed build can
+    /// still read it. When the configured key itself is unusable, or the store cannot be read, the failure is logged,
+    /// the stored value is kept and <see cref="Save"/> refuses until a load succeeds.
+    /// </remarks>
     public static T Load()
     {
-        var stored = Store.GetString(SaveDataKey);
-        if (string.IsNullOrEmpty(stored))
+        string? stored;
+        try
+        {
+            stored = Store.GetString(SaveDataKey);
+        }
+        catch (IOException e)
+        {
+            // The value may be sound behind a store that failed once: keep it, and keep a fresh record from replacing it.
+            Log.Error($"Load Error: {typeof(T).FullName}: {e.Message}");
+            unreadStore = Store;
             return new T();
+        }
+        if (string.IsNullOrEmpty(stored))
+        {
+            unreadStore = null;
+            return new T();
+        }
         string key;
         try
         {
@@ -58,21 +81,40 @@ public abstract class JsonSaveData<T>
             var end = text.IndexOf('\0');
             var record = new T();
             PlainJson.Populate(end < 0 ? text : text[..end], record);
+            record.OnLoaded();
+            unreadStore = null;
             return record;
         }
         catch (Exception e)
         {
             Log.Error($"Load Error: {typeof(T).FullName}: {e.Message}");
-            // Left unflushed: the next save or delete commits the removal.
+            // The unreadable value is set aside, not lost; both changes are left unflushed, so the next save or
+            // delete commits them together.
+            Store.SetString(UnreadableKeyPrefix + DateTime.UtcNow.ToString("yyyyMMddTHHmmssfffZ", CultureInfo.InvariantCulture), stored);
             Store.DeleteKey(SaveDataKey);
+            unreadStore = null;
             return new T();
         }
+    }
+
+    /// <summary>The start of the store keys under which unreadable values of <typeparamref name="T"/> are kept, followed by the UTC time.</summary>
+    public static string UnreadableKeyPrefix => SaveDataKey + ".unreadable-";
+
+    /// <summary>Brings the values of a record just read into their sound ranges; a record type overrides it.</summary>
+    protected virtual void OnLoaded()
+    {
     }
 
     /// <summary>Writes this record under <see cref="SaveDataKey"/> and commits the store to disk.</summary>
     /// <remarks>A failure is logged and leaves the earlier stored value as it was.</remarks>
     public void Save()
     {
+        if (ReferenceEquals(unreadStore, Store))
+        {
+            Log.Error($"Save Error: {typeof(T).FullName}: the stored record could not be read, so it is kept as it is.");
+            Flush("Save Error");
+            return;
+        }
         try
         {
             var iv = Encrypter.GetIV(BlockByteSize * 8);
@@ -114,6 +156,11 @@ public abstract class JsonSaveData<T>
         var key = BasicConfig.Instance.EncryptHashKey ?? "";
         if (key.Length < KeyLength)
             throw new InvalidOperationException($"The save key material of {BasicConfig.ConfigName} has fewer than {KeyLength} characters.");
-        return key[..KeyLength];
+        key = key[..KeyLength];
+        var bytes = Encoding.UTF8.GetByteCount(key);
+        // Checked here, not by the cipher, so a key that cannot work is never mistaken for a value that cannot be read.
+        if (bytes is not (16 or 24 or 32))
+            throw new InvalidOperationException($"The save key of {BasicConfig.ConfigName} encodes to {bytes} bytes; a cipher key is 16, 24 or 32.");
+        return key;
     }
 }

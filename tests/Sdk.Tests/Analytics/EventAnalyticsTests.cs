@@ -110,8 +110,8 @@ public sealed class EventAnalyticsTests
         var values = AnalyticsFiles.ReadLines(EventAnalytics.FilePath!).Select(l => l.GetProperty("value").GetString()).ToList();
         Assert.Equal(1600, values.Count);
         Assert.Equal(1600, values.Distinct().Count());
-        // The recorder and the file see the events in the same order.
-        Assert.Equal(values, EventAnalytics.Recorder.Records.Select(r => (string?)r.Value));
+        // The recorder and the file see the events in the same order; the recorder keeps only the latest.
+        Assert.Equal(values.TakeLast(Sdk.Analytics.AnalyticsRecorder.Capacity), EventAnalytics.Recorder.Records.Select(r => (string?)r.Value));
     }
 
     [Fact]

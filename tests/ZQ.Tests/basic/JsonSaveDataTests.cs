@@ -157,25 +157,41 @@ public sealed class JsonSaveDataTests : IDisposable
     {
         _ = why; // names the case in the test list
         store();
+        var unreadable = StoredValue<SampleSaveData>();
         using var log = Log.Capture();
 
         var loaded = SampleSaveData.Load();
 
         Assert.Equal((1, 5), (loaded.level, loaded.bestScore));
         Assert.False(SampleSaveData.IsExist);
+        // The value is kept aside, and the next save commits both the removal and the side entry.
+        loaded.Save();
+        game.Restart();
+        Assert.Equal([unreadable], SideEntries());
         var error = Assert.Single(log.Messages(LogLevel.Error));
         Assert.StartsWith("Load Error: ZQ.Tests.basic.SampleSaveData: ", error);
         Assert.DoesNotContain(TempGame.Key[..16], error);
     }
 
-    [Fact]
-    public void A_key_too_short_fails_both_ways_and_keeps_the_stored_record()
+    private static string[] SideEntries()
+    {
+        var store = GameEngine.Current.Store;
+        return store.Keys().Where(k => k.StartsWith(SampleSaveData.UnreadableKeyPrefix, StringComparison.Ordinal))
+            .Select(k => store.GetString(k)!).ToArray();
+    }
+
+    [Theory]
+    [InlineData("short-key")]
+    [InlineData("ホットケーキを皿にのせて高く重ねるゲーム")] // 16 characters of 3 bytes: 48 bytes, no AES key
+    [InlineData("é123456789abcdefgh")] // 17 bytes
+    [InlineData("éééééééééé123456")] // 26 bytes
+    public void An_unusable_key_fails_both_ways_and_keeps_the_stored_record(string badKey)
     {
         new SampleSaveData { level = 6 }.Save();
         var before = StoredValue<SampleSaveData>();
 
-        // A build whose key material is too short: nothing it does may cost the player the record.
-        using (var shortKey = new TempGame("short-key", dataDir: game.DataDir))
+        // A build whose key material cannot make a cipher key: nothing it does may cost the player the record.
+        using (var wrongBuild = new TempGame(badKey, dataDir: game.DataDir))
         {
             using var log = Log.Capture();
 
@@ -184,14 +200,68 @@ public sealed class JsonSaveDataTests : IDisposable
 
             Assert.Equal(before, StoredValue<SampleSaveData>());
             Assert.True(SampleSaveData.IsExist);
+            Assert.Empty(SideEntries());
             var errors = log.Messages(LogLevel.Error);
             Assert.Equal(2, errors.Count);
             Assert.StartsWith("Load Error: ZQ.Tests.basic.SampleSaveData: ", errors[0]);
             Assert.StartsWith("Save Error: ZQ.Tests.basic.SampleSaveData: ", errors[1]);
-            Assert.DoesNotContain(log.Messages(), m => m.Contains("short-key", StringComparison.Ordinal));
+            Assert.DoesNotContain(log.Messages(), m => m.Contains(badKey[..Math.Min(9, badKey.Length)], StringComparison.Ordinal));
         }
 
         game.Restart();
         Assert.Equal(6, SampleSaveData.Load().level);
     }
+
+    [Theory]
+    [InlineData("ééééééééabcdefgh-rest")] // 24 bytes: AES-192
+    [InlineData("ホットケーキéééééééééé-rest")] // 5 × 3 + 11 × 2 = 37 bytes: no key
+    [InlineData("éééééééééééééééé")] // 32 bytes: AES-256
+    public void A_key_of_several_byte_characters_works_when_it_makes_a_cipher_key(string key)
+    {
+        var usable = Encoding.UTF8.GetByteCount(key[..16]) is 16 or 24 or 32;
+        using var other = new TempGame(key);
+        new SampleSaveData { level = 4 }.Save();
+
+        other.Restart();
+
+        Assert.Equal(usable, SampleSaveData.IsExist);
+        Assert.Equal(usable ? 4 : 1, SampleSaveData.Load().level);
+    }
+
+    // The test plays another program that opens the store's file with SQLite itself, so it alone may name SQLite.
+#pragma warning disable RS0030
+    [Fact]
+    public void A_store_that_cannot_be_read_gives_a_fresh_record_and_keeps_the_stored_value()
+    {
+        new SampleSaveData { level = 6 }.Save();
+        var before = StoredValue<SampleSaveData>();
+        game.Restart();
+        // Another program breaks the table under the open store: every read of it now fails.
+        using (var other = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={GameEngine.Current.Store.DatabasePath};Pooling=False"))
+        {
+            other.Open();
+            using var rename = other.CreateCommand();
+            rename.CommandText = "ALTER TABLE entries RENAME TO kept;";
+            rename.ExecuteNonQuery();
+        }
+        using var log = Log.Capture();
+
+        var loaded = SampleSaveData.Load();
+        loaded.Save();
+
+        Assert.Equal(1, loaded.level);
+        var errors = log.Messages(LogLevel.Error);
+        Assert.StartsWith("Load Error: ZQ.Tests.basic.SampleSaveData: ", errors[0]);
+        Assert.StartsWith("Save Error: ZQ.Tests.basic.SampleSaveData: ", errors[1]);
+        using (var other = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={GameEngine.Current.Store.DatabasePath};Pooling=False"))
+        {
+            other.Open();
+            using var back = other.CreateCommand();
+            back.CommandText = "ALTER TABLE kept RENAME TO entries;";
+            back.ExecuteNonQuery();
+        }
+        game.Restart();
+        Assert.Equal(before, StoredValue<SampleSaveData>());
+    }
+#pragma warning restore RS0030
 }

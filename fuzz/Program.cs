@@ -1,0 +1,34 @@
+using SharpFuzz;
+
+namespace Fuzz;
+
+/// <summary>Runs one fuzz target under AFL++ (<c>fuzz/run.sh</c>), or replays inputs through it.</summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        if (args.Length == 0 || !FuzzTargets.All.TryGetValue(args[0], out var target))
+        {
+            Console.Error.WriteLine("Usage: Fuzz TARGET [FILE...]   (no files: read inputs from AFL++)");
+            Console.Error.WriteLine("Targets: " + string.Join(", ", FuzzTargets.All.Keys.Order(StringComparer.Ordinal)));
+            return 2;
+        }
+        if (args.Length > 1)
+        {
+            Engine.Diagnostics.Log.WriteToConsole = false;
+            foreach (var file in args.Skip(1))
+                target.Run(File.ReadAllBytes(file));
+            Console.WriteLine($"{args.Length - 1} inputs ran clean through {target.Name}.");
+            return 0;
+        }
+        // Instrumented code may run only inside the fuzzer's callback, once its coverage map exists.
+        Fuzzer.OutOfProcess.Run(stream =>
+        {
+            Engine.Diagnostics.Log.WriteToConsole = false;
+            using var copy = new MemoryStream();
+            stream.CopyTo(copy);
+            target.Run(copy.ToArray());
+        });
+        return 0;
+    }
+}
