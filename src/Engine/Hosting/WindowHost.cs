@@ -10,12 +10,14 @@ namespace Engine.Hosting;
 /// F11 toggles full screen. When the window loses the focus it had, game time and sound pause until it returns.
 /// Closing the window ends the loop cleanly; the engine is disposed (and the device store flushed) on the way out.
 /// </remarks>
-public sealed class WindowHost : IDisposable
+public sealed class WindowHost : IGameHost
 {
     private readonly WindowHostOptions options;
     private bool hadFocus;
     private int pacedTo = -1;
     private volatile bool stopRequested;
+    private int lastFrame;
+    private string? screenshotPath;
 
     /// <summary>Creates the engine; the window opens in <see cref="Run"/>.</summary>
     public WindowHost(EngineOptions engineOptions, WindowHostOptions options)
@@ -47,9 +49,12 @@ public sealed class WindowHost : IDisposable
     /// <summary>Raised before the window closes.</summary>
     public event Action<GameEngine>? WindowClosing;
 
-    /// <summary>Opens the window and runs frames until it is closed or the frame limit is reached.</summary>
-    public void Run()
+    /// <summary>Opens the window and runs frames until it is closed, a stop is requested or <paramref name="frames"/> have run (0: no limit); the last frame's picture goes to <paramref name="screenshotPath"/> when given.</summary>
+    public void Run(int frames, string? screenshotPath = null)
     {
+        ArgumentOutOfRangeException.ThrowIfNegative(frames);
+        lastFrame = frames == 0 ? 0 : FramesRun + frames;
+        this.screenshotPath = screenshotPath;
         OpenWindow(options, options.Title ?? Engine.Options.App.WindowTitle);
         try
         {
@@ -60,7 +65,7 @@ public sealed class WindowHost : IDisposable
             while (!Raylib.WindowShouldClose() && !stopRequested)
             {
                 RunFrame();
-                if (options.Frames > 0 && FramesRun >= options.Frames)
+                if (lastFrame > 0 && FramesRun >= lastFrame)
                     break;
             }
             WindowClosing?.Invoke(Engine);
@@ -116,31 +121,13 @@ public sealed class WindowHost : IDisposable
         Engine.Frame(FramesRun == 0 ? GameTime.FixedDeltaTime : Raylib.GetFrameTime());
         FramesRun++;
 
-        var last = options.Frames > 0 && FramesRun >= options.Frames;
-        var screenshot = last ? options.ScreenshotPath : null;
-        Pipeline.DrawFrame(() => Draw?.Invoke(Engine), screenshot == null ? null : () => SaveScreenshot(screenshot));
+        var last = lastFrame > 0 && FramesRun >= lastFrame;
+        var screenshot = last ? screenshotPath : null;
+        Pipeline.DrawFrame(() => Draw?.Invoke(Engine), screenshot == null ? null : () => ScreenCapture.SaveScreen(screenshot));
     }
 
     /// <summary>Ends <see cref="Run"/> after the current frame; safe from any thread (a signal handler).</summary>
     public void RequestStop() => stopRequested = true;
-
-    /// <summary>Saves what has been drawn so far this frame as a PNG; called as the frame ends, it holds 3D, UI and debug GUI.</summary>
-    public static void SaveScreenshot(string path)
-    {
-        var full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        var image = Raylib.LoadImageFromScreen();
-        try
-        {
-            if (!Raylib.ExportImage(image, full))
-                throw new IOException($"The screenshot could not be written to {full}.");
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
-        Log.Info($"Screenshot saved to {full}");
-    }
 
     public void Dispose() => Engine.Dispose();
 }
