@@ -26,6 +26,7 @@ namespace TestServers;
 /// <item><c>/gzip/{n}</c>: n pattern bytes, gzip-compressed, with "Content-Encoding: gzip".</item>
 /// <item><c>/hang</c>: never answers.</item>
 /// <item><c>/files/{name}</c>: a file set with <see cref="SetFile"/>, with ranges, ETag and If-Range; a file set with <c>cutAfter</c> is cut after that many bytes on its next full send.</item>
+/// <item><c>/content/{path}</c>: a file at any path, set with <see cref="SetContent"/>, sent whole or as its <see cref="ContentFault"/> says.</item>
 /// </list>
 /// </remarks>
 public sealed class FaultServer : IAsyncDisposable, IDisposable
@@ -33,6 +34,7 @@ public sealed class FaultServer : IAsyncDisposable, IDisposable
     private readonly WebApplication app;
     private readonly ConcurrentDictionary<string, (byte[] Data, string ETag)> files = new();
     private readonly ConcurrentDictionary<string, int> cutOnce = new();
+    private readonly ConcurrentDictionary<string, (byte[] Data, ContentFault? Fault)> content = new();
     private readonly ConcurrentQueue<RequestRecord> requests = new();
     private int openConnections;
     private long bytesWritten;
@@ -104,6 +106,13 @@ public sealed class FaultServer : IAsyncDisposable, IDisposable
             cutOnce[name] = n;
         else
             cutOnce.TryRemove(name, out _);
+    }
+
+    /// <summary>Serves <paramref name="data"/> at <c>/content/{path}</c> (a path of several segments), misbehaving as <paramref name="fault"/> says.</summary>
+    public string SetContent(string path, byte[] data, ContentFault? fault = null)
+    {
+        content[path.TrimStart('/')] = (data, fault);
+        return Url("content/" + path.TrimStart('/'));
     }
 
     /// <summary>Waits until no connection is open, at most <paramref name="timeout"/>.</summary>
@@ -211,6 +220,45 @@ public sealed class FaultServer : IAsyncDisposable, IDisposable
             }
             await Results.Bytes(file.Data, "application/octet-stream", entityTag: new Microsoft.Net.Http.Headers.EntityTagHeaderValue(file.ETag), enableRangeProcessing: true).ExecuteAsync(c);
         });
+        app.MapGet("/content/{**path}", async (HttpContext c, string path) =>
+        {
+            if (!content.TryGetValue(path, out var file))
+            {
+                c.Response.StatusCode = 404;
+                return;
+            }
+            await WriteContent(c, file.Data, file.Fault);
+        });
+    }
+
+    private async Task WriteContent(HttpContext c, byte[] data, ContentFault? fault)
+    {
+        var token = c.RequestAborted;
+        c.Response.ContentLength = data.Length;
+        try
+        {
+            var stop = fault?.Stall ?? fault?.Reset ?? data.Length;
+            var piece = fault?.TricklePiece ?? 64 * 1024;
+            for (var sent = 0; sent < stop; sent += piece)
+            {
+                var n = Math.Min(piece, stop - sent);
+                await c.Response.Body.WriteAsync(data.AsMemory(sent, n), token);
+                await c.Response.Body.FlushAsync(token);
+                Interlocked.Add(ref bytesWritten, n);
+                if (fault?.TricklePiece != null)
+                    await Task.Delay(fault.TrickleDelayMs, token);
+            }
+            if (fault?.Reset != null)
+                c.Abort();
+            else if (fault?.Stall != null)
+                await Task.Delay(Timeout.Infinite, token);
+        }
+        catch (OperationCanceledException)
+        {
+        }
+        catch (IOException)
+        {
+        }
     }
 
     private async Task WriteData(HttpContext c, byte[] data, int count, string etag)

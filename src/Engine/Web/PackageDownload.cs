@@ -57,6 +57,10 @@ public sealed class PackageDownload : IDisposable
     /// <summary>True when the package came from the cache without a download.</summary>
     public bool FromCache { get; private set; }
 
+    /// <summary>True when an answer came but is not the package asked for: a size or hash other than the check's, or not a package.</summary>
+    /// <remarks>Nothing is cached then, and resuming it would not help: the part is dropped.</remarks>
+    public bool Rejected { get; private set; }
+
     /// <summary>True when the download continued an earlier, cut one with a range request that the server honoured.</summary>
     public bool Resumed { get; private set; }
 
@@ -132,6 +136,7 @@ public sealed class PackageDownload : IDisposable
         catch (ContentPackageException e)
         {
             Fail(e.Message);
+            Rejected = !FromCache;
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
         {
@@ -159,7 +164,11 @@ public sealed class PackageDownload : IDisposable
         Directory.CreateDirectory(paths.Folder);
         var validator = ResumableValidator(paths);
         resumeFrom = validator == null ? 0 : new FileInfo(paths.Part).Length;
-        var web = new WebRequest(Url) { MaxResponseBytes = cache.MaxDownloadBytes };
+        var limit = cache.MaxDownloadBytes;
+        // A file that is to have a known size is cut the moment it passes it, not read whole first.
+        if (check?.Size is { } expected && expected >= resumeFrom)
+            limit = Math.Min(limit, expected - resumeFrom);
+        var web = new WebRequest(Url) { MaxResponseBytes = limit };
         if (validator != null)
         {
             web.SetRequestHeader("Range", $"bytes={resumeFrom}-");
@@ -176,7 +185,8 @@ public sealed class PackageDownload : IDisposable
             ResponseCode = web.ResponseCode;
             if (web.Result != WebRequestResult.Success)
             {
-                if (web.ResponseCode == 416)
+                Rejected = web.ResponseCode is >= 200 and < 300 && (web.DownloadedBytes > limit || AnnouncedLength(web) > limit);
+                if (web.ResponseCode == 416 || Rejected)
                     DropPart(paths);
                 Result = web.Result;
                 Error = web.Error;
@@ -224,7 +234,7 @@ public sealed class PackageDownload : IDisposable
         {
             // A full answer: the file changed (If-Range failed) or the server ignores ranges, so start over.
             resumeFrom = 0;
-            var length = web.GetResponseHeader("Content-Length") is { } text && long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : -1;
+            var length = AnnouncedLength(web);
             Interlocked.Exchange(ref total, length);
             var part = new FileStream(paths.Part, FileMode.Create, FileAccess.Write, FileShare.None);
             DownloadCache.WriteAtomically(paths.PartMeta, JsonSerializer.SerializeToUtf8Bytes(new PartMeta(Url, Validator(web), length)));
@@ -253,6 +263,7 @@ public sealed class PackageDownload : IDisposable
         catch
         {
             // A whole file that is wrong will not get better by resuming it.
+            Rejected = true;
             DropPart(paths);
             throw;
         }
@@ -261,6 +272,9 @@ public sealed class PackageDownload : IDisposable
         Package = package;
         Result = WebRequestResult.Success;
     }
+
+    private static long AnnouncedLength(WebRequest web) =>
+        web.GetResponseHeader("Content-Length") is { } text && long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : -1;
 
     private static string? Validator(WebRequest web)
     {

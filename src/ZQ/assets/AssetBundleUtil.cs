@@ -53,6 +53,17 @@ public static class AssetBundleUtil
         _ => null,
     };
 
+    /// <summary>Addresses the packages of <paramref name="platform"/> instead of the running platform's (a tool fetching a phone's content).</summary>
+    /// <remarks>Call before the first package URL, manifest URL or cache check is built; the folder is fixed from then on.</remarks>
+    /// <exception cref="ArgumentException">The platform has no packages of its own.</exception>
+    public static void SetPlatformForAssetBundles(RuntimePlatform platform)
+    {
+        platformFolder = GetPlatformFolderForAssetBundles(platform)
+            ?? throw new ArgumentException($"The platform {platform} has no package folder.", nameof(platform));
+        platformFolderKnown = true;
+        platformBaseUrl = null;
+    }
+
     /// <summary>Builds the base URL of every package for the configured back-end; null without the configuration asset.</summary>
     public static string? GetAssetBundleUrl()
     {

@@ -47,8 +47,16 @@ public static class AssetLoader
     /// <summary>The loader's entries, or none when no loader exists (does not create one).</summary>
     public static IReadOnlyCollection<CachedAssetBundleData>? CachedAssetList => loader?.CachedAssetList;
 
-    /// <summary>Creates the back-end for a load type; the back-ends put themselves here.</summary>
-    internal static Func<LoadType, AssetLoaderBase?> LoaderFactory { get; set; } = static _ => null;
+    /// <summary>Creates the back-end for a load type; tests put their own here.</summary>
+    internal static Func<LoadType, AssetLoaderBase?> LoaderFactory { get; set; } = CreateBackEnd;
+
+    private static AssetLoaderBase? CreateBackEnd(LoadType type) => type switch
+    {
+        LoadType.ResourcesLoad => AssetLoaderFromResources.CreateInstance(),
+        LoadType.AppContents => AssetLoaderFromAppContents.CreateInstance(),
+        LoadType.Network => AssetLoaderFromWebRequest.CreateInstance(),
+        _ => null,
+    };
 
     /// <summary>Reads the custom manifest; see <see cref="AssetLoaderBase.Initialize"/>.</summary>
     public static void Initialize(Action? completedEvent, Action<AssetBundleException>? errorEvent) =>
@@ -208,6 +216,8 @@ public static class AssetLoader
         Release();
         RetryHandlingEvent = null;
         Variants = null;
+        LoaderFactory = CreateBackEnd;
+        AssetLoaderFromResources.ResetState();
     }
 
     private static string LastComponent(string assetBundleName) => assetBundleName[(assetBundleName.LastIndexOf('/') + 1)..];

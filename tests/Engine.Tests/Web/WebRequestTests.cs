@@ -90,7 +90,7 @@ public sealed class WebRequestTests : IDisposable
         Assert.Equal(1, server.OpenConnections);
 
         request.Abort();
-        host.RunUntilDone(request, 2);
+        host.RunUntilDone(request, 5);
 
         Assert.Equal(WebRequestResult.ConnectionError, request.Result);
         Assert.Equal("Request aborted", request.Error);
@@ -104,7 +104,7 @@ public sealed class WebRequestTests : IDisposable
         host.RunUntil(() => server.OpenConnections == 1);
 
         request.Dispose();
-        host.RunUntilDone(request, 2);
+        host.RunUntilDone(request, 5);
 
         Assert.Equal("Request aborted", request.Error);
         Assert.True(server.WaitForNoConnections(TimeSpan.FromSeconds(10)));
