@@ -44,6 +44,9 @@ public static class UiFactory
     public static RectTransform Stretch(Component parent, string name, Vector2 offsetMin, Vector2 offsetMax) =>
         Rect(parent, name, Vector2.Zero, Vector2.One, (offsetMin + offsetMax) / 2f, offsetMax - offsetMin);
 
+    /// <summary>A new child that fills <paramref name="parent"/> exactly.</summary>
+    public static RectTransform Fill(Component parent, string name) => Stretch(parent, name, Vector2.Zero, Vector2.Zero);
+
     /// <summary>A band of <paramref name="parent"/> from one fraction of its width to another, its full height, less <paramref name="inset"/> in each direction.</summary>
     public static RectTransform Span(Component parent, string name, float from, float to, Vector2 inset) =>
         Rect(parent, name, new Vector2(from, 0), new Vector2(to, 1), Vector2.Zero, -inset);

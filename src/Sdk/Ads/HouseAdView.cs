@@ -151,7 +151,7 @@ internal sealed class HouseAdView : Behaviour
 
     /// <summary>A label filling <paramref name="parent"/> in a child named "Text"; labels sit on buttons, and the button under them takes the click.</summary>
     private Text Caption(RectTransform parent, string content, int size, TextAnchor alignment, Color color) =>
-        Label(Stretch(parent, "Text", Vector2.Zero, Vector2.Zero), content, size, alignment, color, font);
+        Label(Fill(parent, "Text"), content, size, alignment, color, font);
 
     private static void Block(RectTransform parent, string name, float x, float y, float width, float height, Color color)
     {
