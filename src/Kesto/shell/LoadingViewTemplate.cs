@@ -3,15 +3,14 @@ using Engine;
 using Engine.Core;
 using Engine.UI;
 using static Engine.UI.UiFactory;
+using static Kesto.UiPalette;
 
 namespace Kesto;
 
 /// <summary>Builds the loading view's overlay: a canvas over the game's screens, an opaque cover, the word and its dots.</summary>
 public static class LoadingViewTemplate
 {
-    private static readonly Vector2 ReferenceResolution = new(750f, 1334f);
     private static readonly Color Cover = new(0.16f, 0.10f, 0.06f);
-    private static readonly Color Cream = new(1f, 0.96f, 0.86f);
 
     /// <summary>The view, hidden, on a new object under <paramref name="parent"/>; call while an engine is current.</summary>
     public static LoadingView Build(Transform parent, SceneLoaderSettings settings, Font? font)

@@ -3,17 +3,13 @@ using Engine;
 using Engine.Core;
 using Engine.UI;
 using static Engine.UI.UiFactory;
+using static Kesto.UiPalette;
 
 namespace Kesto;
 
 /// <summary>Builds the popup service's template on the UI toolkit: the holder's canvas and the OK and Yes/No popup templates.</summary>
 public static class PopupTemplates
 {
-    private static readonly Vector2 ReferenceResolution = new(750f, 1334f);
-    private static readonly Color Cream = new(1f, 0.96f, 0.86f);
-    private static readonly Color Syrup = new(0.95f, 0.71f, 0.27f);
-    private static readonly Color Crust = new(0.80f, 0.52f, 0.20f);
-    private static readonly Color Chocolate = new(0.33f, 0.20f, 0.10f);
 
     /// <summary>The "PopupManager" template; call while an engine is current.</summary>
     public static SceneObject Build(PopupLayout layout, Font? font)
