@@ -7,11 +7,10 @@ namespace ZQ;
 
 /// <summary>A debug-menu row for a number: a slider and a text box, kept in step, writing through a set callback.</summary>
 /// <remarks>
-/// Once a frame the row compares its current value with the one it last handled; on a change it moves the slider,
-/// rewrites the box and passes the value to the set callback. A typed number is kept within the slider's range.
-/// The whole-number and real-number rows differ only in how they read, write and round a value.
+/// A change moves the slider and rewrites the box before it reaches the set callback. A typed number is kept within
+/// the slider's range. The whole-number and real-number rows differ only in how they read, write and round a value.
 /// </remarks>
-public abstract class DebugMenuNumberContent<T> : DebugMenuContentBase
+public abstract class DebugMenuNumberContent<T> : DebugMenuValueContent<T>
     where T : struct, INumber<T>
 {
     /// <summary>The row's slider.</summary>
@@ -20,36 +19,11 @@ public abstract class DebugMenuNumberContent<T> : DebugMenuContentBase
     /// <summary>The row's text box.</summary>
     public InputField? inputField;
 
-    private T defaultValue;
-    private T currentValue;
-    private Action<T>? setDelegate;
-    private bool hasHandled;
-    private T handledValue;
-
-    /// <summary>The value found when the row was built.</summary>
-    public T DefaultValue => defaultValue;
-
-    /// <summary>The value being edited.</summary>
-    public T CurrentValue => currentValue;
-
     /// <summary>The text box's format of a value.</summary>
     protected abstract string TextFormat { get; }
 
     /// <summary>Whether the slider moves in whole numbers.</summary>
     protected abstract bool WholeNumbers { get; }
-
-    /// <summary>Sets the default through the set callback, then puts the slider and the box back to it.</summary>
-    public override void ResetValue()
-    {
-        if (setDelegate == null)
-            return;
-        setDelegate(defaultValue);
-        // Counted as handled: the frame's check must not set the same default a second time.
-        hasHandled = true;
-        handledValue = defaultValue;
-        slider?.Value = ToSlider(defaultValue);
-        inputField?.SetTextWithoutNotify(ToText(defaultValue));
-    }
 
     /// <summary>Reads the value, widens the range to hold it, and starts following the slider, the box and the frame.</summary>
     protected void InitNumber(string label, Func<T> getDelegate, Action<T> setDelegate, T min, T max)
@@ -64,12 +38,17 @@ public abstract class DebugMenuNumberContent<T> : DebugMenuContentBase
         // The value found is always inside the range, however the bounds were given.
         s.MinValue = ToSlider(T.Min(v, min));
         s.MaxValue = ToSlider(T.Max(v, max));
-        defaultValue = v;
+        Edit(v, setDelegate);
         s.Value = ToSlider(v);
-        this.setDelegate = setDelegate;
-        s.OnValueChangedAsObservable().Subscribe(x => currentValue = FromSlider(x)).AddTo(this);
+        s.OnValueChangedAsObservable().Subscribe(x => Take(FromSlider(x))).AddTo(this);
         box.OnEndEditAsObservable().Subscribe(OnEndEdit).AddTo(this);
-        this.EveryUpdate().Subscribe(_ => Watch()).AddTo(this);
+        WatchEveryFrame();
+    }
+
+    protected override void Show(T value)
+    {
+        slider?.Value = ToSlider(value);
+        inputField?.SetTextWithoutNotify(ToText(value));
     }
 
     /// <summary>A typed text as a value, or none when it is no usable number.</summary>
@@ -86,21 +65,10 @@ public abstract class DebugMenuNumberContent<T> : DebugMenuContentBase
         if (TryParse(text, out var typed))
         {
             // Out of range, the slider would clamp it only after the setter had seen the typed value.
-            currentValue = FromSlider(Math.Clamp(ToSlider(typed), slider!.MinValue, slider.MaxValue));
+            Take(FromSlider(Math.Clamp(ToSlider(typed), slider!.MinValue, slider.MaxValue)));
             return;
         }
-        inputField!.SetTextWithoutNotify(ToText(currentValue));
-    }
-
-    private void Watch()
-    {
-        if (hasHandled && currentValue == handledValue)
-            return;
-        hasHandled = true;
-        var v = handledValue = currentValue;
-        slider!.Value = ToSlider(v);
-        inputField!.SetTextWithoutNotify(ToText(v));
-        setDelegate!(v);
+        inputField!.SetTextWithoutNotify(ToText(CurrentValue));
     }
 
     private string ToText(T v) => string.Format(CultureInfo.InvariantCulture, TextFormat, v);
