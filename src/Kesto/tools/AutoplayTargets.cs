@@ -14,6 +14,9 @@ public static class AutoplayTargets
     [ThreadStatic]
     private static List<Button>? buttons;
 
+    // The scratch list holds buttons of the engine that last looked.
+    static AutoplayTargets() => ProcessStatics.Register(() => buttons = null);
+
     /// <summary>The centre of a visible, clickable button from <see cref="TapNames"/> that nothing covers; none if there is none.</summary>
     public static Vector2? FindTapTarget(GameEngine engine)
     {

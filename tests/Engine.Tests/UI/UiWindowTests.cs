@@ -26,7 +26,7 @@ public class UiWindowTests(ITestOutputHelper output)
         Vector2 caret = default;
         var glyphs = 0;
         using (var host = new WindowHost(new EngineOptions { Seed = 1 },
-                   new WindowHostOptions { Width = Width, Height = Height, Frames = 3, ScreenshotPath = path, Title = "UI test" }))
+                   new WindowHostOptions { Width = Width, Height = Height, Title = "UI test" }))
         {
             Font? font = null;
             host.WindowOpened += engine =>
@@ -37,7 +37,7 @@ public class UiWindowTests(ITestOutputHelper output)
             };
             host.Draw += UiRenderer.Draw;
             host.WindowClosing += _ => font?.Dispose();
-            host.Run();
+            host.Run(3, path);
         }
         output.WriteLine($"Screenshot: {path}");
 

@@ -11,6 +11,8 @@ public sealed class GameManager : Behaviour
     private const int FrameRate = 60;
     private static GameManager? instance;
 
+    static GameManager() => ProcessStatics.Register(() => instance = null);
+
     private UserSaveData? userSaveData;
     private ScreenInfo? capHeldOn;
     private Action? initializedEvent;

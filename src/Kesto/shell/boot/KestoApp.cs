@@ -10,6 +10,9 @@ public static class KestoApp
     /// <summary>The scene the app starts in.</summary>
     public const string FirstScene = nameof(SceneName.Boot);
 
+    /// <summary>The game's names for its data folder ("Kesto", moved by KESTO_DATA_DIR), log file ("kesto.log") and window.</summary>
+    public static readonly AppIdentity Identity = new("Kesto");
+
     /// <summary>The game's font (Latin and Japanese), under content/Fonts.</summary>
     public const string FontFileName = "kesto-ui.ttf";
 
@@ -37,7 +40,9 @@ public static class KestoApp
     {
         if (options.Debug)
             BasicConfig.DebugModeOverride = true;
+        // The SDK stand-ins' texts (house adverts, debug console) use this font too.
         engine.UI.DefaultFont = Engine.UI.Typography.Font.Load(Path.Combine(engine.Folders.ContentPath, "Fonts", FontFileName));
+        HouseAdverts.Configure(Sdk.Ads.AdMediation.Settings, windowed: !engine.Options.Headless);
         new KestoTemplates(engine.Resources).Register();
         new GameTemplates(engine.Resources).Register();
         var resources = engine.Resources;

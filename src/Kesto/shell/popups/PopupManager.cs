@@ -1,5 +1,6 @@
 using Engine.Core;
 using Engine.UI;
+using ZQ;
 
 namespace Kesto;
 
@@ -10,7 +11,7 @@ public sealed class PopupManager : Component
     /// <summary>The name of the service's template.</summary>
     public const string TemplateName = "PopupManager";
 
-    private static PopupManager? instance;
+    private static readonly TemplateSingleton<PopupManager> Singleton = new();
 
     /// <summary>The parent of every open popup.</summary>
     public RectTransform? popupHolderTr;
@@ -23,25 +24,7 @@ public sealed class PopupManager : Component
 
     /// <summary>The service, made from its template on first use (and again once it no longer exists).</summary>
     /// <exception cref="InvalidOperationException">The template is not registered or carries no service.</exception>
-    public static PopupManager Instance
-    {
-        get
-        {
-            if (instance != null && !instance.IsDestroyed)
-                return instance;
-            var template = GameEngine.Current.Resources.LoadTemplate(TemplateName)
-                ?? throw new InvalidOperationException($"The template '{TemplateName}' is not registered.");
-            var obj = SceneObject.Instantiate(template);
-            SceneObject.DontDestroyOnLoad(obj);
-            instance = obj.GetComponent<PopupManager>();
-            if (instance == null)
-            {
-                SceneObject.Destroy(obj);
-                throw new InvalidOperationException($"The template '{TemplateName}' carries no {nameof(PopupManager)}.");
-            }
-            return instance;
-        }
-    }
+    public static PopupManager Instance => Singleton.GetOrCreate(TemplateName);
 
     /// <summary>A new OK popup under the holder.</summary>
     public OkPopup OkPopup => Open(okPopupTemplate, nameof(okPopupTemplate));
@@ -61,11 +44,7 @@ public sealed class PopupManager : Component
             SceneObject.Destroy(child.SceneObject);
     }
 
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(instance, this))
-            instance = null;
-    }
+    protected override void OnDestroy() => Singleton.Release(this);
 
     private RectTransform Holder => popupHolderTr ?? throw new InvalidOperationException("The popup service has no holder.");
 

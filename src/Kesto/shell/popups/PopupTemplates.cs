@@ -4,31 +4,25 @@ using Engine.Core;
 using Engine.UI;
 using Engine.UI.Typography;
 using Engine.UI.Widgets;
+using static Engine.UI.UiFactory;
+using static Kesto.UiPalette;
 
 namespace Kesto;
 
 /// <summary>Builds the popup service's template on the UI toolkit: the holder's canvas and the OK and Yes/No popup templates.</summary>
 public static class PopupTemplates
 {
-    private static readonly Vector2 ReferenceResolution = new(750f, 1334f);
-    private static readonly Color Cream = new(1f, 0.96f, 0.86f);
-    private static readonly Color Syrup = new(0.95f, 0.71f, 0.27f);
-    private static readonly Color Crust = new(0.80f, 0.52f, 0.20f);
-    private static readonly Color Chocolate = new(0.33f, 0.20f, 0.10f);
 
     /// <summary>The "PopupManager" template; call while an engine is current.</summary>
     public static SceneObject Build(PopupLayout layout, Font? font)
     {
         ArgumentNullException.ThrowIfNull(layout);
         var root = SceneObject.CreateTemplate(PopupManager.TemplateName);
-        root.AddComponent<Canvas>().SortOrder = layout.sortOrder;
-        var scaler = root.AddComponent<CanvasScaler>();
-        scaler.ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
-        scaler.ReferenceResolution = ReferenceResolution;
+        Canvas(root, layout.sortOrder, ReferenceResolution);
         // The reference's width on tall screens and its height on wide ones, so a popup always fits.
         root.AddComponent<BannerAreaCanvas>();
         var manager = root.AddComponent<PopupManager>();
-        manager.popupHolderTr = Stretch(root.Transform, "PopupHolder");
+        manager.popupHolderTr = Fill(root.Transform, "PopupHolder");
         manager.okPopupTemplate = BuildOk(layout, font);
         manager.yesNoPopupTemplate = BuildYesNo(layout, font);
         return root;
@@ -66,15 +60,15 @@ public static class PopupTemplates
         obj.AddComponent<Image>().Color = new Color(0, 0, 0, Math.Clamp(layout.backdropAlpha, 0f, 1f));
         var window = Rect(obj.Transform, "Window", new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero,
             new Vector2(layout.windowWidth, layout.windowHeight));
-        window.SceneObject.AddComponent<Image>().Color = Cream;
+        Paint(window, Cream);
         return (obj, window);
     }
 
     private static Text Message(RectTransform window, PopupLayout layout, Font? font)
     {
-        var rt = Rect(window.Transform, "Message", Vector2.Zero, Vector2.One, new Vector2(0, layout.buttonHeight / 2f + 12f),
+        var rt = Rect(window, "Message", Vector2.Zero, Vector2.One, new Vector2(0, layout.buttonHeight / 2f + 12f),
             new Vector2(-64f, -layout.buttonHeight - 72f));
-        var text = Label(rt, "", layout.fontSize, Chocolate, font);
+        var text = Label(rt, "", layout.fontSize, TextAnchor.MiddleCenter, Chocolate, font);
         text.HorizontalOverflow = HorizontalWrapMode.Wrap;
         return text;
     }
@@ -82,40 +76,10 @@ public static class PopupTemplates
     private static (Button Button, Text Caption) PopupButton(RectTransform window, string name, string caption, float x,
         PopupLayout layout, Font? font, Color color)
     {
-        var rt = Rect(window.Transform, name, new Vector2(x, 0), new Vector2(x, 0), new Vector2(0, 32f),
+        var rt = Rect(window, name, new Vector2(x, 0), new Vector2(x, 0), new Vector2(0, 32f),
             new Vector2(layout.windowWidth * 0.4f, layout.buttonHeight), new Vector2(0.5f, 0));
-        var image = rt.SceneObject.AddComponent<Image>();
-        image.Color = color;
-        var button = rt.SceneObject.AddComponent<Button>();
-        button.TargetGraphic = image;
-        var text = Label(Stretch(rt.Transform, "Text"), caption, layout.fontSize, Chocolate, font);
+        var button = Button(rt, color);
+        var text = Label(Fill(rt, "Text"), caption, layout.fontSize, TextAnchor.MiddleCenter, Chocolate, font);
         return (button, text);
-    }
-
-    private static RectTransform Stretch(Transform parent, string name) =>
-        Rect(parent, name, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
-
-    private static RectTransform Rect(Transform parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 position,
-        Vector2 size, Vector2? pivot = null)
-    {
-        var rt = RectTransform.Of(new SceneObject(name, parent));
-        rt.AnchorMin = anchorMin;
-        rt.AnchorMax = anchorMax;
-        rt.Pivot = pivot ?? new Vector2(0.5f);
-        rt.AnchoredPosition = position;
-        rt.SizeDelta = size;
-        return rt;
-    }
-
-    private static Text Label(RectTransform rt, string content, int size, Color color, Font? font)
-    {
-        var text = rt.SceneObject.AddComponent<Text>();
-        text.Font = font;
-        text.FontSize = size;
-        text.Alignment = TextAnchor.MiddleCenter;
-        text.Color = color;
-        text.Content = content;
-        text.RaycastTarget = false;
-        return text;
     }
 }

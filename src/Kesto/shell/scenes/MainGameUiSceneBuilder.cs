@@ -34,10 +34,7 @@ public sealed class MainGameUiSceneBuilder(ResourceStore resources, string conte
         var layout = resources.Load<MainGameUiLayout>(LayoutName)
             ?? throw new InvalidOperationException($"The resource '{LayoutName}' is missing.");
         var root = new SceneObject(nameof(MainGameUiScene));
-        root.AddComponent<Canvas>();
-        var scaler = root.AddComponent<CanvasScaler>();
-        scaler.ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
-        scaler.ReferenceResolution = layout.referenceResolution;
+        UiFactory.Canvas(root, 0, layout.referenceResolution);
         root.AddComponent<CanvasFitMatch>();
         var assets = root.AddComponent<UiAssets>();
         // A font of the screens' own: the counter's large digits want larger glyph rasters than the UI's default font has.
@@ -82,12 +79,7 @@ public sealed class MainGameUiSceneBuilder(ResourceStore resources, string conte
         version.AnchorMin = version.AnchorMax = version.Pivot = Vector2.One;
         version.AnchoredPosition = new Vector2(-16f, -16f);
         version.SizeDelta = new Vector2(320f, 40f);
-        var label = version.SceneObject.AddComponent<Text>();
-        label.Font = font;
-        label.FontSize = 26;
-        label.Alignment = TextAnchor.UpperRight;
-        label.Color = new Color(0.33f, 0.2f, 0.1f);
-        label.RaycastTarget = false;
+        UiFactory.Label(version, "", 26, TextAnchor.UpperRight, new Color(0.33f, 0.2f, 0.1f), font);
         version.SceneObject.AddComponent<BuildVersionText>();
     }
 
@@ -332,15 +324,7 @@ public sealed class MainGameUiSceneBuilder(ResourceStore resources, string conte
         public UiAssets Assets => assets;
 
         /// <summary>An object whose rectangle fills its parent's.</summary>
-        public static SceneObject FullScreen(string name, Transform parent)
-        {
-            var obj = new SceneObject(name, parent);
-            var rect = RectTransform.Of(obj);
-            rect.AnchorMin = Vector2.Zero;
-            rect.AnchorMax = Vector2.One;
-            rect.SizeDelta = Vector2.Zero;
-            return obj;
-        }
+        public static SceneObject FullScreen(string name, Transform parent) => UiFactory.Fill(parent, name).SceneObject;
 
         /// <summary>The same label filling its parent, for a label placed by a parent box of its own.</summary>
         public static MainGameUiLayout.Label Centred(MainGameUiLayout.Label spec) => new()
@@ -364,17 +348,12 @@ public sealed class MainGameUiSceneBuilder(ResourceStore resources, string conte
 
         public Text Label(Transform parent, string name, MainGameUiLayout.Label spec)
         {
-            var obj = new SceneObject(name, parent);
-            spec.ApplyTo(RectTransform.Of(obj));
-            var text = obj.AddComponent<Text>();
-            text.Font = Draws(display, spec.text) ? display : font;
-            text.FontSize = spec.fontSize;
-            text.Color = MainGameUiLayout.ParseColor(spec.color, name);
-            text.Alignment = spec.Alignment;
+            var rt = RectTransform.Of(new SceneObject(name, parent));
+            spec.ApplyTo(rt);
+            var text = UiFactory.Label(rt, spec.text, spec.fontSize, spec.Alignment, MainGameUiLayout.ParseColor(spec.color, name),
+                Draws(display, spec.text) ? display : font);
             text.HorizontalOverflow = HorizontalWrapMode.Overflow;
             text.VerticalOverflow = VerticalWrapMode.Overflow;
-            text.RaycastTarget = false;
-            text.Content = spec.text;
             return text;
         }
 
@@ -391,8 +370,7 @@ public sealed class MainGameUiSceneBuilder(ResourceStore resources, string conte
 
         public Image PlainImage(Transform parent, string name, string color)
         {
-            var image = new SceneObject(name, parent).AddComponent<Image>();
-            image.Color = MainGameUiLayout.ParseColor(color, name);
+            var image = UiFactory.Paint(RectTransform.Of(new SceneObject(name, parent)), MainGameUiLayout.ParseColor(color, name));
             image.RaycastTarget = false;
             return image;
         }

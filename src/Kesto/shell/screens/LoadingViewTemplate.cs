@@ -3,16 +3,15 @@ using Engine;
 using Engine.Core;
 using Engine.UI;
 using Engine.UI.Typography;
-using Engine.UI.Widgets;
+using static Engine.UI.UiFactory;
+using static Kesto.UiPalette;
 
 namespace Kesto;
 
 /// <summary>Builds the loading view's overlay: a canvas over the game's screens, an opaque cover, the word and its dots.</summary>
 public static class LoadingViewTemplate
 {
-    private static readonly Vector2 ReferenceResolution = new(750f, 1334f);
     private static readonly Color Cover = new(0.16f, 0.10f, 0.06f);
-    private static readonly Color Cream = new(1f, 0.96f, 0.86f);
 
     /// <summary>The view, hidden, on a new object under <paramref name="parent"/>; call while an engine is current.</summary>
     public static LoadingView Build(Transform parent, SceneLoaderSettings settings, Font? font)
@@ -21,18 +20,15 @@ public static class LoadingViewTemplate
         var obj = new SceneObject("LoadingView", parent);
         obj.SetActive(false);
         // Above the screens and the popups, below the adverts, which the platform draws over everything.
-        obj.AddComponent<Canvas>().SortOrder = settings.loadingSortOrder;
-        var scaler = obj.AddComponent<CanvasScaler>();
-        scaler.ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
-        scaler.ReferenceResolution = ReferenceResolution;
+        Canvas(obj, settings.loadingSortOrder, ReferenceResolution);
         obj.AddComponent<CanvasFitMatch>();
 
         // The cover takes every touch, so nothing behind it is pressed while the next scene starts.
-        var cover = Rect(obj.Transform, "Cover", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
-        cover.SceneObject.AddComponent<Image>().Color = Cover;
-        Label(Rect(cover.Transform, "LoadingText", new Vector2(0.5f), new Vector2(0.5f), new Vector2(0, 24), new Vector2(600, 90)),
+        var cover = Fill(obj.Transform, "Cover");
+        Paint(cover, Cover);
+        Word(Rect(cover, "LoadingText", new Vector2(0.5f), new Vector2(0.5f), new Vector2(0, 24), new Vector2(600, 90)),
             settings.loadingText, font);
-        var dots = Label(Rect(cover.Transform, "LoadingAnimationText", new Vector2(0.5f), new Vector2(0.5f), new Vector2(0, -56),
+        var dots = Word(Rect(cover, "LoadingAnimationText", new Vector2(0.5f), new Vector2(0.5f), new Vector2(0, -56),
             new Vector2(600, 90)), LoadingView.GetPointCountToString(3), font);
 
         var view = obj.AddComponent<LoadingView>();
@@ -40,25 +36,5 @@ public static class LoadingViewTemplate
         return view;
     }
 
-    private static RectTransform Rect(Transform parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 size)
-    {
-        var rt = RectTransform.Of(new SceneObject(name, parent));
-        rt.AnchorMin = anchorMin;
-        rt.AnchorMax = anchorMax;
-        rt.AnchoredPosition = position;
-        rt.SizeDelta = size;
-        return rt;
-    }
-
-    private static Text Label(RectTransform rt, string content, Font? font)
-    {
-        var text = rt.SceneObject.AddComponent<Text>();
-        text.Font = font;
-        text.FontSize = 64;
-        text.Alignment = TextAnchor.MiddleCenter;
-        text.Color = Cream;
-        text.Content = content;
-        text.RaycastTarget = false;
-        return text;
-    }
+    private static Text Word(RectTransform rt, string content, Font? font) => Label(rt, content, 64, TextAnchor.MiddleCenter, Cream, font);
 }

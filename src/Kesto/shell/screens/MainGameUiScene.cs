@@ -17,9 +17,6 @@ public sealed class MainGameUiScene : SingletonComponent<MainGameUiScene>
     /// <summary>The counter's animation state, played on each new count.</summary>
     public const string CountPopState = "Pop";
 
-    /// <summary>Pancakes per level: the bar fills once per level.</summary>
-    public const int CountPerLevel = 10;
-
     /// <summary>Which UI object belongs to which state.</summary>
     public UISetting[] settings = [];
 
@@ -67,7 +64,7 @@ public sealed class MainGameUiScene : SingletonComponent<MainGameUiScene>
         var model = MainGameModel.Instance;
         Result.Init();
         model.ObserveEveryValueChanged(m => m.Level)
-            .Subscribe(level => Progress.Initialize(level, CountPerLevel))
+            .Subscribe(level => Progress.Initialize(level, PlayModel.CountPerLevel))
             .AddTo(this);
         // The title's best score is shown at once and follows the model after each game.
         ShowBestScore(model.BestScore);
@@ -76,6 +73,8 @@ public sealed class MainGameUiScene : SingletonComponent<MainGameUiScene>
         model.OnLevelupAsObservable()
             .Subscribe(_ =>
             {
+                // At once, so the count that raised the level fills the new level's bar.
+                Progress.Initialize(model.Level, PlayModel.CountPerLevel);
                 SoundManager.Instance?.PlaySE(SEName.Levelup);
                 levelUpAnime?.Play(LevelUpState, 0, 0f);
             })
@@ -93,7 +92,7 @@ public sealed class MainGameUiScene : SingletonComponent<MainGameUiScene>
     /// <summary>Shows the stacked count and its share of the present level on the bar.</summary>
     public void SetCount(int count)
     {
-        Progress.SetBarValue(count % CountPerLevel);
+        Progress.SetBarValue(count % PlayModel.CountPerLevel);
         var label = this.count ?? throw Missing(nameof(this.count));
         var text = count.ToString(CultureInfo.InvariantCulture);
         var changed = label.Content != text;

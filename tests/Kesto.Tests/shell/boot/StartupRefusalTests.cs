@@ -18,7 +18,7 @@ public sealed class StartupRefusalTests : IDisposable
         info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Kesto.dll"));
         foreach (var a in args)
             info.ArgumentList.Add(a);
-        info.Environment.Remove(DataFolders.DataDirVariable);
+        info.Environment.Remove(KestoApp.Identity.DataDirVariable);
         foreach (var (k, v) in env ?? new Dictionary<string, string?>())
             info.Environment[k] = v;
         return Process.Start(info)!;

@@ -25,7 +25,7 @@ public sealed class LoadingViewWindowTests
         Rect word = default, dots = default;
         var shown = false;
         using (var host = new WindowHost(new EngineOptions { DataDir = game.DataDir, ContentRoot = game.ContentRoot, Seed = 1 },
-                   new WindowHostOptions { Frames = 40, ScreenshotPath = shot, Title = "Loading view test" }))
+                   new WindowHostOptions { Title = "Loading view test" }))
         {
             KestoApp.Start(host.Engine, new LaunchOptions());
             host.Draw += _ =>
@@ -36,7 +36,7 @@ public sealed class LoadingViewWindowTests
                 dots = view.loadingAnimationText!.RectTransform.ScreenRect;
                 word = view.SceneObject.Transform.Find("Cover/LoadingText")!.SceneObject.GetComponent<Text>()!.RectTransform.ScreenRect;
             };
-            host.Run();
+            host.Run(40, shot);
         }
 
         var picture = Texture2D.LoadPng(shot);

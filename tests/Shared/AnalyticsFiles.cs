@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Kesto.Tests;
+namespace Tests.Shared;
 
 /// <summary>Reads an analytics JSON-lines file the way another program would, while the service still holds it open.</summary>
 internal static class AnalyticsFiles

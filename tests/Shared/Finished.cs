@@ -1,4 +1,4 @@
-namespace Kesto.Tests;
+namespace Tests.Shared;
 
 /// <summary>Waits on the test's own thread for work that completes on another one, so the engine stays on the test thread.</summary>
 internal static class Finished

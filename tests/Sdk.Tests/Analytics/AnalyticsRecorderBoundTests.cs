@@ -1,6 +1,6 @@
 using Sdk.Analytics;
 
-namespace Kesto.Tests.sdk;
+namespace Sdk.Tests.Analytics;
 
 public sealed class AnalyticsRecorderBoundTests
 {

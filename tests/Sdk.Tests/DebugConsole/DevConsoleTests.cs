@@ -1,9 +1,9 @@
 using System.ComponentModel;
 using Engine.Core;
-using Engine.UI;
+using Engine.UI.Typography;
 using Sdk.DebugConsole;
 
-namespace Kesto.Tests;
+namespace Sdk.Tests.DebugConsole;
 
 public sealed class DevConsoleTests
 {
@@ -75,25 +75,5 @@ public sealed class DevConsoleTests
         Assert.Equal(stored, probe.Count);
         Assert.Equal(stored.ToString(System.Globalization.CultureInfo.InvariantCulture), count.FormatValue());
         Assert.Throws<ArgumentException>(() => count.SetNumber(double.NaN));
-    }
-
-    [Theory]
-    // Narrower than the 432 × 768 reference: the width is matched; wider: the height.
-    [InlineData(450, 1100, 0f)]
-    [InlineData(1280, 720, 1f)]
-    public void The_console_keeps_its_whole_layout_in_a_window_of_any_shape(int width, int height, float match)
-    {
-        using var game = new HeadlessGame(options: new LaunchOptions { Headless = true, Debug = true });
-        game.BootToTitle();
-        DevConsole.ShowPanel();
-        game.Host.ResizeScreen(width, height);
-
-        game.Step();
-
-        var scalers = SceneObject.Find(DevConsole.RootObjectName)!.GetComponentsInChildren<CanvasScaler>();
-        Assert.Equal(2, scalers.Count);
-        Assert.All(scalers, s => Assert.Equal(match, s.MatchWidthOrHeight));
-        var trigger = RectTransform.Of(SceneObject.Find(DevConsole.TriggerContainerName)!).ScreenRect;
-        Assert.InRange(trigger.Width, 60f, 90f);
     }
 }

@@ -2,7 +2,7 @@ using Engine.Diagnostics;
 using Sdk.Social;
 using Sdk.Tracking;
 
-namespace Kesto.Tests;
+namespace Sdk.Tests;
 
 public sealed class SocialAndTrackingTests
 {

@@ -1,18 +1,15 @@
 using Engine.Core;
 using Engine.Hosting;
-using Sdk.Ads;
-using Sdk.Analytics;
-using Sdk.Social;
 
-namespace Kesto.Tests;
+namespace Tests.Shared;
 
-/// <summary>A headless engine with its own data folder, and the SDK stand-ins reset before and after the test.</summary>
+/// <summary>A headless engine with its own data folder, and every process-wide state (the SDK stand-ins' among it) reset before and after the test.</summary>
 internal sealed class SdkHost : IDisposable
 {
     public SdkHost()
     {
         DataDir = Path.Combine(Path.GetTempPath(), "kesto-sdk-" + Guid.NewGuid().ToString("N"));
-        ResetSdks();
+        ProcessStatics.ResetAll();
         Host = new HeadlessHost(new EngineOptions { Seed = 1, DataDir = DataDir });
     }
 
@@ -31,7 +28,7 @@ internal sealed class SdkHost : IDisposable
 
     public void Dispose()
     {
-        ResetSdks();
+        ProcessStatics.ResetAll();
         Host.Dispose();
         try
         {
@@ -41,13 +38,5 @@ internal sealed class SdkHost : IDisposable
         {
             // A leftover temporary folder is harmless.
         }
-    }
-
-    private static void ResetSdks()
-    {
-        AdMediation.Reset();
-        EventAnalytics.Reset();
-        ProgressionAnalytics.Reset();
-        SocialSdk.Reset();
     }
 }

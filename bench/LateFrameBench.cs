@@ -8,7 +8,7 @@ using Engine.Particles;
 namespace Bench;
 
 /// <summary>The cost of the work after the late update: sound clocks, animators and particle systems, headless.</summary>
-public sealed class LateFrameBenchmark : IBenchmark
+public sealed class LateFrameBench : IBenchmark
 {
     public string Name => "late-frame";
 

@@ -5,7 +5,7 @@ using Engine.UI.Events;
 using Engine.UI.Typography;
 using Sdk.Ads;
 
-namespace Kesto.Tests;
+namespace Sdk.Tests.Ads;
 
 /// <summary>The house adverts as the window draws them, inspected and clicked through the UI event system headless.</summary>
 public sealed class HouseAdViewTests
@@ -15,6 +15,13 @@ public sealed class HouseAdViewTests
         var sdk = new SdkHost();
         AdMediation.Settings.DrawHouseAdverts = true;
         AdMediation.Settings.AutoClose = AutoCloseMode.Never;
+        AdMediation.Settings.Texts = new HouseAdTexts
+        {
+            Title = "Test app",
+            Banner = "Test app — stack higher!",
+            Interstitial = "— stack higher! —",
+            RewardedVideo = "Watch to the end",
+        };
         AdMediation.SetClientSideCallbacks(true);
         AdMediation.Init("1234abcd");
         return sdk;
@@ -123,24 +130,5 @@ public sealed class HouseAdViewTests
         Click(sdk, Centre(View.CloseButton!));
         Assert.Null(AdMediation.ShownAdvert);
         Assert.False(View.FullScreen!.ActiveInHierarchy);
-    }
-
-    [Fact]
-    public void Every_advert_text_is_in_the_game_font()
-    {
-        using var sdk = DrawingHost();
-        AdMediation.LoadBanner(BannerSize.Standard, BannerPosition.Bottom);
-        sdk.StepSeconds(1.1f);
-        AdMediation.DisplayBanner();
-
-        var texts = View.SceneObject.GetComponentsInChildren<Text>(includeInactive: true);
-        Assert.NotEmpty(texts);
-        foreach (var text in texts)
-        {
-            var font = text.ResolvedFont;
-            Assert.NotNull(font);
-            var missing = text.Content.Where(c => !char.IsWhiteSpace(c) && !font.HasCharacter(c)).ToArray();
-            Assert.True(missing.Length == 0, $"\"{text.Content}\" lacks {new string(missing)}");
-        }
     }
 }

@@ -1,7 +1,7 @@
 using Engine.Diagnostics;
 using Sdk.Analytics;
 
-namespace Kesto.Tests;
+namespace Sdk.Tests.Analytics;
 
 public sealed class ProgressionAnalyticsTests
 {

@@ -1,7 +1,7 @@
 using Engine.Diagnostics;
 using Sdk.Ads;
 
-namespace Kesto.Tests;
+namespace Sdk.Tests.Ads;
 
 public sealed class AdMediationTests
 {

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using Sdk.Analytics;
 
-namespace Kesto.Tests;
+namespace Sdk.Tests.Analytics;
 
 public sealed class EventAnalyticsTests
 {
