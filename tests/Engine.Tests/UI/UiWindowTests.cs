@@ -35,7 +35,13 @@ public class UiWindowTests(ITestOutputHelper output)
                 engine.UI.DefaultFont = font;
                 (bar, label, clipped, glyphs, caret) = Build();
             };
-            host.Draw += UiRenderer.Draw;
+            host.Draw += engine =>
+            {
+                // The caret blinks in real time; a slow first frame on a busy machine must not catch it off.
+                if (typedField != null)
+                    typedField.CaretPosition = 2;
+                UiRenderer.Draw(engine);
+            };
             host.WindowClosing += _ => font?.Dispose();
             host.Run(3, path);
         }
@@ -63,6 +69,8 @@ public class UiWindowTests(ITestOutputHelper output)
         Assert.True(Near(Pixel(shot, caret), (51, 51, 51)), $"the caret shows at {caret}, saw {Pixel(shot, caret)}");
         Assert.True(Near(Pixel(shot, caret + new Vector2(4, 0)), (255, 255, 255)));
     }
+
+    private static InputField? typedField;
 
     /// <summary>Builds the scene; returns the bar, the label and the viewport in screen pixels, the label's glyph count and the caret.</summary>
     private static (Rect Bar, Rect Label, Rect Viewport, int Glyphs, Vector2 Caret) Build()
@@ -103,6 +111,7 @@ public class UiWindowTests(ITestOutputHelper output)
         field.Text = "12";
         field.ActivateInputField();
         field.CaretPosition = 2;
+        typedField = field;
         var last = typed.Characters[^1];
         var caret = Vector2.Transform(new Vector2(last.Position.X + last.Advance, last.Position.Y + 10), typed.RectTransform.LocalToScreen);
 
