@@ -42,7 +42,7 @@ public partial class MouseClickWindowTests(ITestOutputHelper output)
         var clicks = 0;
         Vector2 pointer = default;
         using (var host = new WindowHost(new EngineOptions { Seed = 1 },
-                   new WindowHostOptions { Width = Width, Height = Height, Frames = First + 12, Title = Title }))
+                   new WindowHostOptions { Width = Width, Height = Height, Title = Title }))
         {
             var probe = new SceneObject("Probe").AddComponent<ClickProbe>();
             probe.Touched = (frame, phase) => seen.Add($"{frame - First}:{phase}");
@@ -60,7 +60,7 @@ public partial class MouseClickWindowTests(ITestOutputHelper output)
                 foreach (var action in actions)
                     xtest.Do(action);
             };
-            host.Run();
+            host.Run(First + 12);
         }
         output.WriteLine($"{name}: pointer {pointer}; touches {string.Join(" ", seen)}; GUI clicks {clicks}");
 
@@ -82,7 +82,7 @@ public partial class MouseClickWindowTests(ITestOutputHelper output)
         long allocated = 0;
         var downFrames = 0;
         using (var host = new WindowHost(new EngineOptions { Seed = 1 },
-                   new WindowHostOptions { Width = Width, Height = Height, Frames = First + 12, Title = Title }))
+                   new WindowHostOptions { Width = Width, Height = Height, Title = Title }))
         {
             host.Draw += engine =>
             {
@@ -104,7 +104,7 @@ public partial class MouseClickWindowTests(ITestOutputHelper output)
                 xtest.FrontAndCentre(Title);
                 xtest.Do("click");
             };
-            host.Run();
+            host.Run(First + 12);
         }
 
         Assert.Equal(2, downFrames);
