@@ -8,11 +8,8 @@ namespace Bench;
 
 /// <summary>The whole headless game under the autoplay bot: time and allocation per frame as the tower grows.</summary>
 /// <remarks>
-/// The tower is grown by the game's own play, but with bench content that does not depend on the game's difficulty:
-/// the stage table is replaced (in a temporary copy of the content) by one row with no spread, and the bot's skill by a
-/// fixed full one. Bot games still end now and then (a pancake slides off the top); the bench plays the next game up
-/// to the checkpoint again, so 1,000 can take a few minutes. The physics, the contact graph,
-/// freezing, the dish and the screens are the game's own. Each checkpoint times <see cref="MeasuredFrames"/> frames
+/// The tower is grown by the game's own play with the bench's content (<see cref="BenchGame"/>), which does not depend
+/// on the game's difficulty; 1,000 can take a few minutes. Each checkpoint times <see cref="MeasuredFrames"/> frames
 /// once the count is reached; a window in which a game ended timed title and result frames, so it is thrown away and
 /// the next game is played up to the checkpoint again.
 /// </remarks>
@@ -22,46 +19,23 @@ public sealed class GameBench : IBenchmark
     private const int MeasuredFrames = 600;
     private const int Attempts = 8;
 
-    // A toss a second, the bot without reaction delay or aiming error: quick tosses pile loose pancakes that slide off,
-    // and a bot game that ends long before a thousand would make the checkpoint unreachable.
-    private const string Interval = "1.0";
-    private const int Reaction = 0;
-    private const string AimError = "0";
-    private const float Friction = 1.2f;
-
     public string Name => "game";
 
     public string Description => "headless game under the bot: ms per frame (median, p99) and bytes per frame at 100, 500 and 1000 pancakes";
 
     public void Run(IReadOnlyList<string> args)
     {
-        var root = Directory.CreateTempSubdirectory("kesto-bench-").FullName;
+        using var game = BenchGame.Create();
         try
         {
-            var content = Path.Combine(root, "content");
-            CopyDirectory(Path.Combine(AppContext.BaseDirectory, "content"), content);
-            File.WriteAllText(Path.Combine(content, "Resources", "StageMaster.json"), $$"""
-                { "param": [ { "id": 1, "count": "0-9999", "interval": "{{Interval}}", "fryingpanMoveTime": "0.1",
-                  "pancakeMoveTime": "0.6", "area": 0.0, "freezeOffset": 0.45 } ] }
-                """);
-            File.WriteAllText(Path.Combine(content, "Resources", "AutoplaySkill.json"), $$"""
-                { "reactionFrames": {{Reaction}}, "aimError": {{AimError}}, "maxFingerSpeed": 60, "titleWait": 0.5, "playsDish": true }
-                """);
-            // Grippier pancakes slide off the top less often, so fewer bot games end before the last checkpoint; the
-            // physics work per step is the same.
-            var configPath = Path.Combine(content, "Resources", "GameConfig.json");
-            var config = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(configPath))!.AsObject();
-            config["fallObject"]!["Friction"] = Friction;
-            File.WriteAllText(configPath, config.ToJsonString());
             Engine.Diagnostics.Log.WriteToConsole = Environment.GetEnvironmentVariable("BLOG") == "1";
-            using var host = new HeadlessHost(new EngineOptions { Seed = 1, DataDir = Path.Combine(root, "data"), ContentRoot = content });
+            using var host = new HeadlessHost(new EngineOptions { Seed = 1, DataDir = game.DataDir, ContentRoot = game.ContentRoot });
             KestoApp.Start(host.Engine, new LaunchOptions { Headless = true, Autoplay = true });
             Measure(host);
         }
         finally
         {
             Engine.Diagnostics.Log.WriteToConsole = true;
-            Directory.Delete(root, true);
         }
     }
 
@@ -74,7 +48,7 @@ public sealed class GameBench : IBenchmark
             Window? kept = null;
             for (var attempt = 0; attempt < Attempts && kept == null; attempt++)
             {
-                if (!PlayUpTo(host, target, clock))
+                if (!BenchGame.PlayUpTo(() => host.Step(), target, clock))
                     break;
                 var window = Time(host);
                 if (window.GameEnded)
@@ -106,28 +80,6 @@ public sealed class GameBench : IBenchmark
         }
     }
 
-    /// <summary>Steps until the current game has <paramref name="target"/> pancakes; false when that takes too long.</summary>
-    private static bool PlayUpTo(HeadlessHost host, int target, Stopwatch clock)
-    {
-        var play = MainGameModel.Instance.Play;
-        while (Count() < target)
-        {
-            host.Step();
-            if (MainGameModel.Instance.Play != play)
-            {
-                if (play != null)
-                    Console.WriteLine($"      a game ended at {play.Count} pancakes on the way to {target}");
-                play = MainGameModel.Instance.Play;
-            }
-            if (clock.Elapsed > TimeSpan.FromMinutes(20))
-            {
-                Console.WriteLine($"stopped: {Count()} pancakes after {clock.Elapsed.TotalSeconds:F0} s");
-                return false;
-            }
-        }
-        return true;
-    }
-
     private readonly record struct Window(double Median, double P99, double Max, int Created, int Landed, int EventFrames, long LandBytes, int SteadyFrames,
         int SteadyZero, long SteadyBytes, long CreateBytes, int Gcs, int Bodies, bool GameEnded);
 
@@ -136,7 +88,7 @@ public sealed class GameBench : IBenchmark
         var times = new double[MeasuredFrames];
         var gc0 = GC.CollectionCount(0);
         var play = MainGameModel.Instance.Play;
-        var countBefore = Count();
+        var countBefore = BenchGame.Count;
         var spawner = SceneObject.FindFirst<FallObjectManager>() ?? throw new InvalidOperationException("No spawner in the game scene.");
         int steady = 0, steadyZero = 0, created = 0, landings = 0;
         long steadyBytes = 0, createBytes = 0, landBytes = 0;
@@ -170,7 +122,7 @@ public sealed class GameBench : IBenchmark
         }
         var ended = MainGameModel.Instance.Play != play || play?.Result != GameResult.None;
         Array.Sort(times);
-        return new Window(times[MeasuredFrames / 2], times[(int)(MeasuredFrames * 0.99)], times[^1], created, Count() - countBefore, landings, landBytes,
+        return new Window(times[MeasuredFrames / 2], times[(int)(MeasuredFrames * 0.99)], times[^1], created, BenchGame.Count - countBefore, landings, landBytes,
             steady, steadyZero, steadyBytes, createBytes, GC.CollectionCount(0) - gc0, host.Engine.Physics.BodyCount, ended);
     }
 
@@ -189,17 +141,6 @@ public sealed class GameBench : IBenchmark
             if (p.rigidbody is { IsKinematic: false })
                 dynamic++;
         }
-        return (list.Count, outOfPan, dynamic, Count());
-    }
-
-    private static int Count() => MainGameModel.Instance.Play?.Count ?? 0;
-
-    private static void CopyDirectory(string from, string to)
-    {
-        Directory.CreateDirectory(to);
-        foreach (var file in Directory.GetFiles(from))
-            File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
-        foreach (var dir in Directory.GetDirectories(from))
-            CopyDirectory(dir, Path.Combine(to, Path.GetFileName(dir)));
+        return (list.Count, outOfPan, dynamic, BenchGame.Count);
     }
 }

@@ -104,7 +104,8 @@ public sealed class WindowHost : IGameHost
     }
 
     /// <summary>Runs one frame in the open window: the engine's frame, then the drawing.</summary>
-    internal void RunFrame()
+    /// <param name="deltaTime">The frame time the engine is given; none takes the real one (the benchmark steps a fixed one, so the game plays as headless).</param>
+    internal void RunFrame(float? deltaTime = null)
     {
         if (pacedTo != Engine.Time.TargetFrameRate)
         {
@@ -123,7 +124,7 @@ public sealed class WindowHost : IGameHost
         Engine.Time.IsPaused = hadFocus && !focused;
 
         Engine.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        Engine.Frame(FramesRun == 0 ? GameTime.FixedDeltaTime : Raylib.GetFrameTime());
+        Engine.Frame(deltaTime ?? (FramesRun == 0 ? GameTime.FixedDeltaTime : Raylib.GetFrameTime()));
         FramesRun++;
 
         var last = lastFrame > 0 && FramesRun >= lastFrame;

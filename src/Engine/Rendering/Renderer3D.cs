@@ -40,6 +40,9 @@ internal sealed unsafe class Renderer3D : IDisposable
     /// <summary>Whether the last window frame went through the reduced-resolution target.</summary>
     public bool LastFrameUsedCap { get; private set; }
 
+    /// <summary>Meshes drawn in the last frame, over all cameras (for the benchmark).</summary>
+    internal int DrawCalls { get; private set; }
+
     /// <summary>The reduced-resolution target of the last capped frame, for tests.</summary>
     internal RenderTexture? CapTarget => capTarget;
 
@@ -47,6 +50,7 @@ internal sealed unsafe class Renderer3D : IDisposable
     public void Draw()
     {
         EnsureGpu();
+        DrawCalls = 0;
         // Target-texture cameras first, so the window's camera can show what they drew this frame.
         targetCameras.Clear();
         foreach (var c in SceneObject.FindAll<Camera>())
@@ -246,6 +250,7 @@ internal sealed unsafe class Renderer3D : IDisposable
             if (m.DoubleSided)
                 Rlgl.DisableBackfaceCulling();
             Raylib.DrawMesh(gpu.Handle, material, renderer.Transform.WorldMatrix.ToRaylib());
+            DrawCalls++;
             if (m.DoubleSided)
                 Rlgl.EnableBackfaceCulling();
         }

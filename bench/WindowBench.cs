@@ -1,0 +1,153 @@
+using System.Diagnostics;
+using System.Globalization;
+using Engine.Core;
+using Engine.Hosting;
+using Kesto;
+
+namespace Bench;
+
+/// <summary>The game in a real full-HD window under the bot: whole-frame time (update, draw and present) as the tower grows.</summary>
+/// <remarks>
+/// The tower is grown with the bench's game (<see cref="BenchGame"/>) by engine frames that are not drawn, as fast as
+/// the host runs them; at each checkpoint the window frames are timed unpaced, so the figure is the cost of a frame and
+/// not the 60 fps cap. Timed frames are given the fixed 1/60 s step, so the game plays as it does headless. Run it
+/// under a virtual screen at least as large as the window:
+/// <c>xvfb-run -a -s "-screen 0 1920x1080x24" dotnet run -c Release --project bench -- window</c>.
+/// </remarks>
+public sealed class WindowBench : IBenchmark
+{
+    private static readonly int[] Checkpoints = [100, 500];
+    private const int Width = 1920;
+    private const int Height = 1080;
+    private const int WarmUpFrames = 60;
+    private const int MeasuredFrames = 600;
+    private const int Attempts = 8;
+    private const double FrameBudgetMs = 1000.0 / 60.0;
+
+    public string Name => "window";
+
+    public string Description => $"the game in a {Width}x{Height} window under the bot, unpaced: ms per whole frame (median, p99) at 100 and 500 pancakes";
+
+    public void Run(IReadOnlyList<string> args)
+    {
+        if (DisplayCheck.WhyNoWindow() is { } why)
+        {
+            Console.WriteLine($"window: skipped. {why} Run it under a virtual screen: xvfb-run -a -s \"-screen 0 {Width}x{Height}x24\" dotnet run -c Release --project bench -- window");
+            BenchTable.Add(new BenchTable.Row($"window {Width}x{Height}, 500 stacked", "skipped", "skipped", "-", "no display", null));
+            return;
+        }
+        using var game = BenchGame.Create();
+        try
+        {
+            Engine.Diagnostics.Log.WriteToConsole = Environment.GetEnvironmentVariable("BLOG") == "1";
+            var windowOptions = new WindowHostOptions { Width = Width, Height = Height };
+            using var host = new WindowHost(new EngineOptions { Seed = 1, DataDir = game.DataDir, ContentRoot = game.ContentRoot }, windowOptions);
+            KestoApp.Start(host.Engine, new LaunchOptions { Autoplay = true });
+            WindowHost.OpenWindow(windowOptions, "Kesto bench");
+            try
+            {
+                host.Pipeline.Open();
+                Console.WriteLine($"graphics device: {Engine.Platform.GlInfo.Renderer() ?? "unknown"}; load average {LoadAverage()}");
+                Measure(host);
+            }
+            finally
+            {
+                host.Pipeline.Close();
+                WindowHost.CloseWindow();
+            }
+        }
+        finally
+        {
+            Engine.Diagnostics.Log.WriteToConsole = true;
+        }
+    }
+
+    private static void Measure(WindowHost host)
+    {
+        var clock = Stopwatch.StartNew();
+        // Undrawn engine frames: the window's events wait until the next drawn frame polls them.
+        void Build() => host.Engine.Frame(GameTime.FixedDeltaTime);
+        foreach (var target in Checkpoints)
+        {
+            Window? kept = null;
+            for (var attempt = 0; attempt < Attempts && kept == null; attempt++)
+            {
+                var built = Stopwatch.StartNew();
+                if (!BenchGame.PlayUpTo(Build, target, clock))
+                    break;
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{target,5} pancakes: built in {built.Elapsed.TotalSeconds:F1} s"));
+                var window = Time(host);
+                if (window.GameEnded)
+                    Console.WriteLine($"{target,5} pancakes: a game ended in the timed window; thrown away, playing up to {target} again");
+                else
+                    kept = window;
+            }
+            if (kept is not { } w)
+            {
+                Console.WriteLine($"{target,5} pancakes: no clean window after {Attempts} attempts");
+                continue;
+            }
+            var screen = host.Engine.Screen;
+            var size = $"{screen.Width}x{screen.Height}";
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{target,5} pancakes: median {w.Median:F3} ms, p99 {w.P99:F3} ms, max {w.Max:F3} ms over {MeasuredFrames} frames; " +
+                $"window {size}, rendered at {screen.RenderWidth}x{screen.RenderHeight}; meshes drawn a frame {w.DrawCalls} (median); " +
+                $"{w.BytesPerFrame:F0} B a frame; load average {LoadAverage()}"));
+            var fullSize = screen.Width >= Width && screen.Height >= Height;
+            if (!fullSize)
+                Console.WriteLine($"      the window is {size}, not {Width}x{Height}: the virtual screen is too small (xvfb-run -s \"-screen 0 {Width}x{Height}x24\")");
+            var goal = target == 500 ? string.Create(CultureInfo.InvariantCulture, $"p99 <= {FrameBudgetMs:F1} ms (60 fps) at {Width}x{Height}") : "-";
+            bool? met = target == 500 ? w.P99 <= FrameBudgetMs && fullSize : null;
+            BenchTable.Add(new BenchTable.Row($"window {size}, {target} stacked", BenchTable.Ms(w.Median), BenchTable.Ms(w.P99),
+                string.Create(CultureInfo.InvariantCulture, $"{w.BytesPerFrame:F0}, {w.DrawCalls} meshes drawn"), goal, met));
+        }
+    }
+
+    private readonly record struct Window(double Median, double P99, double Max, int DrawCalls, double BytesPerFrame, bool GameEnded);
+
+    private static Window Time(WindowHost host)
+    {
+        var time = host.Engine.Time;
+        var paced = time.TargetFrameRate;
+        time.TargetFrameRate = 0;
+        try
+        {
+            // Uploads the new meshes and lets the unpaced frames settle before they count.
+            for (var i = 0; i < WarmUpFrames; i++)
+                host.RunFrame(GameTime.FixedDeltaTime);
+            var times = new double[MeasuredFrames];
+            var draws = new int[MeasuredFrames];
+            var play = MainGameModel.Instance.Play;
+            var bytes = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < MeasuredFrames; i++)
+            {
+                var t = Stopwatch.GetTimestamp();
+                host.RunFrame(GameTime.FixedDeltaTime);
+                times[i] = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+                draws[i] = host.Engine.Renderer3D.DrawCalls;
+            }
+            bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+            var ended = MainGameModel.Instance.Play != play || play?.Result != GameResult.None;
+            Array.Sort(times);
+            Array.Sort(draws);
+            return new Window(times[MeasuredFrames / 2], times[(int)(MeasuredFrames * 0.99)], times[^1], draws[MeasuredFrames / 2],
+                (double)bytes / MeasuredFrames, ended);
+        }
+        finally
+        {
+            time.TargetFrameRate = paced;
+        }
+    }
+
+    private static string LoadAverage()
+    {
+        try
+        {
+            return string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3));
+        }
+        catch (IOException)
+        {
+            return "unknown";
+        }
+    }
+}
