@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Engine.Core;
 using Engine.Hosting;
+using Engine.Rendering;
 using Kesto;
 
 namespace Bench;
@@ -87,12 +88,18 @@ public sealed class WindowBench : IBenchmark
                 Console.WriteLine($"{target,5} pancakes: no clean window after {Attempts} attempts");
                 continue;
             }
+            var bare = TimeWithoutMeshes(host);
+            if (Environment.GetEnvironmentVariable("WINDOW_BENCH_SHOT") is { Length: > 0 } shot)
+            {
+                host.Pipeline.QueueCapture(t => File.WriteAllBytes(Path.Combine(shot, $"window-{target}.png"), Engine.Rendering.ImageCodec.EncodePng(t.Width, t.Height, t.CopyRgba())));
+                host.RunFrame(GameTime.FixedDeltaTime);
+            }
             var screen = host.Engine.Screen;
             var size = $"{screen.Width}x{screen.Height}";
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{target,5} pancakes: median {w.Median:F3} ms, p99 {w.P99:F3} ms, max {w.Max:F3} ms over {MeasuredFrames} frames; " +
                 $"window {size}, rendered at {screen.RenderWidth}x{screen.RenderHeight}; meshes drawn a frame {w.DrawCalls} (median); " +
-                $"{w.BytesPerFrame:F0} B a frame; load average {LoadAverage()}"));
+                $"{w.BytesPerFrame:F0} B a frame; the same frames without the scene's meshes: median {bare:F3} ms; load average {LoadAverage()}"));
             var fullSize = screen.Width >= Width && screen.Height >= Height;
             if (!fullSize)
                 Console.WriteLine($"      the window is {size}, not {Width}x{Height}: the virtual screen is too small (xvfb-run -s \"-screen 0 {Width}x{Height}x24\")");
@@ -135,6 +142,33 @@ public sealed class WindowBench : IBenchmark
         }
         finally
         {
+            time.TargetFrameRate = paced;
+        }
+    }
+
+    /// <summary>The median frame with the main camera drawing no meshes: what the meshes' part of a frame is measured against.</summary>
+    private static double TimeWithoutMeshes(WindowHost host)
+    {
+        var camera = Camera.Main ?? throw new InvalidOperationException("No main camera in the game scene.");
+        var time = host.Engine.Time;
+        var (mask, paced) = (camera.CullingMask, time.TargetFrameRate);
+        camera.CullingMask = 0;
+        time.TargetFrameRate = 0;
+        try
+        {
+            var times = new double[MeasuredFrames / 4];
+            for (var i = 0; i < times.Length; i++)
+            {
+                var t = Stopwatch.GetTimestamp();
+                host.RunFrame(GameTime.FixedDeltaTime);
+                times[i] = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+            }
+            Array.Sort(times);
+            return times[times.Length / 2];
+        }
+        finally
+        {
+            camera.CullingMask = mask;
             time.TargetFrameRate = paced;
         }
     }

@@ -8,8 +8,9 @@ namespace Engine.Rendering;
 
 /// <summary>Draws an engine's 3D scene: cameras with target textures into them, then the main camera to the window.</summary>
 /// <remarks>
-/// Opaque meshes first, in the order their renderers were enabled; then transparent meshes and billboard batches
-/// together, far to near, without writing depth. Smaller render resolutions go through an off-screen target that is
+/// Opaque meshes first, in the order their renderers were enabled, the copies of one mesh with one material drawn
+/// together in one instanced draw (a tower of pancakes costs a draw per mesh, not per pancake); then transparent
+/// meshes and billboard batches together, far to near, without writing depth. Smaller render resolutions go through an off-screen target that is
 /// stretched over the window.
 /// </remarks>
 internal sealed unsafe class Renderer3D : IDisposable
@@ -24,9 +25,14 @@ internal sealed unsafe class Renderer3D : IDisposable
     private readonly HashSet<object> reportedFailures = new(ReferenceEqualityComparer.Instance);
     private readonly List<int> order = new();
     private readonly List<float> orderKeys = new();
+    private readonly Dictionary<(Mesh, Material), OpaqueGroup> groupOf = new();
+    private readonly List<OpaqueGroup> groups = new();
 
     private Shader shader;
     private Raylib_cs.Material material;
+    private Shader instancedShader;
+    private Raylib_cs.Material instancedMaterial;
+    private Locations instancedLoc;
     private int epoch;
     private RenderTexture? capTarget;
     private Texture2D? dotTexture;
@@ -107,10 +113,14 @@ internal sealed unsafe class Renderer3D : IDisposable
         {
             Raylib.UnloadShader(shader);
             Raylib.MemFree(material.Maps);
+            Raylib.UnloadShader(instancedShader);
+            Raylib.MemFree(instancedMaterial.Maps);
         }
         epoch = 0;
         shader = default;
         material = default;
+        instancedShader = default;
+        instancedMaterial = default;
         capTarget?.Dispose();
         capTarget = null;
         dotTexture?.Dispose();
@@ -131,6 +141,14 @@ internal sealed unsafe class Renderer3D : IDisposable
         loc = new Locations(shader);
         material = Raylib.LoadMaterialDefault();
         material.Shader = shader;
+        instancedShader = Raylib.LoadShaderFromMemory(LitShader.VertexInstanced, LitShader.Fragment);
+        if (instancedShader.Id == 0 || instancedShader.Id == Rlgl.GetShaderIdDefault())
+            throw new InvalidOperationException("The instanced lit shader did not compile; see the log above.");
+        // Raylib feeds the instances' matrices to the attribute at the model matrix's location.
+        instancedShader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(instancedShader, "instanceTransform");
+        instancedLoc = new Locations(instancedShader);
+        instancedMaterial = Raylib.LoadMaterialDefault();
+        instancedMaterial.Shader = instancedShader;
         epoch = GpuContext.Epoch;
     }
 
@@ -162,8 +180,9 @@ internal sealed unsafe class Renderer3D : IDisposable
                 if (m.Transparent)
                     transparent.Add(new TransparentItem(Depth(view, r.Transform.TransformPoint(r.Mesh?.BoundsCenter ?? Vector3.Zero)), r, null));
                 else
-                    DrawRenderer(r, m);
+                    AddOpaque(r, m);
             }
+            DrawOpaque();
             CollectBillboards(view);
             transparent.Sort(static (a, b) => b.Depth.CompareTo(a.Depth));
             Rlgl.DrawRenderBatchActive();
@@ -221,12 +240,85 @@ internal sealed unsafe class Renderer3D : IDisposable
             ? new Vector3(light.Color.R, light.Color.G, light.Color.B) * light.Intensity
             : Vector3.Zero;
         var ambient = engine.RenderSettings.AmbientColor;
-        Raylib.SetShaderValue(shader, loc.LightDirection, direction, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, loc.LightColor, lightColor, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, loc.AmbientColor, new Vector3(ambient.R, ambient.G, ambient.B), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, loc.ViewPosition, camera.Transform.Position, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, loc.ViewForward, camera.Transform.Forward, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, loc.Orthographic, camera.Orthographic ? 1 : 0, ShaderUniformDataType.Int);
+        foreach (var (s, l) in (ReadOnlySpan<(Shader, Locations)>)[(shader, loc), (instancedShader, instancedLoc)])
+        {
+            Raylib.SetShaderValue(s, l.LightDirection, direction, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(s, l.LightColor, lightColor, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(s, l.AmbientColor, new Vector3(ambient.R, ambient.G, ambient.B), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(s, l.ViewPosition, camera.Transform.Position, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(s, l.ViewForward, camera.Transform.Forward, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(s, l.Orthographic, camera.Orthographic ? 1 : 0, ShaderUniformDataType.Int);
+        }
+    }
+
+    /// <summary>Queues an opaque renderer with the others drawing the same mesh with the same material.</summary>
+    private void AddOpaque(MeshRenderer r, Material m)
+    {
+        var mesh = r.Mesh;
+        if (mesh == null || mesh.IsDisposed || mesh.TriangleCount == 0)
+            return;
+        if (!groupOf.TryGetValue((mesh, m), out var group))
+        {
+            group = new OpaqueGroup(mesh, m);
+            groupOf.Add((mesh, m), group);
+            groups.Add(group);
+        }
+        group.Add(r);
+    }
+
+    /// <summary>Draws the queued opaque renderers, a group of copies in one draw, in the order the groups first came.</summary>
+    private void DrawOpaque()
+    {
+        foreach (var g in groups)
+        {
+            if (g.Count == 1)
+                DrawRenderer(g.Renderers[0], g.Material);
+            else if (g.Count > 1)
+                DrawInstanced(g);
+            g.Clear();
+        }
+        // Groups of meshes and materials that are gone would pile up in a long run.
+        if (groups.Count > 256)
+        {
+            groups.Clear();
+            groupOf.Clear();
+        }
+    }
+
+    private void DrawInstanced(OpaqueGroup g)
+    {
+        try
+        {
+            var gpu = g.Mesh.Gpu();
+            if (gpu == null)
+                return;
+            var transforms = g.RaylibTransforms();
+            ApplyMaterial(ref instancedMaterial, instancedShader, instancedLoc, g.Material);
+            if (g.Material.DoubleSided)
+                Rlgl.DisableBackfaceCulling();
+            fixed (Matrix4x4* p = transforms)
+                Raylib.DrawMeshInstanced(gpu.Handle, instancedMaterial, p, g.Count);
+            if (g.Material.DoubleSided)
+                Rlgl.EnableBackfaceCulling();
+            DrawCalls++;
+        }
+        catch (Exception e)
+        {
+            if (reportedFailures.Add(g.Renderers[0]))
+                Log.Exception(e, $"drawing {g.Renderers[0]} and {g.Count - 1} more copies");
+        }
+    }
+
+    private void ApplyMaterial(ref Raylib_cs.Material target, Shader s, in Locations l, Material m)
+    {
+        var map = &target.Maps[(int)MaterialMapIndex.Albedo];
+        map->Color = m.Color.ToRaylib();
+        map->Texture = m.Texture != null ? m.Texture.Gpu().Handle : DefaultTexture();
+        Raylib.SetShaderValue(s, l.Lit, m.Lit ? 1 : 0, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(s, l.Transparent, m.Transparent ? 1 : 0, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(s, l.Specular, m.Specular, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(s, l.Shininess, Math.Max(1f, m.Shininess), ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(s, l.Rim, m.Rim, ShaderUniformDataType.Float);
     }
 
     private void DrawRenderer(MeshRenderer renderer, Material m)
@@ -239,14 +331,7 @@ internal sealed unsafe class Renderer3D : IDisposable
             var gpu = mesh.Gpu();
             if (gpu == null)
                 return;
-            var map = &material.Maps[(int)MaterialMapIndex.Albedo];
-            map->Color = m.Color.ToRaylib();
-            map->Texture = m.Texture != null ? m.Texture.Gpu().Handle : DefaultTexture();
-            Raylib.SetShaderValue(shader, loc.Lit, m.Lit ? 1 : 0, ShaderUniformDataType.Int);
-            Raylib.SetShaderValue(shader, loc.Transparent, m.Transparent ? 1 : 0, ShaderUniformDataType.Int);
-            Raylib.SetShaderValue(shader, loc.Specular, m.Specular, ShaderUniformDataType.Float);
-            Raylib.SetShaderValue(shader, loc.Shininess, Math.Max(1f, m.Shininess), ShaderUniformDataType.Float);
-            Raylib.SetShaderValue(shader, loc.Rim, m.Rim, ShaderUniformDataType.Float);
+            ApplyMaterial(ref material, shader, loc, m);
             if (m.DoubleSided)
                 Rlgl.DisableBackfaceCulling();
             Raylib.DrawMesh(gpu.Handle, material, renderer.Transform.WorldMatrix.ToRaylib());
@@ -379,6 +464,45 @@ internal sealed unsafe class Renderer3D : IDisposable
             }
         dotTexture = new Texture2D(size, size, pixels);
         return dotTexture;
+    }
+
+    /// <summary>The opaque renderers of one frame that draw one mesh with one material.</summary>
+    private sealed class OpaqueGroup(Mesh mesh, Material material)
+    {
+        private MeshRenderer[] renderers = new MeshRenderer[4];
+        private Matrix4x4[] transforms = new Matrix4x4[4];
+
+        public Mesh Mesh { get; } = mesh;
+
+        public Material Material { get; } = material;
+
+        public int Count { get; private set; }
+
+        public MeshRenderer[] Renderers => renderers;
+
+        public void Add(MeshRenderer r)
+        {
+            if (Count == renderers.Length)
+            {
+                Array.Resize(ref renderers, Count * 2);
+                Array.Resize(ref transforms, Count * 2);
+            }
+            renderers[Count++] = r;
+        }
+
+        /// <summary>The matrices of the renderers queued, in raylib's form.</summary>
+        public Matrix4x4[] RaylibTransforms()
+        {
+            for (var i = 0; i < Count; i++)
+                transforms[i] = renderers[i].Transform.WorldMatrix.ToRaylib();
+            return transforms;
+        }
+
+        public void Clear()
+        {
+            Array.Clear(renderers, 0, Count);
+            Count = 0;
+        }
     }
 
     private readonly record struct TransparentItem(float Depth, MeshRenderer? Renderer, BillboardBatch? Batch);
