@@ -1,5 +1,6 @@
 using Engine.Core;
 using Engine.Diagnostics;
+using Engine.Gui;
 using Engine.Rendering;
 using Raylib_cs;
 
@@ -25,7 +26,8 @@ public sealed class WindowHost : IGameHost
         this.options = options;
         Engine = new GameEngine(engineOptions with { Headless = false });
         Engine.Screen.Resize(options.Width, options.Height);
-        Pipeline = new DrawPipeline(Engine);
+        ImGuiLayer = new ImGuiLayer(Engine);
+        Pipeline = new DrawPipeline(Engine, ImGuiLayer);
         Engine.UiLayer.Add(() => global::Engine.UI.UiRenderer.Draw(Engine));
     }
 
@@ -33,6 +35,9 @@ public sealed class WindowHost : IGameHost
 
     /// <summary>Draws each frame: the 3D scene, the host's <see cref="Draw"/> hook, the UI layers, then the debug GUI.</summary>
     public DrawPipeline Pipeline { get; }
+
+    /// <summary>The immediate-mode GUI that the pipeline draws above the UI layers.</summary>
+    public ImGuiLayer ImGuiLayer { get; }
 
     /// <summary>Frames run so far.</summary>
     public int FramesRun { get; private set; }

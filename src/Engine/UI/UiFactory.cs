@@ -1,5 +1,7 @@
 using System.Numerics;
 using Engine.Core;
+using Engine.UI.Typography;
+using Engine.UI.Widgets;
 
 namespace Engine.UI;
 

@@ -3,6 +3,8 @@ using System.Numerics;
 using Engine;
 using Engine.Core;
 using Engine.UI;
+using Engine.UI.Typography;
+using Engine.UI.Widgets;
 using static Engine.UI.UiFactory;
 
 namespace Sdk.Ads;

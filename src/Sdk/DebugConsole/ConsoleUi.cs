@@ -2,6 +2,9 @@ using System.Numerics;
 using Engine;
 using Engine.Core;
 using Engine.UI;
+using Engine.UI.Layout;
+using Engine.UI.Typography;
+using Engine.UI.Widgets;
 using static Engine.UI.UiFactory;
 
 namespace Sdk.DebugConsole;

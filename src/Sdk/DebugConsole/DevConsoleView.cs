@@ -5,6 +5,10 @@ using Engine;
 using Engine.Core;
 using Engine.Diagnostics;
 using Engine.UI;
+using Engine.UI.Events;
+using Engine.UI.Layout;
+using Engine.UI.Typography;
+using Engine.UI.Widgets;
 using static Engine.UI.UiFactory;
 
 namespace Sdk.DebugConsole;

@@ -3,7 +3,7 @@ using System.Reactive.Linq;
 using Engine.Core;
 using Engine.Diagnostics;
 using Engine.Streams;
-using Engine.UI;
+using Engine.UI.Widgets;
 
 namespace ZQ;
 

@@ -1,5 +1,5 @@
 using Engine.Streams;
-using Engine.UI;
+using Engine.UI.Widgets;
 
 namespace ZQ;
 

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Engine.Streams;
-using Engine.UI;
+using Engine.UI.Widgets;
 
 namespace ZQ;
 

@@ -1,4 +1,4 @@
-using Engine.UI;
+using Engine.UI.Typography;
 using Sdk.Ads;
 
 namespace Kesto.Tests;

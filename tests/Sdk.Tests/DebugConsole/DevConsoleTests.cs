@@ -1,6 +1,6 @@
 using System.ComponentModel;
 using Engine.Core;
-using Engine.UI;
+using Engine.UI.Typography;
 using Sdk.DebugConsole;
 
 namespace Sdk.Tests.DebugConsole;

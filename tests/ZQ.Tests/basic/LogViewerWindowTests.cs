@@ -32,7 +32,7 @@ public sealed class LogViewerWindowTests : IDisposable
         host.Draw += engine =>
         {
             // Read before this frame's GUI pass: the vertices of the previous frame's.
-            counts.Add(host.Pipeline.ImGuiLayer.LastVertexCount);
+            counts.Add(host.ImGuiLayer.LastVertexCount);
             if (counts.Count == 3)
             {
                 viewer!.CheckGesture(true, false, 10f, engine.Screen.Width);
