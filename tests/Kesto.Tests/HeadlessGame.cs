@@ -20,7 +20,9 @@ internal sealed class HeadlessGame : IDisposable
     private readonly LaunchOptions options;
     private readonly bool start;
 
-    public HeadlessGame(bool start = true, LaunchOptions? options = null, Action<string>? editContent = null)
+    /// <param name="lossBeat">Keep the lost game's slow-motion beat; without it a lost game goes straight to the result,
+    /// so tests of the session's flow count frames as the flow itself does.</param>
+    public HeadlessGame(bool start = true, LaunchOptions? options = null, Action<string>? editContent = null, bool lossBeat = false)
     {
         this.options = options ?? new LaunchOptions { Headless = true };
         this.start = start;
@@ -28,9 +30,20 @@ internal sealed class HeadlessGame : IDisposable
         DataDir = Path.Combine(Root, "data");
         ContentRoot = Path.Combine(Root, "content");
         CopyDirectory(Path.Combine(AppContext.BaseDirectory, "content"), ContentRoot);
+        if (!lossBeat)
+            SetLayoutValue(ContentRoot, "lossSlowMotionSeconds", 0);
         editContent?.Invoke(ContentRoot);
         Lines = EngineLog.Capture();
         Host = Launch();
+    }
+
+    /// <summary>Sets one value of the game scene's layout in the copied content.</summary>
+    public static void SetLayoutValue(string contentRoot, string field, double value)
+    {
+        var path = Path.Combine(contentRoot, "Resources", MainGameSceneBuilder.LayoutName + ".json");
+        var json = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(path))!;
+        json[field] = value;
+        File.WriteAllText(path, json.ToJsonString());
     }
 
     public string Root { get; }

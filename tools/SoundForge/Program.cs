@@ -10,7 +10,11 @@ var root = args.Length > 0 ? args[0] : Path.Combine(FindRepository(), "src", "Ke
     ("SE/Appear.wav", Recipes.Appear),
     ("SE/Levelup.wav", Recipes.Levelup),
     ("SE/Result.wav", Recipes.Result),
-    ("BGM/Main.wav", Recipes.MainTheme),
+    ("SE/Miss.wav", Recipes.Miss),
+    ("SE/Click.wav", Recipes.Click),
+    ("SE/Pause.wav", Recipes.Pause),
+    ("SE/Resume.wav", Recipes.Resume),
+    ("BGM/Main.wav", Recipes.MainLoop),
 ];
 
 foreach (var (file, make) in clips)

@@ -7,7 +7,7 @@ internal static class Recipes
     // Note frequencies, equal temperament, A4 = 440 Hz.
     private const double C4 = 261.63, E4 = 329.63, F4 = 349.23, G4 = 392.00, A4 = 440.00, B4 = 493.88;
     private const double C5 = 523.25, D5 = 587.33, E5 = 659.26, G5 = 783.99, C6 = 1046.50, E6 = 1318.51;
-    private const double A2 = 110.00, C3 = 130.81, F2 = 87.31, G2 = 98.00, A3 = 220.00;
+    private const double A2 = 110.00, C3 = 130.81, F2 = 87.31, G2 = 98.00, A3 = 220.00, E3 = 164.81, D4 = 293.66;
 
     /// <summary>A pancake landing: a low, falling sine thump under a short burst of muffled noise.</summary>
     public static float[] Put()
@@ -84,38 +84,86 @@ internal static class Recipes
         return Finish(buffer, 0.003, 0.18, -4f);
     }
 
-    /// <summary>A light eight-second loop: C–Am–F–G, a soft pad, a plucked eighth-note arpeggio and a round bass.</summary>
-    /// <remarks>Every note ends inside the loop, so the last sample runs into the first without a seam.</remarks>
-    public static float[] MainTheme()
+    /// <summary>A pancake lost over the edge: a soft slide whistle falling an octave and a half.</summary>
+    public static float[] Miss()
     {
-        const double bar = 2.0; // 120 beats a minute, four beats a bar
-        var buffer = new float[Dsp.Samples(4 * bar)];
+        var buffer = new float[Dsp.Samples(0.45)];
+        var phase = 0.0;
+        for (var i = 0; i < buffer.Length; i++)
+        {
+            var t = (double)i / Dsp.SampleRate;
+            phase += 2 * Math.PI * (700 * Math.Pow(0.35, t / 0.45)) / Dsp.SampleRate;
+            var tone = Math.Sin(phase) + 0.2 * Math.Sin(2 * phase);
+            buffer[i] = (float)(tone * Math.Min(1.0, t / 0.01) * Math.Exp(-t / 0.25));
+        }
+        return Finish(buffer, 0.002, 0.08, -6f);
+    }
+
+    /// <summary>A button: a short, soft wooden tick.</summary>
+    public static float[] Click()
+    {
+        var buffer = new float[Dsp.Samples(0.06)];
+        new Voice { Partials = [1f, 0.3f], Attack = 0.001, Decay = 0.015 }.AddTo(buffer, 0.0, 1400, 0.6f);
+        new Voice { Partials = [1f], Attack = 0.001, Decay = 0.01 }.AddTo(buffer, 0.0, 600, 0.4f);
+        return Finish(buffer, 0.001, 0.02, -8f);
+    }
+
+    /// <summary>The game held: two soft notes stepping down.</summary>
+    public static float[] Pause() => TwoNotes(G5, C5);
+
+    /// <summary>The game going on: the same two notes stepping up.</summary>
+    public static float[] Resume() => TwoNotes(C5, G5);
+
+    private static float[] TwoNotes(double first, double second)
+    {
+        var buffer = new float[Dsp.Samples(0.3)];
+        var soft = new Voice { Partials = [1f, 0.2f], Attack = 0.006, Decay = 0.08 };
+        soft.AddTo(buffer, 0.0, first, 0.5f);
+        soft.AddTo(buffer, 0.09, second, 0.5f);
+        return Finish(buffer, 0.002, 0.06, -8f);
+    }
+
+    /// <summary>A calm 32-second loop at 90 beats a minute: two eight-bar halves over a soft pad, a round bass and a sparse bell tune.</summary>
+    /// <remarks>
+    /// The plucked arpeggio plays quarter notes, not eighths, and quietly, so it does not nag over a long game; the tune
+    /// rests every other bar. Every note ends inside the loop, so its last sample runs into its first without a seam.
+    /// </remarks>
+    public static float[] MainLoop()
+    {
+        const double bar = 4 * 60.0 / 90.0;
+        var buffer = new float[Dsp.Samples(12 * bar)];
         double[][] chords =
         [
-            [C4, E4, G4],
-            [A3, C4, E4],
-            [F4, A4, C5],
-            [G4, B4, D5],
+            [C4, E4, G4], [A3, C4, E4], [F4, A4, C5], [G4, B4, D5],
+            [C4, E4, G4], [A3, C4, E4], [F4, A4, C5], [G4, B4, D5],
+            [F4, A4, C5], [G4, B4, D5], [E4, G4, B4], [A3, C4, E4],
         ];
-        double[] roots = [C3, A2, F2, G2];
-        var pad = new Voice { Partials = [1f, 0.15f], Attack = 0.4, Decay = 3.0, VibratoDepth = 0.002, VibratoRate = 4.5, Length = bar };
-        var pluck = new Voice { Partials = [1f, 0.25f, 0.0f, 0.15f], Attack = 0.003, Decay = 0.09, PartialDamping = 2.5, Length = 0.25 };
-        var bass = new Voice { Partials = [1f, 0.3f], Attack = 0.01, Decay = 0.35, Length = bar / 2 };
-        int[] pattern = [0, 1, 2, 1, 0, 1, 2, 1];
-        for (var b = 0; b < 4; b++)
+        double[] roots = [C3, A2, F2, G2, C3, A2, F2, G2, F2, G2, E3, A2];
+        // The tune: one phrase every other bar, answered once in the second half.
+        (int Bar, double Beat, double Note)[] tune =
+        [
+            (0, 0, E5), (0, 1.5, G5), (0, 2, E5), (2, 0, C5), (2, 1, D5), (2, 2, E5),
+            (4, 0, G5), (4, 1.5, E5), (4, 2, D5), (6, 0, C5), (6, 2, D5),
+            (8, 0, A4 * 2), (8, 1, G5), (8, 2, E5), (10, 0, D5), (10, 1.5, E5), (10, 2, C5),
+        ];
+        var pad = new Voice { Partials = [1f, 0.12f], Attack = 0.8, Decay = 4.0, VibratoDepth = 0.002, VibratoRate = 4.0, Length = bar };
+        var pluck = new Voice { Partials = [1f, 0.2f, 0.0f, 0.08f], Attack = 0.004, Decay = 0.12, PartialDamping = 3.0, Length = 0.4 };
+        var bass = new Voice { Partials = [1f, 0.25f], Attack = 0.015, Decay = 0.5, Length = bar / 2 };
+        var bell = new Voice { Partials = [1f, 0.3f, 0.08f], Attack = 0.006, Decay = 0.35, Length = 0.9 };
+        int[] pattern = [0, 1, 2, 1];
+        for (var b = 0; b < chords.Length; b++)
         {
             var start = b * bar;
             foreach (var note in chords[b])
-                pad.AddTo(buffer, start, note, 0.12f);
-            for (var e = 0; e < 8; e++)
-            {
-                var octave = e == 2 || e == 6 ? 2 : 1;
-                pluck.AddTo(buffer, start + e * bar / 8, chords[b][pattern[e]] * octave, e % 4 == 0 ? 0.3f : 0.22f);
-            }
-            bass.AddTo(buffer, start, roots[b], 0.45f);
-            bass.AddTo(buffer, start + bar / 2, roots[b], 0.35f);
+                pad.AddTo(buffer, start, note, 0.11f);
+            for (var q = 0; q < 4; q++)
+                pluck.AddTo(buffer, start + q * bar / 4, chords[b][pattern[q]] * 2, q == 0 ? 0.14f : 0.1f);
+            bass.AddTo(buffer, start, roots[b], 0.4f);
+            bass.AddTo(buffer, start + bar / 2, roots[b], 0.28f);
         }
-        Dsp.Normalize(buffer, -6f);
+        foreach (var (b, beat, note) in tune)
+            bell.AddTo(buffer, b * bar + beat * bar / 4, note, 0.22f);
+        Dsp.Normalize(buffer, -8f);
         return buffer;
     }
 

@@ -86,6 +86,12 @@ public sealed class SoundManager : SingletonComponent<SoundManager>
             Play(clip, SoundType.SE, isLoop, volume, pitch);
             return;
         }
+        LoadAndPlaySE(seName, isLoop, volume, pitch);
+    }
+
+    // Apart from PlaySE, so that the cached path, taken at every landing, does not build the load's closure.
+    private void LoadAndPlaySE(string seName, bool isLoop, float volume, float pitch)
+    {
         var stops = seStops;
         Load(AssetPath.Sound.SE(seName), loaded =>
         {
@@ -97,7 +103,10 @@ public sealed class SoundManager : SingletonComponent<SoundManager>
 
     /// <summary>Plays one of the game's effects; its clip's name is the member's name.</summary>
     public void PlaySE(SEName seName, bool isLoop = false, float volume = -1.0f, float pitch = 1.0f, bool canDuplicated = false) =>
-        PlaySE(seName.ToString(), isLoop, volume, pitch, canDuplicated);
+        PlaySE(SENames.TryGetValue(seName, out var name) ? name : seName.ToString(), isLoop, volume, pitch, canDuplicated);
+
+    // The members' names, made once: every landing plays an effect, and the enumeration's own text is made anew each time.
+    private static readonly Dictionary<SEName, string> SENames = Enum.GetValues<SEName>().ToDictionary(v => v, v => v.ToString());
 
     /// <summary>Stops every pool source and clears every clip, playing or not.</summary>
     public void StopSE()

@@ -12,6 +12,9 @@ public class CameraManager : Behaviour
     /// <summary>The share of the remaining distance covered each frame.</summary>
     public const float Easing = 0.2f;
 
+    /// <summary>The share of a nudge left after each frame.</summary>
+    public const float NudgeDecay = 0.8f;
+
     public Camera? mainCamera;
     public VirtualCamera? moveCamera;
 
@@ -19,12 +22,18 @@ public class CameraManager : Behaviour
     private Vector3 followPos;
     private bool isFollow = true;
     private bool initialized;
+    private Vector3 baseOffset;
+    private float nudge;
 
     /// <summary>The view size the camera eases towards.</summary>
     public float Size => size;
 
     /// <summary>The position the follow target eases towards.</summary>
     public Vector3 FollowPos => followPos;
+
+    /// <summary>Half the visible width at the view's current size, world units, centred on x = 0 where the camera stays.</summary>
+    public float VisibleHalfWidth =>
+        (moveCamera?.OrthographicSize ?? size) * (Screen.Height > 0 ? (float)Screen.Width / Screen.Height : 1f);
 
     /// <summary>Whether the follow target moves.</summary>
     public bool IsFollow => isFollow;
@@ -35,6 +44,7 @@ public class CameraManager : Behaviour
         if (initialized)
             return;
         initialized = true;
+        baseOffset = moveCamera?.FollowOffset ?? Vector3.Zero;
         this.EveryUpdate().Subscribe(_ =>
         {
             if (moveCamera == null)
@@ -42,6 +52,9 @@ public class CameraManager : Behaviour
             moveCamera.OrthographicSize += (size - moveCamera.OrthographicSize) * Easing;
             if (isFollow && moveCamera.Follow is { } target)
                 target.Position += (followPos - target.Position) * Easing;
+            // The dip of a landing: the view drops by the nudge and springs back over a few frames.
+            moveCamera.FollowOffset = baseOffset - new Vector3(0f, nudge, 0f);
+            nudge *= NudgeDecay;
         }).AddTo(this);
     }
 
@@ -52,6 +65,16 @@ public class CameraManager : Behaviour
     }
 
     public void SetFollowPos(float y) => followPos.Y = y;
+
+    /// <summary>Dips the view by <paramref name="amount"/> world units; it springs back over a few frames.</summary>
+    public void Nudge(float amount) => nudge = MathF.Max(nudge, amount);
+
+    /// <summary>Widens the view by <paramref name="factor"/> and holds it there, for the lost game's last look.</summary>
+    public void PullOut(float factor)
+    {
+        size *= factor;
+        isFollow = false;
+    }
 
     /// <summary>Sets the view size from the tower height; past the end height the follow target stops.</summary>
     public void SetTowerHeight(float towerHeight)

@@ -9,6 +9,12 @@ public class DishController : Behaviour
 {
     public ConnectMoveObjectController? connect;
 
+    /// <summary>The view the dish must stay inside; none leaves it free (a dish alone in a test scene).</summary>
+    public CameraManager? view;
+
+    /// <summary>The dish's radius, world units: its rim stays inside the view.</summary>
+    public float radius;
+
     private float towerHeightMax;
     private float towerHeight;
     private IDisposable? disposable;
@@ -33,11 +39,24 @@ public class DishController : Behaviour
             var excess = towerHeightMax - Transform.Position.Y - towerHeight;
             if (excess < 0f)
                 Connect.DoMove(new Vector3(0f, excess * config.HeightAdjustRate, 0f));
+            // A narrowed window must not leave the dish outside the view.
+            MoveHorizontal(0f);
         });
     }
 
-    /// <summary>Slides the dish and its whole group sideways by <paramref name="offset"/> world units.</summary>
-    public void MoveHorizontal(float offset) => Connect.DoMove(new Vector3(offset, 0f, 0f));
+    /// <summary>Slides the dish and its whole group sideways by <paramref name="offset"/> world units, keeping its rim inside the view.</summary>
+    public void MoveHorizontal(float offset)
+    {
+        var x = Transform.Position.X;
+        var target = x + offset;
+        if (view != null)
+        {
+            var limit = MathF.Max(0f, view.VisibleHalfWidth - radius);
+            target = Math.Clamp(target, -limit, limit);
+        }
+        if (target != x)
+            Connect.DoMove(new Vector3(target - x, 0f, 0f));
+    }
 
     public void SetTowerHeightMax(float max) => towerHeightMax = max;
 

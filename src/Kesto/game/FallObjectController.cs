@@ -56,7 +56,10 @@ public class FallObjectController : Behaviour
             {
                 // A pancake can reach the dish through a neighbour that joined later; the watch sees that.
                 isConnectDish = true;
-                SoundManager.Instance?.PlaySE(SEName.Put);
+                if (LandingJuice.Current is { } juice)
+                    juice.Landed(this);
+                else
+                    SoundManager.Instance?.PlaySE(SEName.Put);
                 onFirstConnectSubject.OnNext(Unit.Default);
             })
             .AddTo(this);

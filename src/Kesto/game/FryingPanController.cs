@@ -54,6 +54,7 @@ public class FryingPanController : Behaviour
     public void PlayShot(Action onPancakeRelease)
     {
         anime?.Play(TossState, 0, 0f);
+        SoundManager.Instance?.PlaySE(SEName.Appear);
         Observable.Timer(TimeSpan.FromSeconds(releaseTime), EngineSchedulers.GameTime)
             .Subscribe(_ => onPancakeRelease())
             .AddTo(compositeDisposable);

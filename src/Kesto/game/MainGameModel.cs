@@ -49,11 +49,15 @@ public sealed class MainGameModel : SingletonClass<MainGameModel>
         onLevelupSubject.OnNext(Unit.Default);
     }
 
+    /// <summary>Whether the last finished game beat the best score before it.</summary>
+    public bool IsNewBest { get; private set; }
+
     /// <summary>Saves a beaten best score and reports the game's count.</summary>
     public void EndGame()
     {
         var play = CurrentPlay();
-        if (BestScore < play.Count)
+        IsNewBest = BestScore < play.Count;
+        if (IsNewBest)
         {
             BestScore = play.Count;
             var save = GameManager.Instance.UserSaveData;

@@ -16,6 +16,10 @@ public sealed class MainGameScene : BaseScene
     public Transform? towerMaxPoint;
     public EndLineController? endLine;
     public CameraManager? cameraManager;
+    public LandingJuice? juice;
+
+    /// <summary>The music of a game in play, under "Sound/BGM/".</summary>
+    public const string MusicName = "Main";
 
     private readonly CompositeDisposable stateDisposable = new();
 
@@ -122,11 +126,13 @@ public sealed class MainGameScene : BaseScene
         Camera.StartGame();
         Camera.SetFollowPos(MidpointHeight(DishStartPoint.Position.Y));
         Ui.Main.Init(model);
+        juice?.StartGame();
         Spawner.StartGame(model.Master);
         Dish.StartGame(DishStartPoint.Position);
         Dish.SetTowerHeightMax(TowerMaxPoint.Position.Y);
         var drag = Ui.Drag;
         drag.SceneObject.SetActive(true);
+        SoundManager.Instance?.PlayBGM(MusicName);
 
         drag.DragAsObservable()
             .Subscribe(d => Dish.MoveHorizontal(d.X / Screen.Width * GameConfig.Instance.Dish.HorizontalMoveSpeed))
@@ -144,8 +150,13 @@ public sealed class MainGameScene : BaseScene
             .Subscribe(_ =>
             {
                 Spawner.Stop();
+                SoundManager.Instance?.StopBGM();
+                SoundManager.Instance?.PlaySE(SEName.Miss);
                 drag.SceneObject.SetActive(false);
-                onCompleted();
+                if (juice != null)
+                    juice.PlayLoss(onCompleted).AddTo(stateDisposable);
+                else
+                    onCompleted();
             })
             .AddTo(stateDisposable);
     }
@@ -159,7 +170,8 @@ public sealed class MainGameScene : BaseScene
         result.OnNextAsObservable().Take(1).Subscribe(_ => onCompleted()).AddTo(stateDisposable);
     }
 
-    private void OnLanded(PlayModel model, float y)
+    /// <summary>A pancake joined the stack at world height <paramref name="y"/>: tower height, dish, camera, freezing, count.</summary>
+    internal void OnLanded(PlayModel model, float y)
     {
         var dishY = Dish.Transform.Position.Y;
         var height = y - dishY;

@@ -23,6 +23,10 @@ public sealed class DesktopControls : Behaviour
     /// <summary>Shown while muted.</summary>
     public SceneObject? mutedBadge;
 
+    /// <summary>On-screen buttons: pause, and sound on or off.</summary>
+    public Button? pauseButton;
+    public Button? soundButton;
+
     /// <summary>Finger speed when a key goes down, in screen widths a second.</summary>
     public float startSpeed = 0.4f;
 
@@ -46,6 +50,8 @@ public sealed class DesktopControls : Behaviour
     /// <summary>Pauses or resumes the game.</summary>
     public void SetPaused(bool paused)
     {
+        if (paused != IsPaused)
+            SoundManager.Instance?.PlaySE(paused ? SEName.Pause : SEName.Resume);
         Engine.Time.IsGamePaused = paused;
         pausedHere = paused;
         heldFor = 0f;
@@ -74,6 +80,10 @@ public sealed class DesktopControls : Behaviour
         mutedBadge?.SetActive(IsMuted);
         if (pauseScreen?.GetComponent<Button>() is { } resume)
             resume.Clicked += () => SetPaused(false);
+        if (pauseButton != null)
+            pauseButton.Clicked += () => SetPaused(true);
+        if (soundButton != null)
+            soundButton.Clicked += () => SetMuted(!IsMuted);
     }
 
     protected override void Update()

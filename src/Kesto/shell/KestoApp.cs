@@ -1,3 +1,4 @@
+using Engine.Content;
 using Engine.Core;
 using ZQ;
 
@@ -14,6 +15,15 @@ public static class KestoApp
 
     /// <summary>The resource holding the autoplay bot's skill.</summary>
     public const string AutoplaySkillName = "AutoplaySkill";
+
+    /// <summary>The bot's skill by name: "full" (the --autoplay bot), "casual" or "hands-off", each a resource of the content.</summary>
+    public static AutoplaySkill LoadSkill(ResourceStore resources, string name) => name switch
+    {
+        "full" => resources.Load<AutoplaySkill>(AutoplaySkillName) ?? new AutoplaySkill(),
+        "casual" => resources.Load<AutoplaySkill>(AutoplaySkillName + ".Casual") ?? throw new FileNotFoundException("The casual skill is missing from the content."),
+        "hands-off" => resources.Load<AutoplaySkill>(AutoplaySkillName + ".HandsOff") ?? throw new FileNotFoundException("The hands-off skill is missing from the content."),
+        _ => throw new ArgumentException($"No bot skill is called '{name}' (full, casual, hands-off).", nameof(name)),
+    };
 
     /// <summary>Registers everything the game needs with <paramref name="engine"/> and requests the first scene.</summary>
     public static void Start(GameEngine engine, LaunchOptions options)
@@ -43,9 +53,10 @@ public static class KestoApp
         engine.RegisterStartupHook(StartupMoment.AfterSceneLoad, ExampleOptions.OnStartup);
         if (options.Example is { } example)
             engine.RegisterStartupHook(StartupMoment.AfterSceneLoad, () => ExampleOptions.Open(example));
+        engine.RegisterStartupHook(StartupMoment.AfterSceneLoad, FrameStatsOptions.OnStartup);
         if (options.Autoplay)
         {
-            var skill = engine.Resources.Load<AutoplaySkill>(AutoplaySkillName) ?? new AutoplaySkill();
+            var skill = LoadSkill(engine.Resources, "full");
             engine.RegisterStartupHook(StartupMoment.AfterSceneLoad, () => AutoplayBot.Create(skill, engine.Options.Seed));
         }
     }

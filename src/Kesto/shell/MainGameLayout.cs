@@ -34,6 +34,24 @@ public sealed class MainGameLayout
     /// <summary>Seconds from the start of the pan's toss to the release.</summary>
     public float panReleaseTime = 0.2f;
 
+    /// <summary>The backdrop: the colour at the top of the view (the middle is <see cref="backgroundColor"/>), the table and its front edge, and where the table starts (0 top, 1 bottom).</summary>
+    public string backdropTopColor = "#FFF1DC";
+    public string tableColor = "#E8B27C";
+    public string tableEdgeColor = "#F6CFA0";
+    public float tableFrom = 0.8f;
+
+    /// <summary>How far off the pancake below a landing still counts as perfect, world units.</summary>
+    public float perfectTolerance = 0.12f;
+
+    /// <summary>The camera's dip on a landing and when the game is lost, world units.</summary>
+    public float landingNudge = 0.06f;
+    public float lossNudge = 0.35f;
+
+    /// <summary>The lost game's last look: real seconds of slow motion (0: straight to the result), its time scale, the view's widening.</summary>
+    public float lossSlowMotionSeconds = 1.2f;
+    public float lossTimeScale = 0.3f;
+    public float lossPullOut = 1.3f;
+
     public string backgroundColor = "#FCDBA8";
     public string ambientColor = "#80736B";
     public string sunColor = "#FFF5E0";

@@ -3,6 +3,7 @@ using Engine;
 using Engine.Animation;
 using Engine.Content;
 using Engine.Core;
+using Engine.Particles;
 using Engine.Physics;
 using Engine.Rendering;
 using Engine.Scenes;
@@ -26,6 +27,7 @@ public sealed class MainGameSceneBuilder(ResourceStore resources, string content
         BuildLight(layout);
         var cameraManager = BuildCamera(layout);
         var dish = BuildDish(layout);
+        dish.view = cameraManager;
         var endLine = BuildEndLine(layout);
         var spawner = BuildSpawner(layout);
 
@@ -36,6 +38,38 @@ public sealed class MainGameSceneBuilder(ResourceStore resources, string content
         controller.towerMaxPoint = Point("TowerMaxPoint", layout.towerMaxPoint);
         controller.endLine = endLine;
         controller.cameraManager = cameraManager;
+        controller.juice = BuildJuice(layout, cameraManager, dish);
+    }
+
+    /// <summary>The landing juice and its one crumb emitter, moved to each landing.</summary>
+    private static LandingJuice BuildJuice(MainGameLayout layout, CameraManager cameraManager, DishController dish)
+    {
+        var obj = new SceneObject(nameof(LandingJuice));
+        var crumbs = new SceneObject("Crumbs", obj.Transform).AddComponent<ParticleSystem>();
+        var color = MainGameLayout.ParseColor(layout.pancakeEdgeColor, nameof(layout.pancakeEdgeColor));
+        crumbs.PlayOnAwake = false;
+        crumbs.Loop = false;
+        crumbs.RateOverTime = 0f;
+        crumbs.MaxParticles = 96;
+        crumbs.StartLifetime = new FloatRange(0.25f, 0.45f);
+        crumbs.StartSpeed = new FloatRange(1.5f, 3.2f);
+        crumbs.StartSize = new FloatRange(0.06f, 0.13f);
+        crumbs.StartColor = new ColorRange(color, MainGameLayout.ParseColor(layout.pancakeTopColor, nameof(layout.pancakeTopColor)));
+        crumbs.ColorOverLifetime = new ColorGradient(Color.White, Color.White with { A = 0f });
+        crumbs.GravityModifier = 1f;
+        crumbs.Shape = ParticleShape.Cone(70f, layout.pancakeRadius * 0.9f);
+        crumbs.SimulationSpace = ParticleSimulationSpace.World;
+        var juice = obj.AddComponent<LandingJuice>();
+        juice.cameraManager = cameraManager;
+        juice.dish = dish;
+        juice.crumbs = crumbs;
+        juice.perfectTolerance = layout.perfectTolerance;
+        juice.landingNudge = layout.landingNudge;
+        juice.lossNudge = layout.lossNudge;
+        juice.lossSeconds = layout.lossSlowMotionSeconds;
+        juice.lossTimeScale = layout.lossTimeScale;
+        juice.lossPullOut = layout.lossPullOut;
+        return juice;
     }
 
     private static void BuildLight(MainGameLayout layout)
@@ -69,11 +103,32 @@ public sealed class MainGameSceneBuilder(ResourceStore resources, string content
         camera.NearClip = 0.1f;
         camera.FarClip = 100f;
         cameraObject.AddComponent<CameraBrain>();
+        BuildBackdrop(layout, camera);
 
         var cameraManager = new SceneObject(nameof(CameraManager)).AddComponent<CameraManager>();
         cameraManager.mainCamera = camera;
         cameraManager.moveCamera = virtualCamera;
         return cameraManager;
+    }
+
+    private static void BuildBackdrop(MainGameLayout layout, Camera camera)
+    {
+        var obj = new SceneObject("Backdrop", camera.Transform);
+        obj.Transform.LocalPosition = new Vector3(0f, 0f, -Backdrop.Distance);
+        var renderer = obj.AddComponent<MeshRenderer>();
+        renderer.Mesh = Mesh.Quad(1f, 1f);
+        renderer.SharedMaterial = new Material(Color.White)
+        {
+            Name = "Backdrop",
+            Lit = false,
+            Texture = Backdrop.Gradient(
+                MainGameLayout.ParseColor(layout.backdropTopColor, nameof(layout.backdropTopColor)),
+                MainGameLayout.ParseColor(layout.backgroundColor, nameof(layout.backgroundColor)),
+                MainGameLayout.ParseColor(layout.tableColor, nameof(layout.tableColor)),
+                MainGameLayout.ParseColor(layout.tableEdgeColor, nameof(layout.tableEdgeColor)),
+                layout.tableFrom),
+        };
+        obj.AddComponent<Backdrop>().view = camera;
     }
 
     private static DishController BuildDish(MainGameLayout layout)
@@ -96,6 +151,7 @@ public sealed class MainGameSceneBuilder(ResourceStore resources, string content
 
         var dish = obj.AddComponent<DishController>();
         dish.connect = obj.AddComponent<ConnectMoveObjectController>();
+        dish.radius = layout.dishRadius;
         return dish;
     }
 

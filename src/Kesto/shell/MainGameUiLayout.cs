@@ -17,6 +17,9 @@ public sealed class MainGameUiLayout
     /// <summary>The UI font, relative to the content folder.</summary>
     public string font = "Fonts/kesto-ui.ttf";
 
+    /// <summary>The rounded display face of the logo, the counter, the buttons and the screens' other English labels.</summary>
+    public string displayFont = "Fonts/Comfortaa-Bold.ttf";
+
     /// <summary>The pixel sizes glyphs are rasterized at; the counter's digits want a large one.</summary>
     public int[] fontRasterSizes = [];
 
@@ -47,6 +50,22 @@ public sealed class MainGameUiLayout
     public Vector2 countShadowOffset;
 
     public Pill levelUp = new();
+
+    /// <summary>Where the level bar, the counter and the level-up badge go in a window wider than tall: the left side, clear of the toss.</summary>
+    public Vector2 progressLandscape = new(0.2f, 0.72f);
+    public Vector2 countLandscape = new(0.2f, 0.6f);
+    public Vector2 levelUpLandscape = new(0.2f, 0.8f);
+    public Vector2 resultLandscape = new(0.78f, 0.52f);
+
+    /// <summary>The on-screen pause and sound buttons in the top-right corner.</summary>
+    public Pill pauseButton = new();
+    public Pill soundButton = new();
+
+    /// <summary>The "Perfect!" pop over the stack's top.</summary>
+    public Label perfect = new();
+
+    /// <summary>The ribbon across the result card's top edge when the best score falls.</summary>
+    public Pill newBest = new();
 
     public string resultDimColor = "";
     public Box resultPanel = new();

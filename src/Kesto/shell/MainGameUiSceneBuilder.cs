@@ -38,13 +38,16 @@ public sealed class MainGameUiSceneBuilder(ResourceStore resources, string conte
         var assets = root.AddComponent<UiAssets>();
         // A font of the screens' own: the counter's large digits want larger glyph rasters than the UI's default font has.
         var font = assets.Add(Font.Load(Path.Combine(contentPath, layout.font), layout.fontRasterSizes));
-        var parts = new Parts(layout, font, assets);
+        // The rounded display face for the screens' own English words and numbers.
+        var display = assets.Add(Font.Load(Path.Combine(contentPath, layout.displayFont), layout.fontRasterSizes));
+        var parts = new Parts(layout, font, display, assets);
         var ui = root.AddComponent<MainGameUiScene>();
 
         var drag = BuildDrag(root.Transform);
         var title = BuildTitle(parts, root.Transform);
         var main = BuildMain(parts, root.Transform, ui);
         BuildLevelUp(parts, root.Transform, ui);
+        BuildPerfect(parts, main.SceneObject.Transform);
         var result = BuildResult(parts, root.Transform);
         BuildDesktopControls(parts, root, drag);
         BuildFitting(root, font);
@@ -115,12 +118,14 @@ public sealed class MainGameUiSceneBuilder(ResourceStore resources, string conte
         var obj = Parts.FullScreen("Main", parent);
         var main = obj.AddComponent<MainUI>();
         ui.progress = BuildProgress(p, obj.Transform);
+        ui.progress.SceneObject.AddComponent<LandscapeAnchor>().landscape = l.progressLandscape;
 
         var counter = new SceneObject("Counter", obj.Transform);
         l.count.ApplyTo(RectTransform.Of(counter));
         var countSpec = Parts.Centred(l.count);
         ui.count = p.ShadowedLabel(counter.Transform, "Count", countSpec, l.countShadowColor, l.countShadowOffset);
         ui.countAnime = Animate(counter, "Counter");
+        counter.AddComponent<LandscapeAnchor>().landscape = l.countLandscape;
         return main;
     }
 
@@ -175,8 +180,18 @@ public sealed class MainGameUiSceneBuilder(ResourceStore resources, string conte
         var l = p.Layout;
         var obj = Parts.FullScreen("LevelUp", parent);
         var banner = p.Pill(obj.Transform, "Banner", l.levelUp);
+        banner.Pill.SceneObject.AddComponent<LandscapeAnchor>().landscape = l.levelUpLandscape;
         banner.Pill.SceneObject.SetActive(false);
         ui.levelUpAnime = Animate(obj, "LevelUp");
+    }
+
+    private static void BuildPerfect(Parts p, Transform parent)
+    {
+        var obj = Parts.FullScreen("Perfect", parent);
+        var pop = obj.AddComponent<PerfectPopUI>();
+        pop.label = p.Label(obj.Transform, "Label", p.Layout.perfect);
+        if (pop.label.Font is { } face && !face.HasCharacter('×'))
+            pop.times = "x";
     }
 
     private ResultUI BuildResult(Parts p, Transform parent)
@@ -193,6 +208,9 @@ public sealed class MainGameUiSceneBuilder(ResourceStore resources, string conte
         shadow.RectTransform.AnchoredPosition += l.resultPanelShadowOffset;
         var panel = p.RoundedImage(obj.Transform, "Panel", l.resultPanelRadius, l.resultPanelColor);
         l.resultPanel.ApplyTo(panel.RectTransform);
+        // A wide window has room beside the tower: the card goes there and the fallen tower stays in view.
+        shadow.SceneObject.AddComponent<LandscapeAnchor>().landscape = l.resultLandscape;
+        panel.SceneObject.AddComponent<LandscapeAnchor>().landscape = l.resultLandscape;
         var inside = panel.SceneObject.Transform;
 
         p.Label(inside, "Heading", l.resultHeading);
@@ -202,6 +220,8 @@ public sealed class MainGameUiSceneBuilder(ResourceStore resources, string conte
         Fit(scoreFrame, new RectOffset(0, 0, 0, 0), 0f);
         result.score = p.Label(scoreFrame.Transform, "Score", Parts.Centred(l.resultScore));
         result.bestScore = p.Pill(inside, "Best", l.resultBest).Value;
+        result.newBestRibbon = p.Pill(inside, "NewBest", l.newBest).Pill.SceneObject;
+        result.newBestRibbon.SetActive(false);
 
         var buttonArea = new SceneObject("ButtonArea", inside);
         l.resultButton.ApplyTo(RectTransform.Of(buttonArea));
@@ -211,6 +231,7 @@ public sealed class MainGameUiSceneBuilder(ResourceStore resources, string conte
         face.RaycastTarget = true;
         Place(face.RectTransform, new Vector2(0.5f, 0.5f), Vector2.Zero, l.resultButton.size);
         var button = face.SceneObject.AddComponent<Button>();
+        face.SceneObject.AddComponent<UISelectableSoundHelper>().seName = nameof(SEName.Click);
         button.TargetGraphic = face;
         p.Label(face.SceneObject.Transform, "Label", l.resultButtonLabel);
         result.buttonObject = buttonArea;
@@ -225,6 +246,10 @@ public sealed class MainGameUiSceneBuilder(ResourceStore resources, string conte
         var canvas = overlay.AddComponent<Canvas>();
         canvas.OverrideSorting = true;
         canvas.SortOrder = DesktopOverlaySortOrder;
+
+        // Buttons for mouse and touch players, under the pause screen, which covers them while paused.
+        var pauseButton = PillButton(p, overlay.Transform, "PauseButton", l.pauseButton);
+        var soundButton = PillButton(p, overlay.Transform, "SoundButton", l.soundButton);
 
         var pause = Parts.FullScreen("PauseScreen", overlay.Transform);
         var dim = pause.AddComponent<Image>();
@@ -244,9 +269,22 @@ public sealed class MainGameUiSceneBuilder(ResourceStore resources, string conte
         controls.drag = drag;
         controls.pauseScreen = pause;
         controls.mutedBadge = muted.Pill.SceneObject;
+        controls.pauseButton = pauseButton;
+        controls.soundButton = soundButton;
         controls.startSpeed = l.keyStartSpeed;
         controls.fullSpeed = l.keyFullSpeed;
         controls.rampSeconds = l.keyRampSeconds;
+    }
+
+    /// <summary>A badge that takes clicks, with the click sound.</summary>
+    private static Button PillButton(Parts p, Transform parent, string name, MainGameUiLayout.Pill spec)
+    {
+        var pill = p.Pill(parent, name, spec).Pill;
+        pill.RaycastTarget = true;
+        var button = pill.SceneObject.AddComponent<Button>();
+        button.TargetGraphic = pill;
+        pill.SceneObject.AddComponent<UISelectableSoundHelper>().seName = nameof(SEName.Click);
+        return button;
     }
 
     private Animator Animate(SceneObject obj, string animation)
@@ -281,7 +319,7 @@ public sealed class MainGameUiSceneBuilder(ResourceStore resources, string conte
     }
 
     /// <summary>What every part of the screens is made with: the layout, the font and the generated sprites.</summary>
-    private sealed class Parts(MainGameUiLayout layout, Font font, UiAssets assets)
+    private sealed class Parts(MainGameUiLayout layout, Font font, Font display, UiAssets assets)
     {
         private readonly Dictionary<int, Sprite> rounded = new();
 
@@ -311,12 +349,21 @@ public sealed class MainGameUiSceneBuilder(ResourceStore resources, string conte
             alignment = spec.alignment,
         };
 
+        /// <summary>Whether <paramref name="face"/> has every character of <paramref name="text"/>: the key hint's arrows keep the UI face.</summary>
+        private static bool Draws(Font face, string text)
+        {
+            foreach (var rune in text.EnumerateRunes())
+                if (!face.HasCharacter(rune.Value))
+                    return false;
+            return true;
+        }
+
         public Text Label(Transform parent, string name, MainGameUiLayout.Label spec)
         {
             var obj = new SceneObject(name, parent);
             spec.ApplyTo(RectTransform.Of(obj));
             var text = obj.AddComponent<Text>();
-            text.Font = font;
+            text.Font = Draws(display, spec.text) ? display : font;
             text.FontSize = spec.fontSize;
             text.Color = MainGameUiLayout.ParseColor(spec.color, name);
             text.Alignment = spec.Alignment;

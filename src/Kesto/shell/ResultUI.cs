@@ -31,6 +31,9 @@ public sealed class ResultUI : Behaviour
     /// <summary>The best score.</summary>
     public Text? bestScore;
 
+    /// <summary>The "NEW BEST!" ribbon, shown when the game beat the best score.</summary>
+    public SceneObject? newBestRibbon;
+
     private readonly Subject<Unit> nextSubject = new();
     private readonly SerialDisposable wait = new();
     private readonly SerialDisposable clicks = new();
@@ -62,6 +65,7 @@ public sealed class ResultUI : Behaviour
         var bestLabel = bestScore ?? throw Missing(nameof(bestScore));
         scoreLabel.Content = string.Format(CultureInfo.InvariantCulture, "{0}", model.Play?.Count ?? 0);
         bestLabel.Content = string.Format(CultureInfo.InvariantCulture, "{0}", model.BestScore);
+        newBestRibbon?.SetActive(model.IsNewBest);
         // The frames around the labels grow with the numbers on this very frame, not the next.
         RebuildEnclosingLayout(scoreLabel);
         RebuildEnclosingLayout(bestLabel);

@@ -12,7 +12,11 @@ public sealed class SoundClipTests
         { AssetPath.Sound.SE(nameof(SEName.Appear)), 0.30 },
         { AssetPath.Sound.SE(nameof(SEName.Levelup)), 0.80 },
         { AssetPath.Sound.SE(nameof(SEName.Result)), 1.20 },
-        { AssetPath.Sound.BGM("Main"), 8.00 },
+        { AssetPath.Sound.SE(nameof(SEName.Miss)), 0.45 },
+        { AssetPath.Sound.SE(nameof(SEName.Click)), 0.06 },
+        { AssetPath.Sound.SE(nameof(SEName.Pause)), 0.30 },
+        { AssetPath.Sound.SE(nameof(SEName.Resume)), 0.30 },
+        { AssetPath.Sound.BGM(MainGameScene.MusicName), 32.00 },
     };
 
     [Theory]

@@ -46,6 +46,7 @@ public sealed class DishAndCameraTests
     public void Tower_height_sets_the_view_size_between_the_two_heights(float height, float size, bool follows)
     {
         using var game = new HeadlessGame(start: false);
+        UseCamera(5f, 8f, 2f, 6f);
         var camera = new SceneObject("Camera").AddComponent<CameraManager>();
         camera.SetTowerHeight(height);
         Assert.Equal((size, follows), (camera.Size, camera.IsFollow));
@@ -55,6 +56,7 @@ public sealed class DishAndCameraTests
     public void Camera_eases_a_fifth_of_the_way_each_frame()
     {
         using var game = new HeadlessGame(start: false);
+        UseCamera(5f, 8f, 2f, 6f);
         var target = new SceneObject("Target").Transform;
         var rig = new SceneObject("Virtual").AddComponent<VirtualCamera>();
         rig.Follow = target;
@@ -73,6 +75,13 @@ public sealed class DishAndCameraTests
         camera.SetTowerHeight(0f);
         game.Step();
         Assert.Equal(2f, target.Position.Y, 4);
+    }
+
+    /// <summary>The camera's tuning for the test, apart from what the content ships.</summary>
+    private static void UseCamera(float sizeMin, float sizeMax, float start, float end)
+    {
+        var c = GameConfig.Instance.Camera;
+        (c.SizeMin, c.SizeMax, c.CameraMoveTowerHeightStart, c.CameraMoveTowerHeightEnd) = (sizeMin, sizeMax, start, end);
     }
 
     private static DishController NewDish()

@@ -10,6 +10,31 @@ public sealed class DesktopControlsTests
     private static DesktopControls Controls(HeadlessGame game) =>
         game.Ui.SceneObject.GetComponent<DesktopControls>() ?? throw new InvalidOperationException("No desktop controls.");
 
+    [Fact]
+    public void The_on_screen_buttons_pause_the_game_and_turn_the_sound_off_and_on_with_a_tap()
+    {
+        using var game = new HeadlessGame();
+        ScreenDriver.StartMain(game);
+        var controls = Controls(game);
+        var input = game.Engine.Input.Script;
+        input.Tap(0, ScreenDriver.Centre(controls.soundButton!));
+        game.Step(3);
+        Assert.True(controls.IsMuted);
+        Assert.True(controls.mutedBadge!.ActiveSelf);
+        input.Tap(0, ScreenDriver.Centre(controls.soundButton!));
+        game.Step(3);
+        Assert.False(controls.IsMuted);
+
+        var before = game.Engine.Time.Time;
+        input.Tap(0, ScreenDriver.Centre(controls.pauseButton!));
+        game.Step(3);
+        Assert.True(controls.IsPaused);
+        var paused = game.Engine.Time.Time;
+        game.Step(30);
+        Assert.Equal(paused, game.Engine.Time.Time);
+        Assert.True(paused > before);
+    }
+
     private static void Press(HeadlessGame game, Key key)
     {
         game.Engine.Input.Script.PressKey(key);
@@ -100,6 +125,8 @@ public sealed class DesktopControlsTests
     public void Arrow_and_letter_keys_slide_the_dish_as_a_finger_would(Key key, int direction)
     {
         using var game = new HeadlessGame();
+        // A wide window, so that a second's travel stays inside the view the dish is kept in.
+        game.Host.ResizeScreen(1280, 720);
         ScreenDriver.StartMain(game);
         var speed = GameConfig.Instance.Dish.HorizontalMoveSpeed;
         var controls = Controls(game);

@@ -117,18 +117,27 @@ public sealed class MainGameUiSceneTests
     [Theory]
     [InlineData(GameState.Title)]
     [InlineData(GameState.Main)]
-    public void A_press_anywhere_on_the_title_and_in_game_screens_reaches_the_drag_area(GameState state)
+    public void A_press_anywhere_on_the_title_and_in_game_screens_reaches_the_drag_area_but_on_the_pause_and_sound_buttons(GameState state)
     {
         using var game = new HeadlessGame();
         var scene = state == GameState.Main ? ScreenDriver.StartMain(game) : game.BootToTitle();
         Assert.Equal(state, scene.State);
         var (w, h) = (game.Engine.Screen.Width, game.Engine.Screen.Height);
+        var buttons = 0;
         for (var x = 0.05f; x < 1f; x += 0.1f)
             for (var y = 0.05f; y < 1f; y += 0.05f)
             {
                 var point = new Vector2(x * w, y * h);
-                Assert.True(ReferenceEquals(game.Ui.Drag.tapArea, ScreenDriver.TopHit(game, point)),
-                    $"{ScreenDriver.TopHit(game, point)} takes the press at {point}.");
+                var hit = ScreenDriver.TopHit(game, point);
+                if (hit?.SceneObject.Name is "PauseButton" or "SoundButton")
+                {
+                    // The buttons keep to the top-right corner, above the level bar.
+                    Assert.True(x > 0.5f && y > 0.9f, $"a button takes the press at {point}");
+                    buttons++;
+                    continue;
+                }
+                Assert.True(ReferenceEquals(game.Ui.Drag.tapArea, hit), $"{hit} takes the press at {point}.");
             }
+        Assert.True(buttons > 0, "no point of the grid reached the pause or sound button");
     }
 }

@@ -31,12 +31,38 @@ public sealed class DebugOptionsTests
     }
 
     [Fact]
+    public void The_console_reads_the_frame_rate_and_frame_time_over_half_a_second()
+    {
+        using var game = DebugGame();
+        game.BootToTitle();
+        var stats = FrameStatsOptions.Current;
+        _ = stats.Fps;
+        // The headless host runs frames of 1/60 s; the readout follows each half second.
+        for (var i = 0; i < 40; i++)
+        {
+            game.Step();
+            _ = stats.Fps;
+        }
+        Assert.Equal(60.0, stats.Fps, 0);
+        Assert.Equal(16.67, stats.FrameMs, 1);
+        game.Host.TimeStep = 1f / 20f;
+        // The half second that straddles the change mixes both; the next is all slow frames.
+        for (var i = 0; i < 24; i++)
+        {
+            game.Step();
+            _ = stats.FrameMs;
+        }
+        Assert.Equal(20.0, stats.Fps, 0);
+        Assert.Equal(50.0, stats.FrameMs, 0);
+    }
+
+    [Fact]
     public void A_debug_build_starts_the_console_with_the_game_options_in_declaration_order()
     {
         using var game = DebugGame();
         game.BootToTitle();
 
-        Assert.Equal([DebugOptions.Current, ExampleOptions.Current], DevConsole.OptionContainers);
+        Assert.Equal([DebugOptions.Current, ExampleOptions.Current, FrameStatsOptions.Current], DevConsole.OptionContainers);
         Assert.Contains("Begin DebugConsoleSupporter", game.Lines.Messages());
         Assert.Contains("End DebugConsoleSupporter", game.Lines.Messages());
         var trigger = RectTransform.Of(SceneObject.Find(DevConsole.TriggerContainerName)!);
@@ -52,10 +78,13 @@ public sealed class DebugOptionsTests
                 ("TimeScale", OptionKind.Number), ("セーブデータ削除", OptionKind.Action), ("デバッグメニュー", OptionKind.Action),
                 ("タイトルに戻る", OptionKind.Action), ("積み数＋１０", OptionKind.Action), ("広告＆デバッグ非表示", OptionKind.Action),
                 ("Demo", OptionKind.Action), ("DemoPassword", OptionKind.Action), ("Network", OptionKind.Action),
+                ("FPS", OptionKind.Number), ("Frame ms", OptionKind.Number),
             ],
             View.Rows.Select(r => (r.Option.DisplayName, r.Option.Kind)));
-        Assert.Equal([.. Enumerable.Repeat(DebugOptions.GeneralCategory, 6), ExampleOptions.ExampleCategory, ExampleOptions.ExampleCategory, ExampleOptions.ExampleCategory],
+        Assert.Equal([.. Enumerable.Repeat(DebugOptions.GeneralCategory, 6), ExampleOptions.ExampleCategory, ExampleOptions.ExampleCategory, ExampleOptions.ExampleCategory,
+                FrameStatsOptions.Category, FrameStatsOptions.Category],
             View.Rows.Select(r => r.Option.Category));
+        Assert.All(View.Rows.Skip(9), r => Assert.False(r.Option.CanWrite));
         var timeScale = View.Rows[0].Option;
         Assert.Equal((0.0, 4.0, 0.5), (timeScale.Min, timeScale.Max, timeScale.Step));
         // The panel's canvas appeared on opening; the supporter fitted it as well.

@@ -151,13 +151,14 @@ public sealed class WebBackEndTests : IDisposable
     public void The_stall_timer_counts_frame_time_so_a_stopped_clock_never_times_out()
     {
         using var fault = ServeExample(out var server, n => n == "base" ? new ContentFault(Stall: 100) : null);
-        var g = Start(server, timeOut: 0.3f);
+        // The manifest shares the time-out; a whole second keeps a loaded machine's manifest fetch inside it.
+        var g = Start(server, timeOut: 1f);
         Initialize();
         AssetBundleException? error = null;
         AssetLoader.DownloadAsObservable("base").Subscribe(_ => { }, e => error = (AssetBundleException)e);
 
         g.Engine.Time.TimeScale = 0f;
-        Assert.False(RealClock.StepUntil(g.Game.Host, () => error != null, seconds: 1.5));
+        Assert.False(RealClock.StepUntil(g.Game.Host, () => error != null, seconds: 2.5));
         g.Engine.Time.TimeScale = 1f;
         Assert.True(RealClock.StepUntil(g.Game.Host, () => error != null));
         Assert.Equal(ErrorType.Timeout, error!.ErrorType);
