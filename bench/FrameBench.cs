@@ -10,11 +10,11 @@ public sealed class FrameBench : IBenchmark
 {
     public string Name => "frame";
 
-    public string Description => "headless frame with N idle behaviours, each with an every-frame stream and a value watch (args: N frames)";
+    public string Description => "headless frame with N idle behaviours (default 10000), each with an every-frame stream and a value watch (args: N frames)";
 
     public void Run(IReadOnlyList<string> args)
     {
-        var behaviours = args.Count > 0 ? int.Parse(args[0]) : 1000;
+        var behaviours = args.Count > 0 ? int.Parse(args[0]) : 10000;
         var frames = args.Count > 1 ? int.Parse(args[1]) : 1000;
         const int minWarmUp = 300;
 
@@ -63,6 +63,10 @@ public sealed class FrameBench : IBenchmark
         Console.WriteLine($"max per frame      {Ms(times[^1]):F4} ms");
         Console.WriteLine($"allocated          {bytes} B on the frame thread ({(double)bytes / frames:F1} B per frame), {totalBytes} B in the process");
         Console.WriteLine($"gen-0 collections  {gcs}");
+        var goal = behaviours == 10000 ? "<= 0.2 ms, 0 B" : "-";
+        bool? met = behaviours == 10000 ? Ms(times[frames / 2]) <= 0.2 && bytes == 0 : null;
+        BenchTable.Add(new BenchTable.Row($"frame, {behaviours} idle behaviours", BenchTable.Ms(Ms(times[frames / 2])),
+            BenchTable.Ms(Ms(times[(int)(frames * 0.99)])), ((double)bytes / frames).ToString("F1", System.Globalization.CultureInfo.InvariantCulture), goal, met));
     }
 
     private sealed class Idle : Behaviour

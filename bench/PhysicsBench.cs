@@ -36,6 +36,13 @@ public sealed class PhysicsBench : IBenchmark
         (new Vector3(0f, 3f, 2.45f), new Vector3(4.4f, 6f, 0.5f)),
     };
 
+    /// <summary>The game's authored pancake settings (friction; the game's constraints and sweeping are set beside).</summary>
+    private static readonly Kesto.MainGameLayout Game = new();
+
+    // The frozen-stack scenario builds its pancakes with the game's body settings: sweeping, friction and the plane
+    // the pancakes are held to; the others keep plain bodies, so their figures stay comparable with earlier runs.
+    private static bool GameBodies;
+
     public string Name => "physics";
 
     public string Description => "ms per physics step: pancake piles, a kinematic column, a moved stack; engine vs bare Jitter2";
@@ -50,10 +57,15 @@ public sealed class PhysicsBench : IBenchmark
         Measure("towers at rest", Towers().Length, 300, Towers(), kinematic: false, settle: 300);
         Measure("kinematic column", 1000, 300, Column(1000), kinematic: true);
         Measure("stack moved", 12, 600, Column(12), kinematic: false, moveAll: true);
-        Measure("frozen stack moved", 200, 600, Column(200), kinematic: false, moveAll: true, settle: 1, freeze: true);
+        GameBodies = true;
+        var frozen = Measure("frozen stack moved", 200, 600, Column(200), kinematic: false, moveAll: true, settle: 1, freeze: true);
+        GameBodies = false;
+        BenchTable.Add(new BenchTable.Row("physics, 200 frozen moved (engine/bare)", BenchTable.Ms(frozen.Engine), "-",
+            frozen.Bytes.ToString("F1", System.Globalization.CultureInfo.InvariantCulture) + " per step",
+            "engine within the bare step", frozen.Engine <= frozen.Bare * 1.1));
     }
 
-    private static void Measure(string scenario, int count, int steps, (Vector3 Position, Quaternion Rotation)[] poses, bool kinematic, bool moveAll = false, int settle = 0, bool freeze = false)
+    private static (double Bare, double Engine, double Bytes) Measure(string scenario, int count, int steps, (Vector3 Position, Quaternion Rotation)[] poses, bool kinematic, bool moveAll = false, int settle = 0, bool freeze = false)
     {
         // A full warm-up run of each side, so that both run fully optimised code.
         RunBare(poses, kinematic, steps, moveAll, settle, freeze);
@@ -71,6 +83,7 @@ public sealed class PhysicsBench : IBenchmark
         var bestEngine = engine.Min(r => r.MsPerStep);
         Console.WriteLine($"{scenario,-18} {count,6} {steps,6} {b.MsPerStep,9:F4} {e.MsPerStep,10:F4} {e.MsPerStep / b.MsPerStep,6:F2} " +
                           $"{bestBare,10:F4} {bestEngine,12:F4} {bestEngine / bestBare,6:F2} {b.BytesPerStep,7:F1} {e.BytesPerStep,9:F1} {e.Contacts,9} {(b.Hash == e.Hash ? "yes" : "no"),5}");
+        return (b.MsPerStep, e.MsPerStep, e.BytesPerStep);
     }
 
     private readonly record struct Result(double MsPerStep, double BytesPerStep, int Contacts, ulong Hash = 0);
@@ -127,7 +140,13 @@ public sealed class PhysicsBench : IBenchmark
             PhysicsWorld.ConfigureJitterBody(body);
             body.MotionType = kinematic ? MotionType.Kinematic : MotionType.Dynamic;
             body.AffectedByGravity = true;
-            body.EnableCcd = false;
+            // The game's pancakes are swept while they fall; the engine stops sweeping a body once it is kinematic.
+            body.EnableCcd = GameBodies;
+            if (GameBodies)
+            {
+                body.Friction = Game.pancakeFriction;
+                body.AllowedMotion = MotionAxes.LinearX | MotionAxes.LinearY | MotionAxes.AngularZ;
+            }
             var (position, rotation) = poses[i];
             rotation = Quaternion.Normalize(rotation);
             body.Position = new JVector(position.X, position.Y, position.Z);
@@ -156,6 +175,7 @@ public sealed class PhysicsBench : IBenchmark
             foreach (var body in bodies)
             {
                 body.MotionType = MotionType.Kinematic;
+                body.EnableCcd = false;
                 body.Velocity = JVector.Zero;
                 body.AngularVelocity = JVector.Zero;
             }
@@ -193,7 +213,14 @@ public sealed class PhysicsBench : IBenchmark
             var collider = pancake.AddComponent<CylinderCollider>();
             collider.Radius = Radius;
             collider.Height = Height;
-            pancake.AddComponent<Rigidbody>().IsKinematic = kinematic;
+            var rb = pancake.AddComponent<Rigidbody>();
+            rb.IsKinematic = kinematic;
+            if (GameBodies)
+            {
+                rb.UseContinuousCollision = true;
+                rb.Friction = Game.pancakeFriction;
+                rb.Constraints = RigidbodyConstraints.FreezePositionZ | RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationY;
+            }
             pancakes[i] = pancake.Transform;
         }
         var physics = host.Engine.Physics;

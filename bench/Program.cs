@@ -31,6 +31,7 @@ public static class Program
             Console.WriteLine($"== {b.Name}: {b.Description}");
             b.Run(args.Skip(1).ToList());
         }
+        BenchTable.Print(Console.Out);
         return 0;
     }
 }

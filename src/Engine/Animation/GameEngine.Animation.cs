@@ -6,5 +6,5 @@ public sealed partial class GameEngine
 {
     private AnimationSystem? animation;
 
-    internal AnimationSystem Animation => Service(ref animation, () => new AnimationSystem());
+    internal AnimationSystem Animation => animation ?? Service(ref animation, () => new AnimationSystem());
 }

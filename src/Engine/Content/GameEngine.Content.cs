@@ -15,7 +15,7 @@ public sealed partial class GameEngine
     private Web.DownloadCache? downloadCache;
 
     /// <summary>The persistent data folder, the shipped content and the read-only shipped files.</summary>
-    public DataFolders Folders => Service(ref folders, () =>
+    public DataFolders Folders => folders ?? Service(ref folders, () =>
     {
         var f = new DataFolders(Options.DataDir, Options.ContentRoot);
         // Before the log opens, so a second instance writes nothing into the owner's folder.
@@ -31,13 +31,13 @@ public sealed partial class GameEngine
 
     /// <summary>The device key-value store in the persistent data folder; flushed when the engine closes.</summary>
     /// <remarks>A store that cannot be opened never stops the game: see <see cref="StoreRecovery.Open"/>.</remarks>
-    public DeviceStore Store => Service(ref store, () => StoreRecovery.Open(Path.Combine(Folders.PersistentDataPath, "device.db")));
+    public DeviceStore Store => store ?? Service(ref store, () => StoreRecovery.Open(Path.Combine(Folders.PersistentDataPath, "device.db")));
 
     /// <summary>The built-in resource store (<c>content/Resources</c>).</summary>
-    public ResourceStore Resources => Service(ref resources, () => new ResourceStore(Path.Combine(Folders.ContentPath, "Resources")));
+    public ResourceStore Resources => resources ?? Service(ref resources, () => new ResourceStore(Path.Combine(Folders.ContentPath, "Resources")));
 
     /// <summary>The address-keyed asset service (<c>content/Addressables</c>).</summary>
-    public AssetService Assets => Service(ref assets, () =>
+    public AssetService Assets => assets ?? Service(ref assets, () =>
     {
         var service = new AssetService(Path.Combine(Folders.ContentPath, "Addressables"), FrameScheduler);
         // Sound addresses (".wav", ".ogg") load as clips.
@@ -46,7 +46,7 @@ public sealed partial class GameEngine
     });
 
     /// <summary>The download cache of content packages, in <c>DownloadCache/</c> of the persistent data folder; completes on the main thread.</summary>
-    public Web.DownloadCache DownloadCache => Service(ref downloadCache, () => new Web.DownloadCache(Path.Combine(Folders.PersistentDataPath, "DownloadCache"), MainThread));
+    public Web.DownloadCache DownloadCache => downloadCache ?? Service(ref downloadCache, () => new Web.DownloadCache(Path.Combine(Folders.PersistentDataPath, "DownloadCache"), MainThread));
 
     partial void BeforeServicesClose()
     {

@@ -8,7 +8,7 @@ public sealed partial class GameEngine
     private string? graphicsDeviceName;
 
     /// <summary>Whether the internet can be reached; tests set its override.</summary>
-    public Reachability Reachability => Service(ref reachability, () => new Reachability());
+    public Reachability Reachability => reachability ?? Service(ref reachability, () => new Reachability());
 
     /// <summary>The graphics device: the GL renderer string in a window, "headless" without one.</summary>
     public string GraphicsDeviceName

@@ -183,6 +183,8 @@ public sealed partial class GameEngine : IDisposable
     }
 
     /// <summary>Creates a service on first use and keeps it; disposable services are released with the engine.</summary>
+    /// <remarks>Callers read the field first (<c>field ?? Service(...)</c>): the factory lambda captures the engine, so
+    /// building it on every read would allocate on every frame.</remarks>
     internal T Service<T>(ref T? field, Func<T> create) where T : class
     {
         if (field != null)

@@ -67,20 +67,29 @@ public sealed partial class SceneObject
     /// <summary>The first active object with the given name in the loaded scenes or among persistent objects.</summary>
     public static SceneObject? Find(string name)
     {
-        foreach (var scene in GameEngine.Current.Scenes.SearchOrder())
-            foreach (var root in scene.RootObjects)
-                if (FindByName(root, name) is { } found)
+        var scenes = GameEngine.Current.Scenes.SearchOrder();
+        for (var s = 0; s < scenes.Count; s++)
+        {
+            var roots = scenes[s].RootObjects;
+            for (var r = 0; r < roots.Count; r++)
+                if (FindByName(roots[r], name) is { } found)
                     return found;
+        }
         return null;
     }
 
     /// <summary>The first component of type <typeparamref name="T"/> on an active object in the loaded scenes or among persistent objects.</summary>
     public static T? FindFirst<T>(bool includeInactive = false) where T : class
     {
-        foreach (var scene in GameEngine.Current.Scenes.SearchOrder())
-            foreach (var root in scene.RootObjects)
-                if (root.FindInChildren<T>(includeInactive, skipDestroyed: true) is { } found)
+        // Index loops: these searches run every frame, and foreach over the list interfaces boxes an enumerator.
+        var scenes = GameEngine.Current.Scenes.SearchOrder();
+        for (var s = 0; s < scenes.Count; s++)
+        {
+            var roots = scenes[s].RootObjects;
+            for (var r = 0; r < roots.Count; r++)
+                if (roots[r].FindInChildren<T>(includeInactive, skipDestroyed: true) is { } found)
                     return found;
+        }
         return null;
     }
 
@@ -88,9 +97,7 @@ public sealed partial class SceneObject
     public static List<T> FindAll<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
-        foreach (var scene in GameEngine.Current.Scenes.SearchOrder())
-            foreach (var root in scene.RootObjects)
-                root.CollectInChildren(list, includeInactive, skipDestroyed: true);
+        FindAll(list, includeInactive);
         return list;
     }
 
@@ -98,10 +105,13 @@ public sealed partial class SceneObject
     public static void FindAll<T>(List<T> results, bool includeInactive = false) where T : class
     {
         results.Clear();
-        foreach (var scene in GameEngine.Current.Scenes.SearchOrder())
-            foreach (var root in scene.RootObjects)
-                if (!root.IsDestroyed)
-                    root.CollectInChildren(results, includeInactive, skipDestroyed: true);
+        var scenes = GameEngine.Current.Scenes.SearchOrder();
+        for (var s = 0; s < scenes.Count; s++)
+        {
+            var roots = scenes[s].RootObjects;
+            for (var r = 0; r < roots.Count; r++)
+                roots[r].CollectInChildren(results, includeInactive, skipDestroyed: true);
+        }
     }
 
     private static SceneObject? FindByName(SceneObject obj, string name)
@@ -110,8 +120,9 @@ public sealed partial class SceneObject
             return null;
         if (obj.Name == name)
             return obj;
-        foreach (var child in obj.Transform.Children)
-            if (FindByName(child.SceneObject, name) is { } found)
+        var children = obj.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+            if (FindByName(children[i].SceneObject, name) is { } found)
                 return found;
         return null;
     }

@@ -192,8 +192,9 @@ public sealed partial class SceneObject
             return null;
         if (GetComponent<T>() is { } own)
             return own;
-        foreach (var child in Transform.Children)
-            if (child.SceneObject.FindInChildren<T>(includeInactive, skipDestroyed) is { } found)
+        var children = Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+            if (children[i].SceneObject.FindInChildren<T>(includeInactive, skipDestroyed) is { } found)
                 return found;
         return null;
     }
@@ -207,8 +208,9 @@ public sealed partial class SceneObject
         foreach (var c in components)
             if (c is T t && !c.destroyed)
                 list.Add(t);
-        foreach (var child in Transform.Children)
-            child.SceneObject.CollectInChildren(list, includeInactive, skipDestroyed);
+        var children = Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+            children[i].SceneObject.CollectInChildren(list, includeInactive, skipDestroyed);
     }
 
     /// <summary>Binds <paramref name="disposable"/> to this object's lifetime: it is disposed when the object is destroyed.</summary>

@@ -139,6 +139,15 @@ public sealed class ScriptedInput : IInputSource
             sample.SetMousePosition(m);
     }
 
+    // A loop, not FindIndex with a lambda: the lambda would capture the event and allocate on every move.
+    private int IndexOfFinger(int id)
+    {
+        for (var i = 0; i < fingers.Count; i++)
+            if (fingers[i].Id == id)
+                return i;
+        return -1;
+    }
+
     /// <returns>False when the event must wait for the next frame.</returns>
     private bool Apply(Event e, InputSample sample)
     {
@@ -154,7 +163,7 @@ public sealed class ScriptedInput : IInputSource
                 // A move after this frame's press or release would be lost; it waits a frame.
                 if (changedFingers.Contains(e.Finger))
                     return false;
-                var i = fingers.FindIndex(f => f.Id == e.Finger);
+                var i = IndexOfFinger(e.Finger);
                 fingers[i] = fingers[i] with { Position = e.Position };
                 return true;
             }
@@ -163,7 +172,7 @@ public sealed class ScriptedInput : IInputSource
             {
                 if (!changedFingers.Add(e.Finger))
                     return false;
-                var i = fingers.FindIndex(f => f.Id == e.Finger);
+                var i = IndexOfFinger(e.Finger);
                 if (e.Kind == Kind.Release)
                     fingers.RemoveAt(i);
                 else

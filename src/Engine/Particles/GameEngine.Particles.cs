@@ -6,5 +6,5 @@ public sealed partial class GameEngine
 {
     private ParticleSystems? particles;
 
-    internal ParticleSystems Particles => Service(ref particles, () => new ParticleSystems());
+    internal ParticleSystems Particles => particles ?? Service(ref particles, () => new ParticleSystems());
 }

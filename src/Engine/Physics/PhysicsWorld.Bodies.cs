@@ -106,6 +106,7 @@ public sealed partial class PhysicsWorld
     {
         var rb = b.Rigidbody!;
         b.IsDynamic = !rb.IsKinematic;
+        b.Body.EnableCcd = rb.SweepsNow;
         if (rb.IsKinematic)
         {
             b.Body.MotionType = MotionType.Kinematic;

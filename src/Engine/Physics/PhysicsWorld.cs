@@ -46,6 +46,9 @@ public sealed partial class PhysicsWorld : IDisposable
         set => maxStepsPerFrame = value >= 1 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "At least one step.");
     }
 
+    /// <summary>The number of bodies in the simulation: rigid bodies and the static bodies of loose colliders.</summary>
+    public int BodyCount => bodies.Count;
+
     /// <summary>The number of steps run so far.</summary>
     public long StepCount => stepIndex;
 
@@ -88,7 +91,18 @@ public sealed partial class PhysicsWorld : IDisposable
     internal void Step()
     {
         SyncToBodies();
-        world.Step(GameTime.FixedDeltaTime, false);
+        try
+        {
+            world.Step(GameTime.FixedDeltaTime, false);
+        }
+        catch (ArithmeticException e)
+        {
+            // Jitter2 throws on the sign of a NaN once a body's state went non-finite; one bad body must not stop the
+            // game: the repair below puts it back at rest, and the frame goes on.
+            RecoveredFaults++;
+            if (RecoveredFaults == 1)
+                Engine.Diagnostics.Log.Exception(e, "a physics step (told once; the non-finite bodies are put back at rest)");
+        }
         RepairNonFinite();
         stepIndex++;
         WriteBack();
@@ -96,6 +110,10 @@ public sealed partial class PhysicsWorld : IDisposable
         UpdateTriggers();
         Deliver();
     }
+
+    /// <summary>The number of steps that Jitter2 could not finish and that were recovered from.</summary>
+    public int RecoveredFaults { get; private set; }
+
 
     /// <summary>Releases the Jitter2 world; the engine does this when it shuts down, after every object is gone.</summary>
     public void Dispose()

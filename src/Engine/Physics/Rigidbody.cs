@@ -121,7 +121,7 @@ public sealed class Rigidbody : Component
         {
             useContinuousCollision = value;
             if (body != null)
-                body.Body.EnableCcd = value;
+                body.Body.EnableCcd = SweepsNow;
         }
     }
 
@@ -157,12 +157,16 @@ public sealed class Rigidbody : Component
     /// <summary>Wakes the body if physics has put it to rest.</summary>
     public void WakeUp() => body?.Body.SetActivationState(true);
 
+    /// <summary>Whether the physics body is swept now: a kinematic body moves only by teleports, which a sweep does not
+    /// follow, so sweeping it costs a search per step for nothing.</summary>
+    internal bool SweepsNow => useContinuousCollision && !isKinematic;
+
     /// <summary>Applies the stored settings to a freshly created physics body.</summary>
     internal void Configure(RigidBody b)
     {
         b.MotionType = isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         b.AffectedByGravity = useGravity;
-        b.EnableCcd = useContinuousCollision;
+        b.EnableCcd = SweepsNow;
         b.Friction = friction;
         b.AllowedMotion = ToMotionAxes(constraints);
         // Only velocities that were given are set: setting one also touches the body's sleep bookkeeping.

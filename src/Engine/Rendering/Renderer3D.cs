@@ -146,9 +146,13 @@ internal sealed unsafe class Renderer3D : IDisposable
         {
             SetSceneUniforms(camera);
             transparent.Clear();
+            var frustum = new ViewFrustum(view * camera.ProjectionFor(aspect));
             foreach (var r in engine.RenderRegistry.MeshRenderers)
             {
                 if ((camera.CullingMask & (1 << r.SceneObject.Layer)) == 0)
+                    continue;
+                // Off-screen renderers (the deep part of a tall stack) cost a draw call each for nothing.
+                if (!MayShow(r, frustum))
                     continue;
                 var m = r.SharedMaterial ?? DefaultMaterial;
                 if (m.Transparent)
@@ -180,6 +184,19 @@ internal sealed unsafe class Renderer3D : IDisposable
         {
             Raylib.EndMode3D();
         }
+    }
+
+    private static bool MayShow(MeshRenderer r, in ViewFrustum frustum)
+    {
+        var mesh = r.Mesh;
+        if (mesh == null)
+            return true;
+        var world = r.Transform.WorldMatrix;
+        var centre = Vector3.Transform(mesh.BoundsCenter, world);
+        var scale = MathF.Sqrt(MathF.Max(new Vector3(world.M11, world.M12, world.M13).LengthSquared(),
+            MathF.Max(new Vector3(world.M21, world.M22, world.M23).LengthSquared(), new Vector3(world.M31, world.M32, world.M33).LengthSquared())));
+        var radius = (mesh.BoundsMax - mesh.BoundsMin).Length() * 0.5f * scale;
+        return frustum.MayShow(centre, radius);
     }
 
     private void SetSceneUniforms(Camera camera)

@@ -46,6 +46,18 @@ public class ClockScheduler : IScheduler, IServiceProvider, IStopwatchProvider
             return System.Reactive.Disposables.Disposable.Empty;
         });
 
+    /// <summary>A timer on this clock that runs <paramref name="action"/> each time it comes due; start it again and again
+    /// without allocating.</summary>
+    public ClockTimer CreateTimer(Action action) => new(this, action);
+
+    /// <summary>Queues <paramref name="timer"/> to come due after <paramref name="seconds"/>; its earlier due time no longer counts.</summary>
+    internal long Arm(ClockTimer timer, double seconds)
+    {
+        var seq = sequence++;
+        queue.Enqueue(timer.Item, (clock() + Math.Max(0d, seconds), seq));
+        return seq;
+    }
+
     /// <inheritdoc/>
     public IStopwatch StartStopwatch() => new ClockStopwatch(clock);
 
@@ -59,7 +71,7 @@ public class ClockScheduler : IScheduler, IServiceProvider, IStopwatchProvider
         while (queue.TryPeek(out var item, out var key) && key.Due <= now && key.Seq < limit)
         {
             queue.Dequeue();
-            if (item.IsCancelled)
+            if (item.IsCancelled || !item.IsCurrent(key.Seq))
                 continue;
             try
             {
@@ -79,11 +91,14 @@ public class ClockScheduler : IScheduler, IServiceProvider, IStopwatchProvider
         return item;
     }
 
-    private abstract class WorkItem : IDisposable
+    internal abstract class WorkItem : IDisposable
     {
         private IDisposable? inner;
 
         public bool IsCancelled { get; private set; }
+
+        /// <summary>Whether the queue entry with sequence number <paramref name="seq"/> is this item's live one.</summary>
+        public virtual bool IsCurrent(long seq) => true;
 
         public void Run(IScheduler scheduler)
         {
@@ -95,7 +110,7 @@ public class ClockScheduler : IScheduler, IServiceProvider, IStopwatchProvider
                 inner = result;
         }
 
-        public void Dispose()
+        public virtual void Dispose()
         {
             IsCancelled = true;
             inner?.Dispose();

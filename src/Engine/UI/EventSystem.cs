@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 using Engine.Core;
 using Engine.Diagnostics;
@@ -226,20 +227,31 @@ public sealed class EventSystem
                 handlerScratch.Add(c);
         if (handlerScratch.Count == 0)
             return null;
-        // Handlers may add or remove components; work from a copy.
-        var handlers = handlerScratch.ToArray();
-        foreach (var c in handlers)
+        // Handlers may add or remove components, or dispatch again; work from a pooled copy, since a drag
+        // dispatches every frame.
+        var count = handlerScratch.Count;
+        var handlers = ArrayPool<Component>.Shared.Rent(count);
+        handlerScratch.CopyTo(handlers);
+        try
         {
-            if (!c.IsActiveAndEnabled)
-                continue;
-            try
+            for (var i = 0; i < count; i++)
             {
-                call((T)(object)c, data);
+                var c = handlers[i];
+                if (!c.IsActiveAndEnabled)
+                    continue;
+                try
+                {
+                    call((T)(object)c, data);
+                }
+                catch (Exception e)
+                {
+                    Log.Exception(e, $"{typeof(T).Name} on '{target.Name}'");
+                }
             }
-            catch (Exception e)
-            {
-                Log.Exception(e, $"{typeof(T).Name} on '{target.Name}'");
-            }
+        }
+        finally
+        {
+            ArrayPool<Component>.Shared.Return(handlers, clearArray: true);
         }
         return target;
     }

@@ -10,6 +10,11 @@ public class EndLineController : Behaviour, ITriggerHandler
 
     private bool watching;
 
+    /// <summary>The world y of the zone's top face.</summary>
+    public float Top => collider is BoxCollider box
+        ? Transform.TransformPoint(box.Center + new System.Numerics.Vector3(0f, box.Size.Y * 0.5f, 0f)).Y
+        : Transform.Position.Y;
+
     /// <summary>Starts watching the zone.</summary>
     public void Init() => watching = true;
 

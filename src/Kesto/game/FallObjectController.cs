@@ -36,6 +36,10 @@ public class FallObjectController : Behaviour
     /// <summary>True once the pancake has been fixed in place.</summary>
     public bool IsFreeze => isFreeze;
 
+    /// <summary>True once the pancake has left the physics world for good: frozen deep in the tower, only drawn and
+    /// carried with its group.</summary>
+    public bool IsBuried { get; private set; }
+
     /// <summary>The last known answer to whether the pancake is joined to the dish.</summary>
     public bool IsConnectDishCached => isConnectDish;
 
@@ -111,6 +115,32 @@ public class FallObjectController : Behaviour
         isFreeze = true;
         if (DebugConfig.Instance.IsFreezeCheck && renderer != null)
             renderer.Material.SetColor("_Color", renderer.Material.GetColor("_Color") * 0.5f);
+    }
+
+    /// <summary>Takes a frozen pancake whose every neighbour is frozen out of the physics world, keeping its joins.</summary>
+    /// <remarks>
+    /// Such a pancake can no longer be touched by anything that counts, so its body only costs a broadphase move on
+    /// every drag. Its contact node stays in the graph, so the group still reaches the dish through it and moves it.
+    /// The ends of its contacts reach only stopped nodes, which keep their joins. It is then carried by
+    /// <paramref name="carrier"/>, which the dish's moves shift as one. Returns whether it was buried.
+    /// </remarks>
+    public bool Bury(Transform carrier)
+    {
+        if (IsBuried || !isFreeze)
+            return false;
+        var neighbours = Connect.ConnectList;
+        for (var i = 0; i < neighbours.Count; i++)
+        {
+            if (neighbours[i].GetComponent<FallObjectController>() is not { IsFreeze: true })
+                return false;
+        }
+        IsBuried = true;
+        foreach (var c in colliders)
+            c.Enabled = false;
+        if (rigidbody != null)
+            rigidbody.Enabled = false;
+        Connect.CarryWith(carrier);
+        return true;
     }
 
     /// <summary>Plays the scripted arc to <paramref name="pos"/> over <paramref name="duration"/> seconds of game time.</summary>

@@ -23,6 +23,10 @@ public class FallObjectManager : Behaviour
     private readonly List<FallObjectController> objectList = new();
     private readonly CompositeDisposable compositeDisposable = new();
     private StageMaster.Param master = new();
+    private ClockTimer? tossTimer;
+    private int buriedPrefix;
+    private Transform? buriedTower;
+    private Action? nextFall;
 
     /// <summary>Where a pancake's scripted flight ends and its free fall begins, before the horizontal offset.</summary>
     public Transform FallStartBasePoint => fallStartBasePoint ?? throw new InvalidOperationException("The spawner has no fall start point.");
@@ -48,6 +52,11 @@ public class FallObjectManager : Behaviour
         foreach (var pancake in objectList)
             SceneObject.Destroy(pancake.SceneObject);
         objectList.Clear();
+        buriedPrefix = 0;
+        // Each game's buried tower gets a carrier of its own, standing where a new one stands.
+        if (buriedTower != null)
+            SceneObject.Destroy(buriedTower.SceneObject);
+        buriedTower = null;
         master = param;
         FreezeLimit = null;
         IsRunning = true;
@@ -58,13 +67,15 @@ public class FallObjectManager : Behaviour
     /// <summary>Later draws use <paramref name="p"/>.</summary>
     public void SetMaster(StageMaster.Param p) => master = p;
 
-    /// <summary>Schedules the next toss after a drawn pause.</summary>
+    /// <summary>Schedules the next toss after a drawn pause, in place of any toss still waiting.</summary>
+    /// <remarks>One timer serves every toss of every game, so a toss allocates no timer and a game started again
+    /// without <see cref="Stop"/> still has one rhythm.</remarks>
     public void SetNextFall()
     {
         var interval = StageMasterExtension.GetIntervalRandom(master);
-        Observable.Timer(TimeSpan.FromSeconds(interval), EngineSchedulers.GameTime)
-            .Subscribe(_ => Fall(SetNextFall))
-            .AddTo(compositeDisposable);
+        nextFall ??= SetNextFall;
+        tossTimer ??= EngineSchedulers.GameTime.CreateTimer(() => Fall(nextFall));
+        tossTimer.Start(interval);
     }
 
     /// <summary>One toss; <paramref name="onCompleted"/> runs at the moment of release.</summary>
@@ -109,6 +120,7 @@ public class FallObjectManager : Behaviour
     public void Stop()
     {
         IsRunning = false;
+        tossTimer?.Stop();
         Pan.Clear();
         compositeDisposable.Clear();
     }
@@ -128,11 +140,35 @@ public class FallObjectManager : Behaviour
         }
     }
 
+    /// <summary>Takes out of the physics world every frozen pancake lying below <paramref name="depth"/> whose
+    /// neighbours are all frozen (see <see cref="FallObjectController.Bury"/>).</summary>
+    /// <remarks>
+    /// The depth is set below the top of the end line: a loose pancake that could touch a pancake down there has
+    /// already entered the zone and ended the game, so nothing that counts is lost, and the bodies left in the world
+    /// are those between the end line and the top, however tall the tower grows.
+    /// </remarks>
+    public void BuryBelow(float depth)
+    {
+        for (var i = buriedPrefix; i < objectList.Count; i++)
+        {
+            var pancake = objectList[i];
+            if (!pancake.IsDestroyed && !pancake.IsBuried && pancake.IsFreeze && pancake.Transform.Position.Y < depth)
+                pancake.Bury(BuriedTower);
+        }
+        // Pancakes freeze and sink in about the order they came, so the buried ones are skipped from the front.
+        while (buriedPrefix < objectList.Count && (objectList[buriedPrefix].IsBuried || objectList[buriedPrefix].IsDestroyed))
+            buriedPrefix++;
+    }
+
+    /// <summary>The transform that carries the buried pancakes of this game; made on first use.</summary>
+    private Transform BuriedTower => (buriedTower ??= new SceneObject("BuriedTower", Transform).Transform);
+
     /// <summary>Reports a first joining at world height <paramref name="y"/> as a pancake would; for tests of the flow.</summary>
     internal void ReportFirstConnect(float y) => onConnectSubject.OnNext(y);
 
     protected override void OnDestroy()
     {
+        tossTimer?.Dispose();
         compositeDisposable.Dispose();
         onConnectSubject.OnCompleted();
     }

@@ -21,6 +21,10 @@ public sealed class MainGameScene : BaseScene
     /// <summary>The music of a game in play, under "Sound/BGM/".</summary>
     public const string MusicName = "Main";
 
+    /// <summary>How far below the end line's top a frozen pancake must lie to leave the physics world: more than a
+    /// tilted pancake's reach, so a loose one sliding down the tower is in the zone before it could miss a body.</summary>
+    private const float BuryMargin = 2f;
+
     private readonly CompositeDisposable stateDisposable = new();
 
     /// <summary>The state the scene is in; none until the scene has loaded.</summary>
@@ -181,6 +185,8 @@ public sealed class MainGameScene : BaseScene
         Camera.SetFollowPos(MidpointHeight(dishY));
         // The freeze limit is measured from the pancake itself, not from the dish.
         Spawner.CheckFreeze(y);
+        if (endLine != null)
+            Spawner.BuryBelow(endLine.Top - BuryMargin);
         MainGameModel.Instance.AddCount();
     }
 

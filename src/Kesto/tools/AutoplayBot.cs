@@ -85,8 +85,8 @@ public sealed class AutoplayBot : Behaviour
         if (!skill.playsDish)
             return;
 
-        // What the player sees this frame: every pancake on screen.
-        SceneObject.FindAll(pancakes);
+        // What the player sees this frame: the pancakes that can still move, and the top of the stack.
+        CollectPancakes();
         seen.Enqueue(TargetX(dish));
         while (seen.Count > Math.Max(1, skill.reactionFrames + 1))
             seen.Dequeue();
@@ -103,6 +103,26 @@ public sealed class AutoplayBot : Behaviour
         // The dish follows the finger a frame or two late; closing only part of the gap each frame keeps the
         // hand from overshooting, the way a player eases in.
         MoveFinger(input, Math.Clamp(pixels * FollowGain, -skill.maxFingerSpeed, skill.maxFingerSpeed));
+    }
+
+    /// <summary>Fills the list with this game's pancakes, newest first, down to the buried part of the tower.</summary>
+    /// <remarks>A buried pancake lies deep under the top and never moves by itself; walking the whole scene for them
+    /// would make the bot's frame grow with the tower.</remarks>
+    private void CollectPancakes()
+    {
+        pancakes.Clear();
+        var spawner = SceneObject.FindFirst<FallObjectManager>();
+        if (spawner == null)
+            return;
+        var list = spawner.ObjectList;
+        for (var i = list.Count - 1; i >= 0; i--)
+        {
+            var p = list[i];
+            if (p.IsBuried)
+                break;
+            if (!p.IsDestroyed && p.IsActiveAndEnabled)
+                pancakes.Add(p);
+        }
     }
 
     /// <summary>Where the pancake that lands next will come down, plus this pancake's aiming error; none if nothing falls.</summary>

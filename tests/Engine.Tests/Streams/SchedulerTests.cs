@@ -26,6 +26,39 @@ public class SchedulerTests
     }
 
     [Fact]
+    public void A_clock_timer_started_again_comes_due_once_at_its_last_start_and_stop_drops_it()
+    {
+        using var host = new HeadlessHost(new EngineOptions { Seed = 1 });
+        var fired = new List<int>();
+        var timer = EngineSchedulers.GameTime.CreateTimer(() => fired.Add(Time.FrameCount));
+        // Same frame the Observable.Timer test fires on, so the reusable timer keeps the timing of the one it replaces.
+        timer.Start(1);
+        host.Step(30);
+        timer.Start(1);
+        host.Step(120);
+        Assert.Equal([90], fired);
+
+        timer.Start(0.5);
+        host.Step(10);
+        timer.Stop();
+        host.Step(120);
+        Assert.False(timer.IsPending);
+        Assert.Equal([90], fired);
+
+        // Started from inside its own action, as a rhythm reschedules itself.
+        var rounds = 0;
+        ClockTimer? again = null;
+        again = EngineSchedulers.GameTime.CreateTimer(() =>
+        {
+            if (++rounds < 3)
+                again!.Start(0.5);
+        });
+        again.Start(0.5);
+        host.Step(200);
+        Assert.Equal(3, rounds);
+    }
+
+    [Fact]
     public void Game_time_timer_holds_at_time_scale_zero_and_goes_on_when_time_runs_again()
     {
         using var host = new HeadlessHost(new EngineOptions { Seed = 1 });

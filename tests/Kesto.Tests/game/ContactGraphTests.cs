@@ -76,6 +76,37 @@ public sealed class ContactGraphTests
     }
 
     [Fact]
+    public void Carried_nodes_move_with_the_group_once_and_stay_when_their_group_does_not_move()
+    {
+        using var game = new HeadlessGame(start: false);
+        var dish = Graph.Node("Dish");
+        var nodes = Enumerable.Range(0, 4).Select(i => Graph.Node($"N{i}")).ToList();
+        Graph.Touch(nodes[0], dish);
+        for (var i = 1; i < nodes.Count; i++)
+            Graph.Touch(nodes[i], nodes[i - 1]);
+        var carrier = new SceneObject("Carrier").Transform;
+        carrier.Position = new Vector3(0f, 5f, 0f);
+        nodes[1].Transform.Position = new Vector3(1f, 1f, 0f);
+        nodes[1].CarryWith(carrier);
+        nodes[2].CarryWith(carrier);
+
+        dish.DoMove(new Vector3(2f, -1f, 0f));
+        // Every node of the group, carried or not, moved exactly once.
+        Assert.Equal(new Vector3(2f, -1f, 0f), dish.Transform.Position);
+        Assert.Equal(new Vector3(3f, 0f, 0f), nodes[1].Transform.Position);
+        Assert.Equal(new Vector3(2f, -1f, 0f), nodes[2].Transform.Position);
+        Assert.Equal(new Vector3(2f, -1f, 0f), nodes[3].Transform.Position);
+
+        // A lone node under the same carrier: the group's move must not drag it along.
+        var lone = Graph.Node("Lone");
+        lone.CarryWith(carrier);
+        dish.DoMove(Vector3.UnitX);
+        Assert.Equal(new Vector3(4f, 0f, 0f), nodes[1].Transform.Position);
+        Assert.Equal(new Vector3(3f, -1f, 0f), nodes[3].Transform.Position);
+        Assert.Equal(Vector3.Zero, lone.Transform.Position);
+    }
+
+    [Fact]
     public void A_pancake_on_a_pancake_on_the_dish_finds_the_dish_and_moves_with_it()
     {
         using var game = new HeadlessGame(start: false);

@@ -89,6 +89,29 @@ public sealed class SpawnerAndPanTests
     }
 
     [Fact]
+    public void A_game_started_again_without_Stop_keeps_one_toss_rhythm()
+    {
+        var (game, spawner) = Game(0f, interval: "1.0", slide: "0.5", flight: "2.0");
+        using var _ = game;
+        game.Step(20);
+        // Without Stop first, the earlier game's pending toss must not run beside the new one.
+        spawner.StartGame(MainGameModel.Instance.Play!.Master);
+        var started = game.Engine.Time.Time;
+        var created = new List<double>();
+        for (var frame = 0; frame < 300; frame++)
+        {
+            var before = spawner.ObjectList.Count;
+            game.Step();
+            if (spawner.ObjectList.Count > before)
+                created.Add(game.Engine.Time.Time - started);
+        }
+        var release = spawner.fryingPan!.releaseTime;
+        Assert.Equal(3, created.Count);
+        Assert.Equal(1.0, created[0], 1);
+        Assert.Equal(1.0 + 0.5 + release, created[1] - created[0], 1);
+    }
+
+    [Fact]
     public void The_next_game_removes_every_pancake_of_the_last_the_one_in_the_pan_included()
     {
         var (game, spawner) = Game(0f, interval: "0.2", slide: "3.0");

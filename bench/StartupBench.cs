@@ -1,0 +1,71 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Bench;
+
+/// <summary>Start-up: process start to the game's title state, headless, with a fresh data folder each run.</summary>
+/// <remarks>
+/// Starts <c>dotnet Kesto.dll --headless</c> (the built game beside the benchmark) and stops the clock at the log line
+/// that enters the title state; the process is then ended. Several runs, after one warm-up run that fills the disk cache.
+/// </remarks>
+public sealed class StartupBench : IBenchmark
+{
+    private const string TitleLine = "MainGame : Title";
+    private const int Runs = 7;
+
+    public string Name => "startup";
+
+    public string Description => "seconds from process start to the title state: dotnet Kesto.dll --headless, fresh data folder";
+
+    public void Run(IReadOnlyList<string> args)
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "Kesto.dll");
+        Once(dll);
+        var times = new List<double>();
+        for (var i = 0; i < Runs; i++)
+            times.Add(Once(dll));
+        times.Sort();
+        var median = times[times.Count / 2];
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"start to title: median {median:F3} s, best {times[0]:F3} s, worst {times[^1]:F3} s over {Runs} runs"));
+        BenchTable.Add(new BenchTable.Row("start-up to Title (dotnet Kesto.dll)", string.Create(CultureInfo.InvariantCulture, $"{median:F3} s"),
+            "-", "-", "<= 0.25 s", median <= 0.25));
+    }
+
+    private static double Once(string dll)
+    {
+        var data = Directory.CreateTempSubdirectory("kesto-start-").FullName;
+        try
+        {
+            var info = new ProcessStartInfo("dotnet")
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            foreach (var a in new[] { dll, "--headless", "--frames", "100000", "--data-dir", data })
+                info.ArgumentList.Add(a);
+            var clock = Stopwatch.StartNew();
+            using var process = Process.Start(info) ?? throw new InvalidOperationException("dotnet did not start.");
+            // The game's log goes to standard error.
+            process.OutputDataReceived += (_, _) => { };
+            process.BeginOutputReadLine();
+            string? line;
+            while ((line = process.StandardError.ReadLine()) != null)
+            {
+                if (line.Contains(TitleLine, StringComparison.Ordinal))
+                    break;
+            }
+            var seconds = clock.Elapsed.TotalSeconds;
+            if (line == null)
+                throw new InvalidOperationException("The game ended without reaching the title.");
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+            return seconds;
+        }
+        finally
+        {
+            Directory.Delete(data, true);
+        }
+    }
+}

@@ -1,0 +1,38 @@
+using System.Numerics;
+using Engine.Core;
+using Engine.Physics;
+
+namespace Engine.Tests.Physics;
+
+/// <summary>A step that Jitter2 cannot finish (a body gone non-finite) is recovered, and the frame goes on.</summary>
+public sealed class BadStepTests
+{
+    [Fact]
+    public void A_body_gone_NaN_in_a_tilted_column_is_reset_and_the_others_go_on()
+    {
+        using var host = PhysicsScenes.Host();
+        PhysicsScenes.Dish();
+        var column = PhysicsScenes.Tower(6);
+        // A column of frozen and loose pancakes, tilted and held to the plane as the game holds them.
+        for (var i = 0; i < column.Count; i++)
+        {
+            column[i].Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.08f);
+            column[i].Constraints = RigidbodyConstraints.FreezePositionZ | RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationY;
+            column[i].IsKinematic = i < 3;
+        }
+        host.Step(10);
+        var bad = column[4];
+        var faults = host.Engine.Physics.RecoveredFaults;
+        // Left non-finite inside Jitter2 between steps, as its solver once left a pancake: the next step throws.
+        bad.body!.Body.Position = new Jitter2.LinearMath.JVector(float.NaN, float.NaN, 0f);
+
+        host.Step(30);
+
+        Assert.True(host.Engine.Physics.RecoveredFaults > faults);
+        Assert.All(column, rb => Assert.True(float.IsFinite(rb.Transform.Position.Y) && float.IsFinite(rb.Velocity.X), rb.Name));
+        // The rest of the world still steps: a box dropped afterwards lands on the dish.
+        var box = PhysicsScenes.Box("Box", new Vector3(2f, 3f, 0f), 0.5f);
+        host.StepSeconds(2f);
+        Assert.InRange(box.Transform.Position.Y, 0.2f, 0.3f);
+    }
+}
