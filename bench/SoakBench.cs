@@ -21,6 +21,9 @@ public sealed class SoakBench : IBenchmark
     // How often a new game is looked for: a second of game time.
     private const int FramesPerCheck = 60;
 
+    // Longer than any game the bot plays (a full-skill game ends within a few hundred pancakes).
+    private const int StallMinutes = 120;
+
     public string Name => "soak";
 
     public string Description => "ten hours of game time headless under the bot (2,160,000 frames); start, middle and end of heap, working set, handles, objects. Args: [HOURS] [AIM_ERROR]";
@@ -53,6 +56,7 @@ public sealed class SoakBench : IBenchmark
         // Sized up front: the lists are in the heap they measure. At most one game's opening is kept a minute.
         var samples = new List<Sample>(minutes + 1);
         var openings = new List<Sample>(minutes + 1);
+        var stalled = false;
         var clock = Stopwatch.StartNew();
         try
         {
@@ -73,6 +77,7 @@ public sealed class SoakBench : IBenchmark
             Console.WriteLine(aimError is { } e ? $"  bot aim error {e}" : "  the shipped bot");
             PlayModel? game = null;
             var games = 0;
+            var lastOpening = 0;
             for (var minute = 0; minute <= minutes; minute++)
             {
                 var opened = false;
@@ -92,6 +97,15 @@ public sealed class SoakBench : IBenchmark
                 samples.Add(Take(minute, games, host.Engine, exceptions, errors));
                 if (minute % 30 == 0)
                     Console.WriteLine($"  {Format(samples[^1])}  ({clock.Elapsed.TotalSeconds:F0} s)");
+                if (opened)
+                    lastOpening = minute;
+                else if (games > 0 && minute - lastOpening >= StallMinutes)
+                {
+                    // A game that never ends is a dead game (pancakes that cannot fall pile up and every step slows).
+                    Console.WriteLine($"  {Format(samples[^1])}  no game has begun for {StallMinutes} simulated minutes: stopped");
+                    stalled = true;
+                    break;
+                }
             }
         }
         finally
@@ -128,14 +142,14 @@ public sealed class SoakBench : IBenchmark
         var objectsGrew = secondHalf.Max(s => s.Objects) > firstHalf.Max(s => s.Objects);
         var handlesGrew = secondHalf.Max(s => s.Handles) > firstHalf.Max(s => s.Handles);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{minutes} simulated minutes in {clock.Elapsed.TotalMinutes:F1} min; heap {heapDrift:+0.0%;-0.0%} from minute {start.Minute} to {end.Minute}; " +
+            $"{samples[^1].Minute} simulated minutes in {clock.Elapsed.TotalMinutes:F1} min; heap {heapDrift:+0.0%;-0.0%} from minute {start.Minute} to {end.Minute}; " +
             $"minute samples: heap {Drift(first, samples[^1]):+0.0%;-0.0%} from minute 1, largest {samples.Max(s => s.HeapBytes) / 1048576.0:F2} MB; " +
             $"peak components outside pancakes {firstHalf.Max(s => s.Objects)} then {secondHalf.Max(s => s.Objects)}, " +
             $"peak handles {firstHalf.Max(s => s.Handles)} then {secondHalf.Max(s => s.Handles)} (first and second half from minute {start.Minute}); " +
             $"bodies put back by the physics repair {samples[^1].Repaired}; warnings logged {warnings}; errors logged {errors}; exceptions thrown {exceptions}{(firstError == null ? "" : $"; first error: {firstError}")}"));
         Console.WriteLine($"analytics records kept in memory: {Sdk.Analytics.EventAnalytics.Recorder.Records.Count} + {Sdk.Analytics.ProgressionAnalytics.Recorder.Records.Count}");
         // A body put back is a physics fault the game survived; the soak is where they show, so it counts against it.
-        Console.WriteLine(Math.Abs(heapDrift) <= 0.10 && !objectsGrew && !handlesGrew && errors == 0 && exceptions == 0 && samples[^1].Repaired == 0
+        Console.WriteLine(Math.Abs(heapDrift) <= 0.10 && !objectsGrew && !handlesGrew && errors == 0 && exceptions == 0 && samples[^1].Repaired == 0 && !stalled
             ? "goal met" : "goal NOT met");
     }
 
