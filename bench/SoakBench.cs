@@ -40,10 +40,11 @@ public sealed class SoakBench : IBenchmark
         var exceptions = 0;
         string? firstError = null;
         var warnings = 0;
+        var minuteNow = 0;
         void OnLine(LogEntry e)
         {
-            if (e.Level == LogLevel.Warning)
-                Interlocked.Increment(ref warnings);
+            if (e.Level == LogLevel.Warning && Interlocked.Increment(ref warnings) == 1)
+                Console.WriteLine($"  first warning, minute {Volatile.Read(ref minuteNow)}: {e.Message}");
             if (e.Level != LogLevel.Error)
                 return;
             Interlocked.Increment(ref errors);
@@ -80,6 +81,7 @@ public sealed class SoakBench : IBenchmark
             var lastOpening = 0;
             for (var minute = 0; minute <= minutes; minute++)
             {
+                Volatile.Write(ref minuteNow, minute);
                 var opened = false;
                 for (var frame = 0; minute > 0 && frame < FramesPerMinute; frame += FramesPerCheck)
                 {
