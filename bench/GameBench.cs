@@ -49,10 +49,10 @@ public sealed class GameBench : IBenchmark
                 """);
             // Grippier pancakes slide off the top less often, so fewer bot games end before the last checkpoint; the
             // physics work per step is the same.
-            var layoutPath = Path.Combine(content, "Resources", "MainGameLayout.json");
-            var layout = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(layoutPath))!.AsObject();
-            layout["pancakeFriction"] = Friction;
-            File.WriteAllText(layoutPath, layout.ToJsonString());
+            var configPath = Path.Combine(content, "Resources", "GameConfig.json");
+            var config = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(configPath))!.AsObject();
+            config["fallObject"]!["Friction"] = Friction;
+            File.WriteAllText(configPath, config.ToJsonString());
             Engine.Diagnostics.Log.WriteToConsole = Environment.GetEnvironmentVariable("BLOG") == "1";
             using var host = new HeadlessHost(new EngineOptions { Seed = 1, DataDir = Path.Combine(root, "data"), ContentRoot = content });
             KestoApp.Start(host.Engine, new LaunchOptions { Headless = true, Autoplay = true });

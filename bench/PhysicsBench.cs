@@ -36,8 +36,8 @@ public sealed class PhysicsBench : IBenchmark
         (new Vector3(0f, 3f, 2.45f), new Vector3(4.4f, 6f, 0.5f)),
     };
 
-    /// <summary>The game's authored pancake settings (friction; the game's constraints and sweeping are set beside).</summary>
-    private static readonly Kesto.MainGameLayout Game = new();
+    /// <summary>The game's pancake settings (friction; the game's constraints and sweeping are set beside).</summary>
+    private static readonly Kesto.FallObjectConfig Game = new();
 
     // The frozen-stack scenario builds its pancakes with the game's body settings: sweeping, friction and the plane
     // the pancakes are held to; the others keep plain bodies, so their figures stay comparable with earlier runs.
@@ -144,7 +144,7 @@ public sealed class PhysicsBench : IBenchmark
             body.EnableCcd = GameBodies;
             if (GameBodies)
             {
-                body.Friction = Game.pancakeFriction;
+                body.Friction = Game.Friction;
                 body.AllowedMotion = MotionAxes.LinearX | MotionAxes.LinearY | MotionAxes.AngularZ;
             }
             var (position, rotation) = poses[i];
@@ -218,7 +218,7 @@ public sealed class PhysicsBench : IBenchmark
             if (GameBodies)
             {
                 rb.UseContinuousCollision = true;
-                rb.Friction = Game.pancakeFriction;
+                rb.Friction = Game.Friction;
                 rb.Constraints = RigidbodyConstraints.FreezePositionZ | RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationY;
             }
             pancakes[i] = pancake.Transform;

@@ -35,6 +35,7 @@ public static class Program
 
         var engineOptions = new EngineOptions
         {
+            App = KestoApp.Identity,
             Seed = options.Seed ?? Environment.TickCount,
             DataDir = options.DataDir,
             LogToFile = true,
@@ -42,7 +43,7 @@ public static class Program
         };
         try
         {
-            return options.Headless ? RunHeadless(options, engineOptions) : RunWindow(options, engineOptions);
+            return Run(options, engineOptions);
         }
         catch (DataFolderInUseException e)
         {
@@ -95,22 +96,20 @@ public static class Program
             Log.Info($"Stopped by {signal}; progress saved.");
     }
 
-    private static int RunHeadless(LaunchOptions options, EngineOptions engineOptions)
+    /// <summary>Runs the game in the host the options ask for, until its frames are done, the window closes or a stop signal comes.</summary>
+    private static int Run(LaunchOptions options, EngineOptions engineOptions)
     {
-        var signals = OnStopSignals(() => { });
+        IGameHost? running = null;
+        var signals = OnStopSignals(() => running?.RequestStop());
         try
         {
-            using (var host = new HeadlessHost(engineOptions))
+            using (var host = CreateHost(options, engineOptions))
             {
+                running = host;
                 ContentCheck.Run(host.Engine.Folders.ContentPath);
                 KestoApp.Start(host.Engine, options);
-                var frames = 0;
-                while ((options.Frames == 0 || frames < options.Frames) && stopSignal == null)
-                {
-                    host.Step();
-                    frames++;
-                }
-                Log.Info($"Ran {frames} frames headless.");
+                host.Run(options.Frames, options.ScreenshotPath);
+                Log.Info($"Ran {host.FramesRun} frames {(options.Headless ? "headless" : "in the window")}.");
             }
             SayStopped();
             return 0;
@@ -121,33 +120,13 @@ public static class Program
         }
     }
 
-    private static int RunWindow(LaunchOptions options, EngineOptions engineOptions)
+    private static IGameHost CreateHost(LaunchOptions options, EngineOptions engineOptions)
     {
-        var window = new WindowHostOptions
-        {
-            Frames = options.Frames,
-            ScreenshotPath = options.ScreenshotPath,
-        };
+        if (options.Headless)
+            return new HeadlessHost(engineOptions);
+        var window = new WindowHostOptions();
         if (options.WindowSize is { } size)
             window = window with { Width = size.Width, Height = size.Height };
-        WindowHost? running = null;
-        var signals = OnStopSignals(() => running?.RequestStop());
-        try
-        {
-            using (var host = new WindowHost(engineOptions, window))
-            {
-                running = host;
-                ContentCheck.Run(host.Engine.Folders.ContentPath);
-                KestoApp.Start(host.Engine, options);
-                host.Run();
-                Log.Info($"Ran {host.FramesRun} frames in the window.");
-            }
-            SayStopped();
-            return 0;
-        }
-        finally
-        {
-            DisposeAll(signals);
-        }
+        return new WindowHost(engineOptions, window);
     }
 }

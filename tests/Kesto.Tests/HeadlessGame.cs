@@ -1,11 +1,6 @@
 using Engine.Core;
 using Engine.Diagnostics;
 using Engine.Hosting;
-using Sdk.Ads;
-using Sdk.Analytics;
-using Sdk.DebugConsole;
-using Sdk.Social;
-using ZQ;
 using EngineLog = Engine.Diagnostics.Log;
 
 namespace Kesto.Tests;
@@ -13,7 +8,8 @@ namespace Kesto.Tests;
 /// <summary>The game in a headless engine over a temporary data folder, with the process-wide state of a fresh launch.</summary>
 /// <remarks>
 /// The content is the app's own, copied to a temporary folder so that a test may change it first. The game's and
-/// framework's singletons live for the process, so they are reset on the way in, on restarts and on the way out.
+/// framework's singletons live for the process, so they are reset (all of them, through <see cref="ProcessStatics"/>) on
+/// the way in, on restarts and on the way out.
 /// </remarks>
 internal sealed class HeadlessGame : IDisposable
 {
@@ -107,7 +103,7 @@ internal sealed class HeadlessGame : IDisposable
     private HeadlessHost Launch()
     {
         ResetStatics();
-        var host = new HeadlessHost(new EngineOptions { DataDir = DataDir, ContentRoot = ContentRoot, Seed = 1 });
+        var host = new HeadlessHost(new EngineOptions { App = KestoApp.Identity, DataDir = DataDir, ContentRoot = ContentRoot, Seed = 1 });
         if (start)
             KestoApp.Start(host.Engine, options);
         else
@@ -116,22 +112,7 @@ internal sealed class HeadlessGame : IDisposable
     }
 
     /// <summary>What a new process starts with: every process-wide singleton and switch forgotten.</summary>
-    internal static void ResetStatics()
-    {
-        MainGameModel.ResetInstance();
-        MainGameModel.IsHideBanner = false;
-        AdNetworkManager.ResetInstance();
-        AdConfig.ResetInstance();
-        EventAnalyticsManager.IsInitialized = false;
-        ProgressionAnalyticsManager.Reset();
-        AdMediation.Reset();
-        EventAnalytics.Reset();
-        ProgressionAnalytics.Reset();
-        SocialSdk.Reset();
-        DevConsole.Reset();
-        BasicConfig.ResetInstance();
-        BasicConfig.DebugModeOverride = null;
-    }
+    internal static void ResetStatics() => ProcessStatics.ResetAll();
 
     private static void CopyDirectory(string from, string to)
     {

@@ -1,7 +1,6 @@
 using Engine.Core;
 using Engine.Diagnostics;
 using Engine.Serialization;
-using Engine.Streams;
 
 namespace Engine.Content;
 

@@ -17,14 +17,14 @@ public sealed partial class GameEngine
     /// <summary>The persistent data folder, the shipped content and the read-only shipped files.</summary>
     public DataFolders Folders => folders ?? Service(ref folders, () =>
     {
-        var f = new DataFolders(Options.DataDir, Options.ContentRoot);
+        var f = new DataFolders(Options.DataDir, Options.ContentRoot, Options.App);
         // Before the log opens, so a second instance writes nothing into the owner's folder.
         if (Options.LockDataFolder)
-            Service(ref folderLock, () => DataFolderLock.Acquire(f.PersistentDataPath));
+            Service(ref folderLock, () => DataFolderLock.Acquire(f.PersistentDataPath, Options.App));
         if (Options.LogToFile)
         {
             Log.MaxFileBytes = Options.LogFileMaxBytes;
-            Log.OpenFile(Path.Combine(f.PersistentDataPath, "kesto.log"));
+            Log.OpenFile(Path.Combine(f.PersistentDataPath, Options.App.LogFileName));
         }
         return f;
     });

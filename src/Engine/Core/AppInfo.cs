@@ -20,7 +20,7 @@ public static class AppInfo
         OperatingSystem.IsLinux() ? RuntimePlatform.LinuxDesktop
         : OperatingSystem.IsWindows() ? RuntimePlatform.WindowsDesktop
         : OperatingSystem.IsMacOS() ? RuntimePlatform.MacOSDesktop
-        : throw new PlatformNotSupportedException("Kesto runs on Linux, Windows and macOS desktops.");
+        : throw new PlatformNotSupportedException("The app runs on Linux, Windows and macOS desktops.");
 
     /// <summary>The version name of <paramref name="assembly"/>: its informational version without build metadata ("0.1.0", not "0.1.0+1a2b3c").</summary>
     /// <remarks>The build adds the source revision after a "+"; a phone's version name has none, and labels show it as is.</remarks>

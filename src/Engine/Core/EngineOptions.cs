@@ -3,6 +3,9 @@ namespace Engine.Core;
 /// <summary>Settings of one engine instance.</summary>
 public sealed record EngineOptions
 {
+    /// <summary>The app's names for its data folder, log file and window.</summary>
+    public AppIdentity App { get; init; } = AppIdentity.Default;
+
     /// <summary>The seed of the engine's random numbers.</summary>
     public int Seed { get; init; } = Environment.TickCount;
 

@@ -1,14 +1,8 @@
-using Engine.Web;
-
 namespace Engine.Core;
 
 public sealed partial class GameEngine
 {
-    private Reachability? reachability;
     private string? graphicsDeviceName;
-
-    /// <summary>Whether the internet can be reached; tests set its override.</summary>
-    public Reachability Reachability => reachability ?? Service(ref reachability, () => new Reachability());
 
     /// <summary>The graphics device: the GL renderer string in a window, "headless" without one.</summary>
     public string GraphicsDeviceName

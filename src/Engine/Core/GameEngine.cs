@@ -1,6 +1,5 @@
 using Engine.Diagnostics;
 using Engine.Scenes;
-using Engine.Streams;
 
 namespace Engine.Core;
 

@@ -33,6 +33,8 @@ public static class Log
     /// <summary>The path of the log file, if one is open.</summary>
     public static string? FilePath { get; private set; }
 
+    public static void Debug(string message) => Write(LogLevel.Debug, message);
+
     public static void Info(string message) => Write(LogLevel.Info, message);
 
     public static void Warning(string message) => Write(LogLevel.Warning, message);

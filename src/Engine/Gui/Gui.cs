@@ -30,7 +30,7 @@ public static class Gui
     /// <summary>The height of a framed widget (button, field), in pixels.</summary>
     public static float FrameHeight => IsAvailable ? ImGui.GetFrameHeight() : 0f;
 
-    private static ImGuiLayer? Layer => GameEngine.HasCurrent ? GameEngine.Current.DrawPipeline?.ImGuiLayer : null;
+    private static ImGuiLayer? Layer => GameEngine.HasCurrent ? GameEngine.Current.ImGuiLayer : null;
 
     // Windows
 

@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using Engine.Input;
 using ImGuiNET;
 using Raylib_cs;
 
@@ -24,6 +25,7 @@ internal sealed unsafe class ImGuiInput
         (KeyboardKey.Y, ImGuiKey.Y), (KeyboardKey.Z, ImGuiKey.Z),
     ];
 
+    private readonly WindowMouseButtons buttons = new();
     private bool? focused;
     private ImGuiMouseCursor? shownCursor;
 
@@ -47,9 +49,10 @@ internal sealed unsafe class ImGuiInput
             io.AddFocusEvent(nowFocused);
         }
         io.AddMousePosEvent(Raylib.GetMouseX(), Raylib.GetMouseY());
-        io.AddMouseButtonEvent(0, Raylib.IsMouseButtonDown(MouseButton.Left));
-        io.AddMouseButtonEvent(1, Raylib.IsMouseButtonDown(MouseButton.Right));
-        io.AddMouseButtonEvent(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
+        // The GUI numbers its buttons as the engine does: 0 left, 1 right, 2 middle.
+        buttons.Update();
+        for (var b = 0; b < X11ButtonEvents.ButtonCount; b++)
+            io.AddMouseButtonEvent(b, buttons.IsDown(b));
         var wheel = Raylib.GetMouseWheelMoveV();
         if (wheel.X != 0f || wheel.Y != 0f)
             io.AddMouseWheelEvent(wheel.X, wheel.Y);

@@ -14,7 +14,7 @@ namespace Engine.Gui;
 /// first font file in the content's Fonts folder, else the GUI's built-in Latin font; glyphs cover Japanese. Set the
 /// font before the window opens. ImGui's context is process-wide, so only one layer is open at a time.
 /// </remarks>
-public sealed unsafe class ImGuiLayer
+public sealed unsafe class ImGuiLayer : IDrawOverlay
 {
     private static ImGuiLayer? openLayer;
 
@@ -26,6 +26,7 @@ public sealed unsafe class ImGuiLayer
     internal ImGuiLayer(GameEngine engine)
     {
         this.engine = engine;
+        engine.ImGuiLayer = this;
     }
 
     /// <summary>The TTF or OTF font file to use; set before the window opens.</summary>
@@ -58,6 +59,12 @@ public sealed unsafe class ImGuiLayer
         var font = ImGui.GetIO().Fonts.Fonts[0];
         return font.FindGlyphNoFallback(c).NativePtr != null;
     }
+
+    void IDrawOverlay.Open() => Open();
+
+    void IDrawOverlay.Draw() => Frame();
+
+    void IDrawOverlay.Close() => Close();
 
     internal void Open()
     {

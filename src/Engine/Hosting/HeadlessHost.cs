@@ -3,9 +3,11 @@ using Engine.Core;
 namespace Engine.Hosting;
 
 /// <summary>Runs the engine without a window, GPU or audio device, a fixed time step per frame.</summary>
-/// <remarks>What tests, benchmarks and <c>--headless</c> use; the same seed gives the same run.</remarks>
-public sealed class HeadlessHost : IDisposable
+/// <remarks>What tests, benchmarks and <c>--headless</c> use; the same seed gives the same run. Tests step it frame by frame.</remarks>
+public sealed class HeadlessHost : IGameHost
 {
+    private volatile bool stopRequested;
+
     /// <summary>Creates the host and its engine; the engine is current on the calling thread.</summary>
     public HeadlessHost(EngineOptions? options = null, float timeStep = GameTime.FixedDeltaTime)
     {
@@ -20,12 +22,28 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>The real time each frame pretends to take, in seconds.</summary>
     public float TimeStep { get; set; }
 
+    /// <summary>Frames run so far.</summary>
+    public int FramesRun { get; private set; }
+
     /// <summary>Runs <paramref name="frames"/> frames.</summary>
     public void Step(int frames = 1)
     {
         for (var i = 0; i < frames; i++)
-            Engine.Frame(TimeStep);
+            Frame();
     }
+
+    /// <inheritdoc/>
+    public void Run(int frames, string? screenshotPath = null)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(frames);
+        if (screenshotPath != null)
+            throw new NotSupportedException("The headless host draws nothing to take a picture of.");
+        for (var run = 0; (frames == 0 || run < frames) && !stopRequested; run++)
+            Frame();
+    }
+
+    /// <inheritdoc/>
+    public void RequestStop() => stopRequested = true;
 
     /// <summary>Runs frames until <paramref name="condition"/> holds after a frame, at most <paramref name="maxFrames"/>.</summary>
     /// <returns>Whether the condition came true.</returns>
@@ -33,7 +51,7 @@ public sealed class HeadlessHost : IDisposable
     {
         for (var i = 0; i < maxFrames; i++)
         {
-            Engine.Frame(TimeStep);
+            Frame();
             if (condition())
                 return true;
         }
@@ -52,4 +70,10 @@ public sealed class HeadlessHost : IDisposable
     public void StepSeconds(float seconds) => Step((int)MathF.Ceiling(seconds / TimeStep - 1e-4f));
 
     public void Dispose() => Engine.Dispose();
+
+    private void Frame()
+    {
+        Engine.Frame(TimeStep);
+        FramesRun++;
+    }
 }

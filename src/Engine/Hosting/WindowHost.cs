@@ -1,5 +1,6 @@
 using Engine.Core;
 using Engine.Diagnostics;
+using Engine.Gui;
 using Engine.Rendering;
 using Raylib_cs;
 
@@ -10,12 +11,14 @@ namespace Engine.Hosting;
 /// F11 toggles full screen. When the window loses the focus it had, game time and sound pause until it returns.
 /// Closing the window ends the loop cleanly; the engine is disposed (and the device store flushed) on the way out.
 /// </remarks>
-public sealed class WindowHost : IDisposable
+public sealed class WindowHost : IGameHost
 {
     private readonly WindowHostOptions options;
     private bool hadFocus;
     private int pacedTo = -1;
     private volatile bool stopRequested;
+    private int lastFrame;
+    private string? screenshotPath;
 
     /// <summary>Creates the engine; the window opens in <see cref="Run"/>.</summary>
     public WindowHost(EngineOptions engineOptions, WindowHostOptions options)
@@ -23,7 +26,8 @@ public sealed class WindowHost : IDisposable
         this.options = options;
         Engine = new GameEngine(engineOptions with { Headless = false });
         Engine.Screen.Resize(options.Width, options.Height);
-        Pipeline = new DrawPipeline(Engine);
+        ImGuiLayer = new ImGuiLayer(Engine);
+        Pipeline = new DrawPipeline(Engine, ImGuiLayer);
         Engine.UiLayer.Add(() => global::Engine.UI.UiRenderer.Draw(Engine));
     }
 
@@ -31,6 +35,9 @@ public sealed class WindowHost : IDisposable
 
     /// <summary>Draws each frame: the 3D scene, the host's <see cref="Draw"/> hook, the UI layers, then the debug GUI.</summary>
     public DrawPipeline Pipeline { get; }
+
+    /// <summary>The immediate-mode GUI that the pipeline draws above the UI layers.</summary>
+    public ImGuiLayer ImGuiLayer { get; }
 
     /// <summary>Frames run so far.</summary>
     public int FramesRun { get; private set; }
@@ -47,10 +54,13 @@ public sealed class WindowHost : IDisposable
     /// <summary>Raised before the window closes.</summary>
     public event Action<GameEngine>? WindowClosing;
 
-    /// <summary>Opens the window and runs frames until it is closed or the frame limit is reached.</summary>
-    public void Run()
+    /// <summary>Opens the window and runs frames until it is closed, a stop is requested or <paramref name="frames"/> have run (0: no limit); the last frame's picture goes to <paramref name="screenshotPath"/> when given.</summary>
+    public void Run(int frames, string? screenshotPath = null)
     {
-        OpenWindow(options);
+        ArgumentOutOfRangeException.ThrowIfNegative(frames);
+        lastFrame = frames == 0 ? 0 : FramesRun + frames;
+        this.screenshotPath = screenshotPath;
+        OpenWindow(options, options.Title ?? Engine.Options.App.WindowTitle);
         try
         {
             Pipeline.Open();
@@ -60,7 +70,7 @@ public sealed class WindowHost : IDisposable
             while (!Raylib.WindowShouldClose() && !stopRequested)
             {
                 RunFrame();
-                if (options.Frames > 0 && FramesRun >= options.Frames)
+                if (lastFrame > 0 && FramesRun >= lastFrame)
                     break;
             }
             WindowClosing?.Invoke(Engine);
@@ -75,11 +85,11 @@ public sealed class WindowHost : IDisposable
     /// <summary>Opens the process's one window; the window tests share it across engines.</summary>
     /// <remarks>A program checks <see cref="DisplayCheck.WhyNoWindow"/> first: without a display raylib crashes here.</remarks>
     /// <exception cref="NoWindowException">The window opened without an OpenGL context.</exception>
-    internal static void OpenWindow(WindowHostOptions options)
+    internal static void OpenWindow(WindowHostOptions options, string title)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        Raylib.InitWindow(options.Width, options.Height, title);
         if (!Raylib.IsWindowReady())
             throw new NoWindowException("The window could not be opened with an OpenGL context.");
         // Esc belongs to the game, not to closing the window.
@@ -116,31 +126,13 @@ public sealed class WindowHost : IDisposable
         Engine.Frame(FramesRun == 0 ? GameTime.FixedDeltaTime : Raylib.GetFrameTime());
         FramesRun++;
 
-        var last = options.Frames > 0 && FramesRun >= options.Frames;
-        var screenshot = last ? options.ScreenshotPath : null;
-        Pipeline.DrawFrame(() => Draw?.Invoke(Engine), screenshot == null ? null : () => SaveScreenshot(screenshot));
+        var last = lastFrame > 0 && FramesRun >= lastFrame;
+        var screenshot = last ? screenshotPath : null;
+        Pipeline.DrawFrame(() => Draw?.Invoke(Engine), screenshot == null ? null : () => ScreenCapture.SaveScreen(screenshot));
     }
 
     /// <summary>Ends <see cref="Run"/> after the current frame; safe from any thread (a signal handler).</summary>
     public void RequestStop() => stopRequested = true;
-
-    /// <summary>Saves what has been drawn so far this frame as a PNG; called as the frame ends, it holds 3D, UI and debug GUI.</summary>
-    public static void SaveScreenshot(string path)
-    {
-        var full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        var image = Raylib.LoadImageFromScreen();
-        try
-        {
-            if (!Raylib.ExportImage(image, full))
-                throw new IOException($"The screenshot could not be written to {full}.");
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
-        Log.Info($"Screenshot saved to {full}");
-    }
 
     public void Dispose() => Engine.Dispose();
 }

@@ -7,11 +7,6 @@ public sealed record WindowHostOptions
 
     public int Height { get; init; } = 800;
 
-    public string Title { get; init; } = "Kesto";
-
-    /// <summary>Stop after this many frames; 0 runs until the window is closed.</summary>
-    public int Frames { get; init; }
-
-    /// <summary>Where to save the last frame as a PNG, if anywhere.</summary>
-    public string? ScreenshotPath { get; init; }
+    /// <summary>The window's title; none takes the app's (<see cref="Core.AppIdentity.WindowTitle"/>).</summary>
+    public string? Title { get; init; }
 }

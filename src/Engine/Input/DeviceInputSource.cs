@@ -23,7 +23,8 @@ internal abstract class DeviceInputSource : IInputSource
     /// <summary>A touch point in window pixels from the top-left corner.</summary>
     protected abstract Vector2 TouchPosition(int index);
 
-    protected abstract bool PrimaryButtonDown { get; }
+    /// <summary>Whether the primary mouse button is down this frame; called once a frame.</summary>
+    protected abstract bool ReadPrimaryButton();
 
     /// <summary>The mouse in window pixels from the top-left corner.</summary>
     protected abstract Vector2 MousePosition { get; }
@@ -43,12 +44,14 @@ internal abstract class DeviceInputSource : IInputSource
             return;
         var height = ScreenHeight;
         var count = TouchPointCount;
+        // Read every frame, touch screen or not, so that clicks kept between frames never go stale.
+        var primaryDown = ReadPrimaryButton();
         if (count > 0)
         {
             for (var i = 0; i < count; i++)
                 sample.AddContact(TouchPointId(i), YUp(TouchPosition(i), height));
         }
-        else if (PrimaryButtonDown)
+        else if (primaryDown)
         {
             // No touch screen: the primary button is the first finger.
             sample.AddContact(0, YUp(MousePosition, height));

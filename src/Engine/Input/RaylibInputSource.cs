@@ -8,6 +8,8 @@ internal sealed class RaylibInputSource : DeviceInputSource
 {
     private static readonly KeyboardKey[] KeyMap = BuildKeyMap();
 
+    private readonly WindowMouseButtons buttons = new();
+
     internal static bool IsWindowReady => Raylib.IsWindowReady();
 
     protected override bool Ready => Raylib.IsWindowReady();
@@ -20,7 +22,11 @@ internal sealed class RaylibInputSource : DeviceInputSource
 
     protected override Vector2 TouchPosition(int index) => Raylib.GetTouchPosition(index);
 
-    protected override bool PrimaryButtonDown => Raylib.IsMouseButtonDown(MouseButton.Left);
+    protected override bool ReadPrimaryButton()
+    {
+        buttons.Update();
+        return buttons.IsDown(0);
+    }
 
     protected override Vector2 MousePosition => Raylib.GetMousePosition();
 

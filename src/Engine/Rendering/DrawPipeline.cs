@@ -1,33 +1,30 @@
 using Engine.Core;
 using Engine.Diagnostics;
-using Engine.Gui;
 using Engine.Platform;
 using Raylib_cs;
 
 namespace Engine.Rendering;
 
-/// <summary>The window's drawing each frame: the 3D scene, the 2D layers, then the immediate-mode GUI on top.</summary>
+/// <summary>The window's drawing each frame: the 3D scene, the 2D layers, then the overlay (the immediate-mode GUI) on top.</summary>
 /// <remarks>
 /// The window host makes one for its engine and drives it; the headless host has none. Each frame runs, between the
 /// start and the end of drawing: clear to the main camera's background, the 3D scene (through the reduced-resolution
 /// target when the render size is smaller than the window), the host's own drawing hook, the <see cref="UiLayer"/>
-/// callbacks, the immediate-mode GUI, then screen captures (so they hold the finished picture).
+/// callbacks, the overlay, then screen captures (so they hold the finished picture).
 /// </remarks>
 public sealed class DrawPipeline
 {
     private readonly List<Action<Texture2D>> captures = new();
+    private readonly IDrawOverlay? overlay;
 
-    internal DrawPipeline(GameEngine engine)
+    internal DrawPipeline(GameEngine engine, IDrawOverlay? overlay = null)
     {
         Engine = engine;
-        ImGuiLayer = new ImGuiLayer(engine);
+        this.overlay = overlay;
         engine.DrawPipeline = this;
     }
 
     public GameEngine Engine { get; }
-
-    /// <summary>The immediate-mode GUI drawn above everything else.</summary>
-    public ImGuiLayer ImGuiLayer { get; }
 
     /// <summary>True once the GPU resources are made, until the window closes.</summary>
     public bool IsOpen { get; private set; }
@@ -41,7 +38,7 @@ public sealed class DrawPipeline
         if (IsOpen)
             return;
         GpuContext.Require("The draw pipeline");
-        ImGuiLayer.Open();
+        overlay?.Open();
         IsOpen = true;
     }
 
@@ -62,7 +59,8 @@ public sealed class DrawPipeline
             if (hostDraw != null)
                 Stage(hostDraw, "the window host's drawing");
             Engine.UiLayer.Draw();
-            Stage(ImGuiLayer.Frame, "the immediate-mode GUI");
+            if (overlay != null)
+                Stage(overlay.Draw, "the overlay above the 2D layers");
             RunCaptures();
             beforePresent?.Invoke();
         }
@@ -79,14 +77,14 @@ public sealed class DrawPipeline
         if (!IsOpen)
             return;
         IsOpen = false;
-        ImGuiLayer.Close();
+        overlay?.Close();
         Engine.Renderer3D.ReleaseGpu();
         foreach (var c in captures)
             Log.Warning($"A screen capture requested for {c.Method.Name} was dropped: the window closed first.");
         captures.Clear();
     }
 
-    /// <summary>Queues a capture of this frame's finished picture; runs after the immediate-mode GUI is drawn.</summary>
+    /// <summary>Queues a capture of this frame's finished picture; runs after the overlay is drawn.</summary>
     internal void QueueCapture(Action<Texture2D> onCaptured) => captures.Add(onCaptured);
 
     private void RunCaptures()

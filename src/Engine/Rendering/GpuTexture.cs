@@ -17,7 +17,7 @@ internal sealed unsafe class GpuTexture
 
     public bool IsLive => GpuContext.IsLive(epoch);
 
-    public static GpuTexture Upload(int width, int height, byte[] rgba)
+    public static GpuTexture Upload(int width, int height, byte[] rgba, bool clampToEdge = false)
     {
         GpuContext.Require("Drawing a texture");
         fixed (byte* pixels = rgba)
@@ -34,14 +34,17 @@ internal sealed unsafe class GpuTexture
             if (texture.Id == 0)
                 throw new InvalidOperationException($"The GPU refused a {width} × {height} texture.");
             Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+            if (clampToEdge)
+                Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
             return new GpuTexture(texture);
         }
     }
 
-    public void Update(byte[] rgba)
+    /// <summary>Uploads rows <paramref name="top"/> to <paramref name="bottom"/> (exclusive) of the RGBA pixels again.</summary>
+    public void UpdateRows(byte[] rgba, int width, int top, int bottom)
     {
         fixed (byte* pixels = rgba)
-            Raylib.UpdateTexture(Handle, pixels);
+            Rlgl.UpdateTexture(Handle.Id, 0, top, width, bottom - top, PixelFormat.UncompressedR8G8B8A8, pixels + top * width * 4);
     }
 
     public void Release()

@@ -34,6 +34,19 @@ internal static unsafe class ImageCodec
         }
     }
 
+    /// <summary>Decodes an image file of any format raylib reads to RGBA bytes, row by row from the top-left.</summary>
+    public static (int Width, int Height, byte[] Rgba) DecodeFile(string path)
+    {
+        if (!File.Exists(path))
+            throw new FileNotFoundException($"The image {path} does not exist.", path);
+        RaylibSetup.Quiet();
+        var image = Raylib.LoadImage(path);
+        if (image.Data == null || image.Width <= 0 || image.Height <= 0)
+            throw new InvalidDataException($"The image {path} could not be decoded.");
+        var (w, h) = (image.Width, image.Height);
+        return (w, h, ToRgba(image));
+    }
+
     /// <summary>Encodes RGBA bytes (row by row from the top-left) as PNG.</summary>
     public static byte[] EncodePng(int width, int height, byte[] rgba)
     {

@@ -1,4 +1,5 @@
 using Engine.Core;
+using Engine.Diagnostics;
 using Raylib_cs;
 
 namespace Engine.Rendering;
@@ -27,6 +28,14 @@ public static class ScreenCapture
         if (pipeline is not { IsOpen: true })
             throw new InvalidOperationException("There is no window to capture; the headless host draws nothing.");
         pipeline.QueueCapture(onCaptured);
+    }
+
+    /// <summary>Writes what has been drawn so far this frame to a PNG file; called as the frame ends, it holds 3D, UI and debug GUI.</summary>
+    internal static void SaveScreen(string path)
+    {
+        using var picture = ReadScreen();
+        picture.SavePng(path);
+        Log.Info($"Screenshot saved to {Path.GetFullPath(path)}");
     }
 
     /// <summary>The window's back buffer as a texture, rows from the top-left.</summary>

@@ -10,7 +10,10 @@ public sealed class Texture2D : IDisposable
 {
     private readonly byte[] rgba;
     private GpuTexture? gpu;
-    private bool dirty = true;
+
+    // Rows changed since the last upload, top inclusive, bottom exclusive; only these go to the GPU again.
+    private int dirtyTop;
+    private int dirtyBottom;
 
     /// <summary>A texture of transparent black pixels (opaque black in a format without alpha).</summary>
     public Texture2D(int width, int height, TextureFormat format = TextureFormat.RGBA32)
@@ -25,6 +28,7 @@ public sealed class Texture2D : IDisposable
         rgba = new byte[width * height * 4];
         if (!HasAlpha)
             MakeOpaque(rgba);
+        dirtyBottom = height;
     }
 
     /// <summary>A texture filled from <paramref name="pixels"/>, row by row from the top-left.</summary>
@@ -42,6 +46,7 @@ public sealed class Texture2D : IDisposable
         this.rgba = rgba;
         if (!HasAlpha)
             MakeOpaque(rgba);
+        dirtyBottom = height;
     }
 
     public int Width { get; }
@@ -55,6 +60,13 @@ public sealed class Texture2D : IDisposable
 
     /// <summary>True once <see cref="Dispose"/> ran.</summary>
     public bool IsDisposed { get; private set; }
+
+    /// <summary>Samples past the edges repeat the edge pixels instead of wrapping round (UI sprites, glyph pages).</summary>
+    /// <remarks>Read at upload: set it before the first draw.</remarks>
+    internal bool ClampToEdge { get; set; }
+
+    /// <summary>The RGBA bytes themselves, for writers that fill rows in place; call <see cref="MarkRowsChanged"/> after.</summary>
+    internal byte[] Rgba => rgba;
 
     /// <summary>Decodes a PNG file.</summary>
     public static Texture2D LoadPng(string path)
@@ -77,7 +89,14 @@ public sealed class Texture2D : IDisposable
         return new Texture2D(w, h, pixels, TextureFormat.RGBA32);
     }
 
-    /// <summary>Wraps RGBA bytes read back from the GPU or the screen; takes ownership of the array.</summary>
+    /// <summary>Decodes an image file of any format raylib reads (PNG, JPEG, BMP, TGA, …); needs no window.</summary>
+    internal static Texture2D LoadImageFile(string path)
+    {
+        var (w, h, pixels) = ImageCodec.DecodeFile(path);
+        return new Texture2D(w, h, pixels, TextureFormat.RGBA32);
+    }
+
+    /// <summary>Wraps RGBA bytes (from the GPU, the screen or a writer); takes ownership of the array.</summary>
     internal static Texture2D FromRgba(int width, int height, byte[] rgba, TextureFormat format = TextureFormat.RGBA32) =>
         new(width, height, rgba, format);
 
@@ -98,7 +117,7 @@ public sealed class Texture2D : IDisposable
         (rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]) = color.ToBytes();
         if (!HasAlpha)
             rgba[i + 3] = 255;
-        dirty = true;
+        MarkRowsChanged(y, y + 1);
     }
 
     /// <summary>Every pixel, row by row from the top-left.</summary>
@@ -119,7 +138,7 @@ public sealed class Texture2D : IDisposable
             (rgba[j], rgba[j + 1], rgba[j + 2], rgba[j + 3]) = pixels[i].ToBytes();
         if (!HasAlpha)
             MakeOpaque(rgba);
-        dirty = true;
+        MarkRowsChanged(0, Height);
     }
 
     /// <summary>A copy of the pixels in the layout of <see cref="Format"/>, row by row from the top-left.</summary>
@@ -169,20 +188,28 @@ public sealed class Texture2D : IDisposable
         gpu = null;
     }
 
-    /// <summary>The GPU copy in the current context, uploaded or refreshed when the pixels changed.</summary>
+    /// <summary>Marks rows <paramref name="top"/> (inclusive) to <paramref name="bottom"/> (exclusive) for upload before the next draw.</summary>
+    internal void MarkRowsChanged(int top, int bottom)
+    {
+        top = Math.Clamp(top, 0, Height);
+        bottom = Math.Clamp(bottom, 0, Height);
+        if (bottom <= top)
+            return;
+        if (dirtyBottom <= dirtyTop)
+            (dirtyTop, dirtyBottom) = (top, bottom);
+        else
+            (dirtyTop, dirtyBottom) = (Math.Min(dirtyTop, top), Math.Max(dirtyBottom, bottom));
+    }
+
+    /// <summary>The GPU copy in the current context, uploaded or refreshed (the changed rows only) when the pixels changed.</summary>
     internal GpuTexture Gpu()
     {
         ObjectDisposedException.ThrowIf(IsDisposed, this);
         if (gpu == null || !gpu.IsLive)
-        {
-            gpu = GpuTexture.Upload(Width, Height, rgba);
-            dirty = false;
-        }
-        else if (dirty)
-        {
-            gpu.Update(rgba);
-            dirty = false;
-        }
+            gpu = GpuTexture.Upload(Width, Height, rgba, ClampToEdge);
+        else if (dirtyBottom > dirtyTop)
+            gpu.UpdateRows(rgba, Width, dirtyTop, dirtyBottom);
+        dirtyTop = dirtyBottom = 0;
         return gpu;
     }
 

@@ -1,26 +1,25 @@
 using System.Globalization;
+using Engine.Core;
 
 namespace Engine.Storage;
 
 /// <summary>Ownership of a data folder for the life of one process, so a second instance cannot mix its saves, log and analytics in.</summary>
 /// <remarks>
-/// An exclusive lock on <c>kesto.lock</c> in the folder, released when disposed or when the process ends (a killed
+/// An exclusive lock on the app's lock file (<see cref="AppIdentity.LockFileName"/>) in the folder, released when disposed or when the process ends (a killed
 /// process leaves the file behind but no lock). The file holds the owner's process id, for a person looking.
 /// </remarks>
 public sealed class DataFolderLock : IDisposable
 {
-    /// <summary>The lock file's name in the data folder.</summary>
-    public const string FileName = "kesto.lock";
-
     private readonly FileStream? stream;
 
     private DataFolderLock(FileStream? stream) => this.stream = stream;
 
-    /// <summary>Takes the folder's lock.</summary>
+    /// <summary>Takes the folder's lock for <paramref name="app"/> (<see cref="AppIdentity.Default"/> when none is given).</summary>
     /// <exception cref="DataFolderInUseException">Another process holds it.</exception>
-    public static DataFolderLock Acquire(string folder)
+    public static DataFolderLock Acquire(string folder, AppIdentity? app = null)
     {
-        var path = Path.Combine(folder, FileName);
+        app ??= AppIdentity.Default;
+        var path = Path.Combine(folder, app.LockFileName);
         FileStream stream;
         try
         {
@@ -29,7 +28,7 @@ public sealed class DataFolderLock : IDisposable
         }
         catch (IOException e) when (File.Exists(path))
         {
-            throw new DataFolderInUseException(folder, e);
+            throw new DataFolderInUseException(folder, app.Name, e);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -1,19 +1,17 @@
+using Engine.Core;
+
 namespace Engine.Storage;
 
 /// <summary>The app's folders: the per-user persistent data folder and the content shipped beside the executable.</summary>
 public sealed class DataFolders
 {
-    /// <summary>The environment variable that moves the persistent data folder (as <c>--data-dir</c> does), so tests never touch a player's saves.</summary>
-    public const string DataDirVariable = "KESTO_DATA_DIR";
-
-    private const string AppFolderName = "Kesto";
-
     /// <summary>Resolves the folders and creates the persistent data folder.</summary>
     /// <param name="dataDirOverride">The folder given with <c>--data-dir</c>, or null.</param>
     /// <param name="contentRoot">The folder of shipped content, or null for <c>content</c> beside the executable.</param>
-    public DataFolders(string? dataDirOverride, string? contentRoot = null)
+    /// <param name="app">The app whose folder this is; <see cref="AppIdentity.Default"/> when none is given.</param>
+    public DataFolders(string? dataDirOverride, string? contentRoot = null, AppIdentity? app = null)
     {
-        PersistentDataPath = ResolvePersistentPath(dataDirOverride, Environment.GetEnvironmentVariable);
+        PersistentDataPath = ResolvePersistentPath(dataDirOverride, Environment.GetEnvironmentVariable, app);
         try
         {
             Directory.CreateDirectory(PersistentDataPath);
@@ -40,20 +38,22 @@ public sealed class DataFolders
     public string StreamingAssetsPath { get; }
 
     /// <summary>
-    /// The persistent data folder: <paramref name="overrideDir"/> when given, else <c>KESTO_DATA_DIR</c>, else
-    /// <c>$XDG_DATA_HOME/Kesto</c>, else <c>~/.local/share/Kesto</c> on Linux and the local application data folder elsewhere.
+    /// The persistent data folder: <paramref name="overrideDir"/> when given, else the app's data-folder variable, else
+    /// <c>$XDG_DATA_HOME/</c>name, else <c>~/.local/share/</c>name on Linux and the local application data folder elsewhere.
     /// </summary>
     /// <param name="overrideDir">The folder given with <c>--data-dir</c>, or null.</param>
     /// <param name="getEnvironmentVariable">Reads an environment variable (null when unset).</param>
-    public static string ResolvePersistentPath(string? overrideDir, Func<string, string?> getEnvironmentVariable)
+    /// <param name="app">The app whose folder this is; <see cref="AppIdentity.Default"/> when none is given.</param>
+    public static string ResolvePersistentPath(string? overrideDir, Func<string, string?> getEnvironmentVariable, AppIdentity? app = null)
     {
         ArgumentNullException.ThrowIfNull(getEnvironmentVariable);
+        app ??= AppIdentity.Default;
         if (!string.IsNullOrEmpty(overrideDir))
         {
             return TrimEnd(Path.GetFullPath(overrideDir));
         }
 
-        if (getEnvironmentVariable(DataDirVariable) is { Length: > 0 } fromVariable)
+        if (getEnvironmentVariable(app.DataDirVariable) is { Length: > 0 } fromVariable)
         {
             return TrimEnd(Path.GetFullPath(fromVariable));
         }
@@ -61,7 +61,7 @@ public sealed class DataFolders
         // A relative XDG_DATA_HOME is invalid and is ignored, as the base directory rules ask.
         if (getEnvironmentVariable("XDG_DATA_HOME") is { Length: > 0 } dataHome && Path.IsPathFullyQualified(dataHome))
         {
-            return Path.Combine(TrimEnd(dataHome), AppFolderName);
+            return Path.Combine(TrimEnd(dataHome), app.Name);
         }
 
         if (OperatingSystem.IsLinux())
@@ -69,10 +69,10 @@ public sealed class DataFolders
             var home = getEnvironmentVariable("HOME") is { Length: > 0 } fromHome
                 ? fromHome
                 : Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-            return Path.Combine(TrimEnd(home), ".local", "share", AppFolderName);
+            return Path.Combine(TrimEnd(home), ".local", "share", app.Name);
         }
 
-        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), AppFolderName);
+        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), app.Name);
     }
 
     private static string TrimEnd(string path) =>

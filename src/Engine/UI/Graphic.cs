@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Animation;
 using Engine.Core;
+using Engine.Rendering;
 
 namespace Engine.UI;
 
@@ -98,7 +99,7 @@ public abstract class Graphic : Component, IColorTarget
     }
 
     /// <summary>The texture the geometry samples, or none for plain colour.</summary>
-    internal virtual UiTexture? MainTexture => null;
+    internal virtual Texture2D? MainTexture => null;
 
     /// <summary>Rebuilds if the geometry is marked dirty or the rectangle changed since the last build.</summary>
     internal void EnsureGeometry()

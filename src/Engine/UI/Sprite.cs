@@ -1,5 +1,5 @@
 using System.Numerics;
-using Raylib_cs;
+using Engine.Rendering;
 
 namespace Engine.UI;
 
@@ -9,7 +9,7 @@ public sealed class Sprite : IDisposable
 {
     private readonly bool ownsTexture;
 
-    private Sprite(UiTexture texture, Rect rect, Vector4 border, bool ownsTexture, string name)
+    private Sprite(Texture2D texture, Rect rect, Vector4 border, bool ownsTexture, string name)
     {
         if (rect.Width <= 0 || rect.Height <= 0 || rect.X < 0 || rect.Y < 0 ||
             rect.XMax > texture.Width || rect.YMax > texture.Height)
@@ -39,12 +39,13 @@ public sealed class Sprite : IDisposable
     /// <summary>The sprite's size in pixels, which is its native size in canvas units.</summary>
     public Vector2 Size => Rect.Size;
 
-    internal UiTexture Texture { get; }
+    internal Texture2D Texture { get; }
 
     /// <summary>Loads an image file as a sprite of the whole picture; needs no window.</summary>
     public static Sprite Load(string path, Vector4 border = default)
     {
-        var texture = UiTexture.Load(path);
+        var texture = Texture2D.LoadImageFile(path);
+        texture.ClampToEdge = true;
         return new Sprite(texture, new Rect(0, 0, texture.Width, texture.Height), border, true, Path.GetFileName(path));
     }
 
@@ -53,7 +54,8 @@ public sealed class Sprite : IDisposable
     {
         if (rgba.Length != width * height * 4)
             throw new ArgumentException("The pixel data does not match the size.", nameof(rgba));
-        var texture = new UiTexture(width, height, PixelFormat.UncompressedR8G8B8A8, rgba.ToArray());
+        var texture = Texture2D.FromRgba(width, height, rgba.ToArray());
+        texture.ClampToEdge = true;
         return new Sprite(texture, new Rect(0, 0, width, height), border, true, name);
     }
 

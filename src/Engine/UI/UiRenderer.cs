@@ -1,5 +1,7 @@
 using System.Numerics;
 using Engine.Core;
+using Engine.UI.Typography;
+using Engine.UI.Widgets;
 using Raylib_cs;
 
 namespace Engine.UI;
@@ -84,7 +86,7 @@ public static class UiRenderer
             DrawText(text, vertices, m, screenHeight);
             return;
         }
-        var texture = g.MainTexture is { IsDisposed: false } t ? t.Upload() : Rlgl.GetTextureIdDefault();
+        var texture = g.MainTexture is { IsDisposed: false } t ? t.Gpu().Handle.Id : Rlgl.GetTextureIdDefault();
         DrawQuads(vertices, m, g.TintColor, texture, screenHeight);
     }
 
@@ -124,7 +126,7 @@ public static class UiRenderer
                 any = pageOf[q] == page;
             if (!any)
                 continue;
-            Rlgl.SetTexture(atlas.Pages[page].Upload());
+            Rlgl.SetTexture(atlas.Pages[page].Gpu().Handle.Id);
             Rlgl.Begin(DrawMode.Quads);
             for (var q = 0; q < quads; q++)
             {

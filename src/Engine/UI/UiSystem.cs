@@ -1,4 +1,7 @@
 using Engine.Core;
+using Engine.UI.Events;
+using Engine.UI.Layout;
+using Engine.UI.Typography;
 
 namespace Engine.UI;
 

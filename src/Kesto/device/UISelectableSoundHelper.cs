@@ -2,7 +2,7 @@ using System.Reactive.Linq;
 using System.Reactive.Subjects;
 using Engine.Core;
 using Engine.Streams;
-using Engine.UI;
+using Engine.UI.Events;
 
 namespace Kesto;
 

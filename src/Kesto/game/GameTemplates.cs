@@ -28,12 +28,13 @@ public sealed class GameTemplates(ResourceStore resources)
     private SceneObject BuildPancake()
     {
         var layout = Layout;
-        var r = layout.pancakeRadius;
-        var h = layout.pancakeThickness;
+        var pancakeConfig = GameConfig.Instance.FallObject;
+        var r = pancakeConfig.Radius;
+        var h = pancakeConfig.Thickness;
         var template = SceneObject.CreateTemplate(PancakeName);
         var body = template.AddComponent<Rigidbody>();
-        body.Mass = layout.pancakeMass;
-        body.Friction = layout.pancakeFriction;
+        body.Mass = pancakeConfig.Mass;
+        body.Friction = pancakeConfig.Friction;
         // Late tosses fall a pancake's thickness in less than a step; sweeping keeps them from passing through.
         body.UseContinuousCollision = true;
         // Only the tilt about z is judged (a level pancake), and the player moves the dish along x alone: the

@@ -1,6 +1,7 @@
 using System.Reactive;
 using System.Reactive.Linq;
 using System.Reactive.Subjects;
+using Engine.Core;
 using ZQ;
 
 namespace Kesto;
@@ -9,9 +10,12 @@ namespace Kesto;
 public sealed class MainGameModel : SingletonClass<MainGameModel>
 {
     private readonly Subject<Unit> onLevelupSubject = new();
+    private readonly Subject<int> onCountSubject = new();
 
     /// <summary>When set, the result screen shows no interstitial advert; set by the debug console's hide-adverts option.</summary>
     public static bool IsHideBanner { get; set; }
+
+    static MainGameModel() => ProcessStatics.Register(() => IsHideBanner = false);
 
     /// <summary>The current (or last finished) game; none before the first <see cref="StartGame"/>.</summary>
     public PlayModel? Play { get; private set; }
@@ -37,16 +41,18 @@ public sealed class MainGameModel : SingletonClass<MainGameModel>
     public void AddCount()
     {
         var play = CurrentPlay();
-        if (!play.AddCount())
-            return;
-        // The services hear the level just cleared, before it rises.
-        ProgressionAnalyticsManager.SendClearLevel(Level);
-        EventAnalyticsManager.SendClearLevel(Level);
-        Level = UserSaveData.NextLevel(Level);
-        var save = GameManager.Instance.UserSaveData;
-        save.SetLevel(Level);
-        save.Save();
-        onLevelupSubject.OnNext(Unit.Default);
+        if (play.AddCount())
+        {
+            // The services hear the level just cleared, before it rises.
+            ProgressionAnalyticsManager.SendClearLevel(Level);
+            EventAnalyticsManager.SendClearLevel(Level);
+            Level = UserSaveData.NextLevel(Level);
+            var save = GameManager.Instance.UserSaveData;
+            save.SetLevel(Level);
+            save.Save();
+            onLevelupSubject.OnNext(Unit.Default);
+        }
+        onCountSubject.OnNext(play.Count);
     }
 
     /// <summary>Whether the last finished game beat the best score before it.</summary>
@@ -70,6 +76,9 @@ public sealed class MainGameModel : SingletonClass<MainGameModel>
 
     /// <summary>Fires after each level rise.</summary>
     public IObservable<Unit> OnLevelupAsObservable() => onLevelupSubject.AsObservable();
+
+    /// <summary>Fires with the game's new count after each pancake stacked, after the level rise it brings.</summary>
+    public IObservable<int> OnCountAsObservable() => onCountSubject.AsObservable();
 
     private PlayModel CurrentPlay() => Play ?? throw new InvalidOperationException("No game has been started.");
 }

@@ -129,7 +129,7 @@ public sealed class MainGameScene : BaseScene
         var model = gameModel.Play ?? throw new InvalidOperationException("The new game was not created.");
         Camera.StartGame();
         Camera.SetFollowPos(MidpointHeight(DishStartPoint.Position.Y));
-        Ui.Main.Init(model);
+        Ui.SetCount(model.Count);
         juice?.StartGame();
         Spawner.StartGame(model.Master);
         Dish.StartGame(DishStartPoint.Position);
@@ -147,7 +147,7 @@ public sealed class MainGameScene : BaseScene
         Spawner.OnConnectAsObservable()
             .Subscribe(y => OnLanded(model, y))
             .AddTo(stateDisposable);
-        model.ObserveEveryValueChanged(m => m.Count)
+        gameModel.OnCountAsObservable()
             .Subscribe(count => Ui.SetCount(count))
             .AddTo(stateDisposable);
         model.OnEndAsObservable()

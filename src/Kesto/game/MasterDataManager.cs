@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Core;
+using ZQ;
 
 namespace Kesto;
 
@@ -9,27 +10,13 @@ public sealed class MasterDataManager : Component
     /// <summary>The name of the template.</summary>
     public const string TemplateName = "MasterDataManager";
 
-    private static MasterDataManager? instance;
+    private static readonly TemplateSingleton<MasterDataManager> Singleton = new();
 
     [Stored]
     private StageMaster? stageMaster;
 
     /// <summary>The holder, created from its template on first use (and again when it no longer exists) and kept across scene changes.</summary>
-    public static MasterDataManager Instance
-    {
-        get
-        {
-            if (instance != null && !instance.IsDestroyed)
-                return instance;
-            var template = GameEngine.Current.Resources.LoadTemplate(TemplateName)
-                ?? throw new InvalidOperationException($"The template '{TemplateName}' is not registered.");
-            var obj = SceneObject.Instantiate(template);
-            SceneObject.DontDestroyOnLoad(obj);
-            instance = obj.GetComponent<MasterDataManager>()
-                ?? throw new InvalidOperationException($"The template '{TemplateName}' carries no {nameof(MasterDataManager)}.");
-            return instance;
-        }
-    }
+    public static MasterDataManager Instance => Singleton.GetOrCreate(TemplateName);
 
     /// <summary>The stage table.</summary>
     public StageMaster StageMaster

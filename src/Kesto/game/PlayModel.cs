@@ -8,6 +8,9 @@ namespace Kesto;
 /// <summary>One game: the stacked count, the stage row it drives, the tower height and the end.</summary>
 public sealed class PlayModel
 {
+    /// <summary>Every this many pancakes of a game raise the player's level.</summary>
+    public const int CountPerLevel = 10;
+
     private readonly Subject<Unit> onEndSubject = new();
 
     /// <summary>Starts a game at the debug start count (0 outside debug settings) and picks its row.</summary>
@@ -29,12 +32,12 @@ public sealed class PlayModel
     public GameResult Result { get; private set; } = GameResult.None;
 
     /// <summary>One more pancake stacked.</summary>
-    /// <returns>Whether the new count is a multiple of 10.</returns>
+    /// <returns>Whether the new count is a multiple of <see cref="CountPerLevel"/>.</returns>
     public bool AddCount()
     {
         Count++;
         RefreshMaster();
-        return Count % 10 == 0;
+        return Count % CountPerLevel == 0;
     }
 
     /// <summary>Ends the game, once; later calls do nothing.</summary>

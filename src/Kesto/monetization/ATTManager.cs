@@ -1,5 +1,6 @@
 using Engine.Core;
 using Sdk.Tracking;
+using ZQ;
 
 namespace Kesto;
 
@@ -10,21 +11,12 @@ public sealed class ATTManager : Component
     /// <summary>The name of the template and of the object.</summary>
     public const string ObjectName = "ATTManager";
 
-    private static ATTManager? instance;
+    private static readonly TemplateSingleton<ATTManager> Singleton = new();
 
     private Action? onIOSCompleted;
 
     /// <summary>The manager, created from its template on first use (and again if its object was destroyed).</summary>
-    public static ATTManager Instance
-    {
-        get
-        {
-            if (instance != null && !instance.IsDestroyed && instance.SceneObject.Engine == GameEngine.Current)
-                return instance;
-            instance = Create();
-            return instance;
-        }
-    }
+    public static ATTManager Instance => Singleton.GetOrCreate(ObjectName);
 
     /// <summary>Runs <paramref name="onCompleted"/> once tracking consent is settled: at once on a platform without a prompt.</summary>
     public void Initialize(Action? onCompleted)
@@ -44,16 +36,5 @@ public sealed class ATTManager : Component
         var continuation = onIOSCompleted;
         onIOSCompleted = null;
         continuation?.Invoke();
-    }
-
-    private static ATTManager Create()
-    {
-        var template = GameEngine.Current.Resources.Load<SceneObject>(ObjectName)
-            ?? throw new InvalidOperationException($"The template \"{ObjectName}\" is not registered in the built-in resources.");
-        var obj = SceneObject.Instantiate(template);
-        obj.Name = ObjectName;
-        SceneObject.DontDestroyOnLoad(obj);
-        return obj.GetComponent<ATTManager>()
-            ?? throw new InvalidOperationException($"The template \"{ObjectName}\" carries no {nameof(ATTManager)}.");
     }
 }

@@ -1,6 +1,7 @@
 using System.Text.RegularExpressions;
 using Engine;
 using Engine.Core;
+using ZQ;
 
 namespace Kesto;
 
@@ -10,7 +11,7 @@ public sealed partial class AdConfig
     /// <summary>The asset's name in the built-in resource store.</summary>
     public const string ConfigName = "AdConfig";
 
-    private static AdConfig? instance;
+    private static readonly ConfigAsset<AdConfig> Asset = new(ConfigName, config => config.Validate());
 
     [Stored]
     private string testAppKey = "";
@@ -18,9 +19,9 @@ public sealed partial class AdConfig
     [Stored]
     private string appKey = "";
 
-    /// <summary>The loaded and checked asset, kept for the process.</summary>
+    /// <summary>The loaded and checked asset, kept (<see cref="ConfigAsset{T}"/>).</summary>
     /// <exception cref="InvalidOperationException">The asset is missing or a key is not of its form.</exception>
-    public static AdConfig Instance => instance ??= Load();
+    public static AdConfig Instance => Asset.Value;
 
     /// <summary>The key used in debug builds: 8 lowercase hexadecimal characters.</summary>
     public string TestAppKey => testAppKey;
@@ -29,23 +30,16 @@ public sealed partial class AdConfig
     public string AppKey => appKey;
 
     /// <summary>Forgets the loaded asset, so the next read of <see cref="Instance"/> loads it again; for tests.</summary>
-    public static void ResetInstance() => instance = null;
+    public static void ResetInstance() => Asset.Reset();
 
     /// <summary>Fails unless both keys have their form, so a bad deployment setting stops at start-up instead of silently serving no adverts.</summary>
-    internal void Validate()
+    internal AdConfig Validate()
     {
         if (!TestKeyForm().IsMatch(testAppKey))
             throw new InvalidOperationException($"\"{ConfigName}\": testAppKey must be 8 lowercase hexadecimal characters, not \"{testAppKey}\".");
         if (!AppKeyForm().IsMatch(appKey))
             throw new InvalidOperationException($"\"{ConfigName}\": appKey must be 9 lowercase hexadecimal characters, not \"{appKey}\".");
-    }
-
-    private static AdConfig Load()
-    {
-        var config = GameEngine.Current.Resources.Load<AdConfig>(ConfigName)
-            ?? throw new InvalidOperationException($"The configuration asset \"{ConfigName}\" is missing from the built-in resources.");
-        config.Validate();
-        return config;
+        return this;
     }
 
     [GeneratedRegex("^[0-9a-f]{8}$")]

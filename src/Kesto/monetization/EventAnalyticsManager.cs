@@ -1,4 +1,5 @@
 using System.Globalization;
+using Engine.Core;
 using Sdk.Analytics;
 using ZQ;
 
@@ -14,6 +15,8 @@ public static class EventAnalyticsManager
     private const string LogPrefix = "[EventAnalyticsManager] ";
 
     private static volatile bool isInitialized;
+
+    static EventAnalyticsManager() => ProcessStatics.Register(() => isInitialized = false);
 
     /// <summary>The event names: a member's name is the event's name.</summary>
     public enum EventCategory

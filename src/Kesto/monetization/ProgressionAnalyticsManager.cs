@@ -1,3 +1,4 @@
+using Engine.Core;
 using Sdk.Analytics;
 
 namespace Kesto;
@@ -8,6 +9,8 @@ public static class ProgressionAnalyticsManager
 {
     // Set once the second service is initialised; there is no way back (but for tests).
     private static bool isInitialized;
+
+    static ProgressionAnalyticsManager() => ProcessStatics.Register(Reset);
 
     /// <summary>The design-event names: a member's name is the event's name.</summary>
     public enum EventType

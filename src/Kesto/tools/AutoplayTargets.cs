@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.UI;
+using Engine.UI.Widgets;
 
 namespace Kesto;
 
@@ -12,6 +13,9 @@ public static class AutoplayTargets
 
     [ThreadStatic]
     private static List<Button>? buttons;
+
+    // The scratch list holds buttons of the engine that last looked.
+    static AutoplayTargets() => ProcessStatics.Register(() => buttons = null);
 
     /// <summary>The centre of a visible, clickable button from <see cref="TapNames"/> that nothing covers; none if there is none.</summary>
     public static Vector2? FindTapTarget(GameEngine engine)

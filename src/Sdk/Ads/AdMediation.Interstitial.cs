@@ -86,7 +86,7 @@ public static partial class AdMediation
                 return;
             Raise(InterstitialAdOpened, nameof(InterstitialAdOpened));
             Raise(InterstitialAdShowSucceeded, nameof(InterstitialAdShowSucceeded));
-            if (Settings.ClosesBySelf(IsHeadless))
+            if (Settings.ClosesBySelf)
                 interstitialCloseTimer = After(Settings.AutoCloseSeconds, () =>
                 {
                     interstitialCloseTimer = null;

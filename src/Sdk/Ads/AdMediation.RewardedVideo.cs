@@ -128,7 +128,7 @@ public static partial class AdMediation
         Raise(RewardedVideoAdEnded, nameof(RewardedVideoAdEnded));
         if (Settings.RewardedEventOrder == RewardedEventOrder.RewardedThenClosed)
             ReportReward();
-        if (Settings.ClosesBySelf(IsHeadless))
+        if (Settings.ClosesBySelf)
             rewardedCloseTimer = After(Settings.AutoCloseSeconds, () =>
             {
                 rewardedCloseTimer = null;

@@ -15,7 +15,7 @@ public static partial class AdMediation
     /// <summary>The house-advert view of the running engine, if one has been built.</summary>
     internal static HouseAdView? View => view != null && !view.IsDestroyed ? view : null;
 
-    // In a window the adverts are drawn on the UI toolkit; without one (or when a test asks) only the state runs.
+    // Where the app asks for them the adverts are drawn on the UI toolkit; elsewhere only the state runs.
     private static void RefreshView()
     {
         if (!GameEngine.HasCurrent)
@@ -26,10 +26,9 @@ public static partial class AdMediation
             current = null;
         if (current == null)
         {
-            var draws = Settings.DrawHouseAdverts ?? !engine.Options.Headless;
-            if (!draws || engine.IsDisposed || (!IsBannerVisible && ShownAdvert == null))
+            if (!Settings.DrawHouseAdverts || engine.IsDisposed || (!IsBannerVisible && ShownAdvert == null))
                 return;
-            current = view = HouseAdView.Create(Settings.FontPath);
+            current = view = HouseAdView.Create();
         }
         current.Mirror();
     }

@@ -13,6 +13,8 @@ namespace Sdk.Ads;
 public static partial class AdMediation
 {
     private static readonly List<IDisposable> Timers = new();
+
+    static AdMediation() => ProcessStatics.Register(Reset);
     private static bool clientSideCallbacks;
     private static bool tracksNetworkState;
 
@@ -143,8 +145,6 @@ public static partial class AdMediation
         Timers.Remove(timer);
         timer = null;
     }
-
-    private static bool IsHeadless => !GameEngine.HasCurrent || GameEngine.Current.Options.Headless;
 
     private static void RequestLoad(AdFormat format) => Raise(LoadRequested, format, nameof(LoadRequested));
 

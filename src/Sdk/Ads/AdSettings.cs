@@ -25,8 +25,8 @@ public sealed class AdSettings
     /// <summary>The next this many rewarded-video shows fail although one is available (it is used up).</summary>
     public int FailNextRewardedVideoShows { get; set; }
 
-    /// <summary>When a full-screen advert closes by itself.</summary>
-    public AutoCloseMode AutoClose { get; set; } = AutoCloseMode.HeadlessOnly;
+    /// <summary>When a full-screen advert closes by itself; a run without a window, where nobody presses the close button, needs it, and an app in a window turns it off.</summary>
+    public AutoCloseMode AutoClose { get; set; } = AutoCloseMode.Always;
 
     /// <summary>Seconds of game time an interstitial stays on screen, or a rewarded video after it ended, before closing by itself.</summary>
     public float AutoCloseSeconds { get; set; } = 2f;
@@ -43,17 +43,12 @@ public sealed class AdSettings
     /// <summary>The reward a rewarded video grants.</summary>
     public AdPlacement Reward { get; set; } = new("Pancake", 1);
 
-    /// <summary>Whether the house adverts are drawn: none means only in a window; tests set true to inspect them headless.</summary>
-    public bool? DrawHouseAdverts { get; set; }
+    /// <summary>Whether the house adverts are drawn (in the UI's default font): an app in a window turns it on; tests turn it on to inspect them headless.</summary>
+    public bool DrawHouseAdverts { get; set; }
 
-    /// <summary>The font of the house adverts' texts, relative to the content folder, used when the UI has no default font.</summary>
-    public string FontPath { get; set; } = Path.Combine("Fonts", "kesto-ui.ttf");
+    /// <summary>What the house adverts say.</summary>
+    public HouseAdTexts Texts { get; set; } = new();
 
-    /// <summary>Whether a full-screen advert closes by itself in a host with or without a window.</summary>
-    public bool ClosesBySelf(bool headless) => AutoClose switch
-    {
-        AutoCloseMode.Always => true,
-        AutoCloseMode.HeadlessOnly => headless,
-        _ => false,
-    };
+    /// <summary>Whether a full-screen advert closes by itself.</summary>
+    public bool ClosesBySelf => AutoClose == AutoCloseMode.Always;
 }

@@ -2,8 +2,10 @@ using System.Globalization;
 using System.Numerics;
 using Engine;
 using Engine.Core;
-using Engine.Diagnostics;
 using Engine.UI;
+using Engine.UI.Typography;
+using Engine.UI.Widgets;
+using static Engine.UI.UiFactory;
 
 namespace Sdk.Ads;
 
@@ -22,7 +24,6 @@ internal sealed class HouseAdView : Behaviour
     private static readonly Color Chocolate = new(0.33f, 0.20f, 0.10f);
 
     private Font? font;
-    private Font? ownFont;
     private RectTransform? banner;
     private SceneObject? fullScreen;
     private Text? fullScreenTitle;
@@ -47,22 +48,18 @@ internal sealed class HouseAdView : Behaviour
 
     internal Text? Countdown => countdown;
 
-    /// <summary>Builds the canvas and its hidden adverts in the running engine.</summary>
-    internal static HouseAdView Create(string fontPath)
+    /// <summary>Builds the canvas and its hidden adverts in the running engine, their texts in the UI's default font.</summary>
+    internal static HouseAdView Create()
     {
         var obj = new SceneObject(ObjectName);
         SceneObject.DontDestroyOnLoad(obj);
-        var canvas = obj.AddComponent<Canvas>();
-        canvas.SortOrder = SortOrder;
-        var scaler = obj.AddComponent<CanvasScaler>();
-        scaler.ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
-        scaler.ReferenceResolution = ReferenceResolution;
+        var scaler = Canvas(obj, SortOrder, ReferenceResolution);
         // Scaled by the window's height: a banner stays a strip of the same share of the screen in a wide window
         // instead of growing with the width and covering the play area.
         scaler.MatchWidthOrHeight = 1f;
         var view = obj.AddComponent<HouseAdView>();
-        view.font = obj.Engine.UI.DefaultFont ?? (view.ownFont = LoadFont(obj.Engine, fontPath));
-        view.Build(canvas);
+        view.font = obj.Engine.UI.DefaultFont;
+        view.Build(scaler);
         return view;
     }
 
@@ -76,16 +73,9 @@ internal sealed class HouseAdView : Behaviour
         var shown = AdMediation.ShownAdvert;
         fullScreen!.SetActive(shown != null);
         countdown!.SceneObject.SetActive(shown == AdFormat.RewardedVideo);
-        if (shown == AdFormat.RewardedVideo)
-        {
-            fullScreenTitle!.Content = "Kesto";
-            fullScreenLine!.Content = "Watch to the end\nand earn a pancake!";
-        }
-        else
-        {
-            fullScreenTitle!.Content = "Kesto";
-            fullScreenLine!.Content = "— stack higher! —\nToss, catch, stack.\nHow high can you go?";
-        }
+        var texts = AdMediation.Settings.Texts;
+        fullScreenTitle!.Content = texts.Title;
+        fullScreenLine!.Content = shown == AdFormat.RewardedVideo ? texts.RewardedVideo : texts.Interstitial;
         shownSeconds = -1;
         Update();
     }
@@ -103,55 +93,30 @@ internal sealed class HouseAdView : Behaviour
             : string.Create(CultureInfo.InvariantCulture, $"Reward in {left} s");
     }
 
-    // A font loaded here belongs to this view (its glyphs live in this window's textures) and goes with it.
-    protected override void OnDestroy() => ownFont?.Dispose();
-
-    private static Font? LoadFont(GameEngine engine, string fontPath)
+    private void Build(CanvasScaler canvas)
     {
-        var path = Path.Combine(engine.Folders.ContentPath, fontPath);
-        Font? loaded = null;
-        try
-        {
-            loaded = File.Exists(path) ? Font.Load(path) : null;
-            if (loaded == null)
-                Log.Warning($"House adverts: no font at {path}; their texts are not drawn.");
-        }
-        catch (Exception e) when (e is IOException or InvalidDataException or FormatException)
-        {
-            Log.Warning($"House adverts: the font {path} could not be read; their texts are not drawn: {e.Message}");
-        }
-        return loaded;
-    }
-
-    private void Build(Canvas canvas)
-    {
+        var texts = AdMediation.Settings.Texts;
         // The banner strip: the whole width, its height the standard banner's aspect at that width.
         banner = Rect(canvas, "Banner", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
-        var strip = banner.SceneObject.AddComponent<Image>();
-        strip.Color = Syrup;
-        BannerButton = banner.SceneObject.AddComponent<Button>();
-        BannerButton.TargetGraphic = strip;
+        BannerButton = Button(banner, Syrup);
         BannerButton.Clicked += AdMediation.ClickBanner;
-        Label(banner, "Text", "Kesto — stack higher!", 46, TextAnchor.MiddleCenter, Chocolate);
+        Caption(banner, texts.Banner, 46, TextAnchor.MiddleCenter, Chocolate);
         var badge = Rect(banner, "AdBadge", new Vector2(0, 1), new Vector2(0, 1), new Vector2(8, -6), new Vector2(60, 30), new Vector2(0, 1));
-        Label(badge, "Text", "AD", 22, TextAnchor.UpperLeft, Chocolate);
+        Caption(badge, "AD", 22, TextAnchor.UpperLeft, Chocolate);
         banner.SceneObject.SetActive(false);
 
         // The full-window advert, shared by the interstitial and the rewarded video.
         var window = Rect(canvas, "FullScreen", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
         fullScreen = window.SceneObject;
-        var backdrop = fullScreen.AddComponent<Image>();
-        backdrop.Color = Cream;
-        AdvertButton = fullScreen.AddComponent<Button>();
-        AdvertButton.TargetGraphic = backdrop;
+        AdvertButton = Button(window, Cream);
         AdvertButton.Clicked += ClickFullScreen;
 
         var title = Rect(window, "Title", new Vector2(0, 0.62f), new Vector2(1, 0.82f), Vector2.Zero, Vector2.Zero);
-        fullScreenTitle = Label(title, "Text", "Kesto", 150, TextAnchor.MiddleCenter, Chocolate);
+        fullScreenTitle = Caption(title, texts.Title, 150, TextAnchor.MiddleCenter, Chocolate);
         var line = Rect(window, "Line", new Vector2(0.05f, 0.18f), new Vector2(0.95f, 0.36f), Vector2.Zero, Vector2.Zero);
-        fullScreenLine = Label(line, "Text", "", 42, TextAnchor.MiddleCenter, Chocolate);
+        fullScreenLine = Caption(line, "", 42, TextAnchor.MiddleCenter, Chocolate);
         var timer = Rect(window, "Countdown", new Vector2(0, 0.08f), new Vector2(1, 0.16f), Vector2.Zero, Vector2.Zero);
-        countdown = Label(timer, "Text", "", 38, TextAnchor.MiddleCenter, Crust);
+        countdown = Caption(timer, "", 38, TextAnchor.MiddleCenter, Crust);
 
         // A short stack of pancakes on a plate, between the title and the text.
         var stack = Rect(window, "Stack", new Vector2(0.5f, 0.4f), new Vector2(0.5f, 0.4f), Vector2.Zero, new Vector2(420, 240), new Vector2(0.5f, 0));
@@ -160,13 +125,10 @@ internal sealed class HouseAdView : Behaviour
             Block(stack, "Pancake" + i, 40 + (i % 2) * 14, 22 + i * 38, 340 - (i % 2) * 28, 34, i % 2 == 0 ? Syrup : Crust);
 
         var close = Rect(window, "AdCloseButton", Vector2.One, Vector2.One, new Vector2(-24, -24), new Vector2(96, 96), Vector2.One);
-        var closeImage = close.SceneObject.AddComponent<Image>();
-        closeImage.Color = Chocolate;
-        CloseButton = close.SceneObject.AddComponent<Button>();
-        CloseButton.TargetGraphic = closeImage;
+        CloseButton = Button(close, Chocolate);
         CloseButton.Clicked += () => AdMediation.CloseShownAdvert();
-        Label(close, "Text", "×", 64, TextAnchor.MiddleCenter, Cream);
-        Label(Rect(window, "AdBadge", new Vector2(0, 1), new Vector2(0, 1), new Vector2(24, -24), new Vector2(80, 40), new Vector2(0, 1)), "Text", "AD", 30, TextAnchor.UpperLeft, Crust);
+        Caption(close, "×", 64, TextAnchor.MiddleCenter, Cream);
+        Caption(Rect(window, "AdBadge", new Vector2(0, 1), new Vector2(0, 1), new Vector2(24, -24), new Vector2(80, 40), new Vector2(0, 1)), "AD", 30, TextAnchor.UpperLeft, Crust);
         fullScreen.SetActive(false);
     }
 
@@ -189,35 +151,13 @@ internal sealed class HouseAdView : Behaviour
         banner.SizeDelta = new Vector2(0, height);
     }
 
-    private static RectTransform Rect(Component parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 size, Vector2? pivot = null)
-    {
-        var rt = new SceneObject(name, parent.Transform).AddComponent<RectTransform>();
-        rt.AnchorMin = anchorMin;
-        rt.AnchorMax = anchorMax;
-        rt.Pivot = pivot ?? new Vector2(0.5f);
-        rt.AnchoredPosition = position;
-        rt.SizeDelta = size;
-        return rt;
-    }
-
-    private Text Label(RectTransform parent, string name, string content, int size, TextAnchor alignment, Color color)
-    {
-        var text = Rect(parent, name, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero).SceneObject.AddComponent<Text>();
-        text.Font = font;
-        text.FontSize = size;
-        text.Alignment = alignment;
-        text.Color = color;
-        text.Content = content;
-        // Labels sit on buttons; the button under them takes the click.
-        text.RaycastTarget = false;
-        return text;
-    }
+    /// <summary>A label filling <paramref name="parent"/> in a child named "Text"; labels sit on buttons, and the button under them takes the click.</summary>
+    private Text Caption(RectTransform parent, string content, int size, TextAnchor alignment, Color color) =>
+        Label(Fill(parent, "Text"), content, size, alignment, color, font);
 
     private static void Block(RectTransform parent, string name, float x, float y, float width, float height, Color color)
     {
-        var image = Rect(parent, name, Vector2.Zero, Vector2.Zero, new Vector2(x, y), new Vector2(width, height), Vector2.Zero)
-            .SceneObject.AddComponent<Image>();
-        image.Color = color;
-        image.RaycastTarget = false;
+        Paint(Rect(parent, name, Vector2.Zero, Vector2.Zero, new Vector2(x, y), new Vector2(width, height), Vector2.Zero), color)
+            .RaycastTarget = false;
     }
 }

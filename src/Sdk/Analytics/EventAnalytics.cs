@@ -27,6 +27,8 @@ public static class EventAnalytics
     /// <summary>How the readiness check turns out.</summary>
     public static EventAnalyticsSettings Settings { get; set; } = new();
 
+    static EventAnalytics() => ProcessStatics.Register(Reset);
+
     /// <summary>Every event sent, in order.</summary>
     public static AnalyticsRecorder Recorder => Sink.Recorder;
 

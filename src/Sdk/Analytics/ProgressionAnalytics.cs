@@ -20,6 +20,8 @@ public static class ProgressionAnalytics
 
     private static readonly AnalyticsSink Sink = new(ServiceName, FileName);
 
+    static ProgressionAnalytics() => ProcessStatics.Register(Reset);
+
     /// <summary>True once <see cref="Initialize"/> has run.</summary>
     public static bool IsInitialized { get; private set; }
 

@@ -2,6 +2,7 @@ using System.ComponentModel;
 using System.Diagnostics;
 using System.Net;
 using System.Text;
+using Engine.Core;
 using Engine.Diagnostics;
 
 namespace Sdk.Bridges;
@@ -20,6 +21,8 @@ public static class UrlBridge
 
     /// <summary>Starts the opener; replaced by tests so that no browser opens.</summary>
     internal static Func<ProcessStartInfo, bool> StartProcess { get; set; } = Start;
+
+    static UrlBridge() => ProcessStatics.Register(() => StartProcess = Start);
 
     /// <summary>Escapes <paramref name="text"/> for a query string: UTF-8, form style (a space becomes "+").</summary>
     public static string Escape(string text)

@@ -2,10 +2,14 @@ using System.Numerics;
 using Engine;
 using Engine.Core;
 using Engine.UI;
+using Engine.UI.Layout;
+using Engine.UI.Typography;
+using Engine.UI.Widgets;
+using static Engine.UI.UiFactory;
 
 namespace Sdk.DebugConsole;
 
-/// <summary>Small builders of the console's UI objects.</summary>
+/// <summary>The console's palette and the few composite widgets it repeats, built with <see cref="UiFactory"/>.</summary>
 internal static class ConsoleUi
 {
     public static readonly Color Backdrop = new(0.05f, 0.05f, 0.07f, 0.95f);
@@ -15,58 +19,20 @@ internal static class ConsoleUi
     public static readonly Color Field = new(0.95f, 0.95f, 0.95f);
     public static readonly Color Ink = new(0.1f, 0.1f, 0.12f);
 
-    public static Canvas Canvas(SceneObject parent, string name, int sortOrder)
+    /// <summary>What a cell of a row leaves free around itself.</summary>
+    public static readonly Vector2 CellInset = new(6, 6);
+
+    /// <summary>A canvas on a new child of <paramref name="parent"/>, laid out in pixels until someone fits the console to the screen.</summary>
+    public static CanvasScaler Canvas(SceneObject parent, string name, int sortOrder) =>
+        UiFactory.Canvas(new SceneObject(name, parent.Transform), sortOrder);
+
+    /// <summary>A band of a row across part of its width.</summary>
+    public static RectTransform Cell(Component row, string name, float from, float to) => Span(row, name, from, to, CellInset);
+
+    /// <summary>A button with a centred caption.</summary>
+    public static Button CaptionButton(RectTransform rt, string caption, int size, Font? font)
     {
-        var obj = new SceneObject(name, parent.Transform);
-        var canvas = obj.AddComponent<Canvas>();
-        canvas.SortOrder = sortOrder;
-        // Laid out in pixels until someone fits the console to the screen.
-        obj.AddComponent<CanvasScaler>().ScaleMode = CanvasScaleMode.ConstantPixelSize;
-        return canvas;
-    }
-
-    public static RectTransform Rect(Component parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 position,
-        Vector2 size, Vector2? pivot = null)
-    {
-        var rt = RectTransform.Of(new SceneObject(name, parent.Transform));
-        rt.AnchorMin = anchorMin;
-        rt.AnchorMax = anchorMax;
-        rt.Pivot = pivot ?? new Vector2(0.5f);
-        rt.AnchoredPosition = position;
-        rt.SizeDelta = size;
-        return rt;
-    }
-
-    public static RectTransform Stretch(Component parent, string name, Vector2 offsetMin, Vector2 offsetMax) =>
-        Rect(parent, name, Vector2.Zero, Vector2.One, (offsetMin + offsetMax) / 2f, offsetMax - offsetMin);
-
-    /// <summary>A band of the parent across part of its width and its full height.</summary>
-    public static RectTransform Span(Component parent, string name, float from, float to) =>
-        Rect(parent, name, new Vector2(from, 0), new Vector2(to, 1), Vector2.Zero, new Vector2(-6, -6));
-
-    public static Image Paint(RectTransform rt, Color color)
-    {
-        var image = rt.SceneObject.AddComponent<Image>();
-        image.Color = color;
-        return image;
-    }
-
-    public static Text Label(RectTransform rt, string content, int size, TextAnchor alignment, Color color, Font? font)
-    {
-        var text = rt.SceneObject.AddComponent<Text>();
-        text.Font = font;
-        text.FontSize = size;
-        text.Alignment = alignment;
-        text.Color = color;
-        text.Content = content;
-        text.RaycastTarget = false;
-        return text;
-    }
-
-    public static Button Button(RectTransform rt, string caption, int size, Font? font)
-    {
-        var button = rt.SceneObject.AddComponent<Button>();
-        button.TargetGraphic = Paint(rt, Face);
+        var button = Button(rt, Face);
         Label(Stretch(rt, "Label", new Vector2(8, 0), new Vector2(-8, 0)), caption, size, TextAnchor.MiddleCenter, Color.White, font);
         return button;
     }

@@ -20,8 +20,7 @@ public static class DevConsole
     private static readonly List<object> containers = new();
     private static DevConsoleView? view;
 
-    /// <summary>The font file, relative to the content folder, used when the UI has no default font.</summary>
-    public static string FontPath { get; set; } = Path.Combine("Fonts", "kesto-ui.ttf");
+    static DevConsole() => ProcessStatics.Register(Reset);
 
     /// <summary>True once <see cref="Init"/> has made the console in the running engine.</summary>
     public static bool IsInitialized => view is { IsDestroyed: false };
@@ -37,7 +36,7 @@ public static class DevConsole
     {
         if (IsInitialized)
             return;
-        view = DevConsoleView.Create(GameEngine.Current, FontPath);
+        view = DevConsoleView.Create(GameEngine.Current);
     }
 
     /// <summary>Registers an object whose options the panel lists; registering one twice does nothing.</summary>

@@ -5,6 +5,11 @@ using Engine;
 using Engine.Core;
 using Engine.Diagnostics;
 using Engine.UI;
+using Engine.UI.Events;
+using Engine.UI.Layout;
+using Engine.UI.Typography;
+using Engine.UI.Widgets;
+using static Engine.UI.UiFactory;
 
 namespace Sdk.DebugConsole;
 
@@ -19,7 +24,6 @@ internal sealed class DevConsoleView : Behaviour
     private readonly List<OptionRow> rows = new();
     private readonly List<INotifyPropertyChanged> watched = new();
     private Font? font;
-    private Font? ownFont;
     private SceneObject? panel;
     private RectTransform? list;
     private bool rowsStale = true;
@@ -35,12 +39,12 @@ internal sealed class DevConsoleView : Behaviour
     /// <summary>The rows of the open panel, in order.</summary>
     internal IReadOnlyList<OptionRow> Rows => rows;
 
-    internal static DevConsoleView Create(GameEngine engine, string fontPath)
+    internal static DevConsoleView Create(GameEngine engine)
     {
         var root = new SceneObject(DevConsole.RootObjectName);
         SceneObject.DontDestroyOnLoad(root);
         var view = root.AddComponent<DevConsoleView>();
-        view.font = engine.UI.DefaultFont ?? (view.ownFont = LoadFont(engine, fontPath));
+        view.font = engine.UI.DefaultFont;
         view.BuildTrigger();
         return view;
     }
@@ -90,31 +94,15 @@ internal sealed class DevConsoleView : Behaviour
     protected override void OnDestroy()
     {
         Unwatch();
-        ownFont?.Dispose();
-    }
-
-    private static Font? LoadFont(GameEngine engine, string fontPath)
-    {
-        var path = Path.Combine(engine.Folders.ContentPath, fontPath);
-        try
-        {
-            return Font.Load(path);
-        }
-        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
-        {
-            Log.Warning($"Debug console: the font {path} could not be loaded; its texts are not drawn: {e.Message}");
-            return null;
-        }
     }
 
     private void BuildTrigger()
     {
         var canvas = ConsoleUi.Canvas(SceneObject, "TriggerCanvas", TriggerSortOrder);
-        var container = ConsoleUi.Rect(canvas, DevConsole.TriggerContainerName, new Vector2(0, 1), new Vector2(0, 1),
+        var container = Rect(canvas, DevConsole.TriggerContainerName, new Vector2(0, 1), new Vector2(0, 1),
             new Vector2(6, -6), new Vector2(48, 48), new Vector2(0, 1));
-        var face = ConsoleUi.Stretch(container, "Button", Vector2.Zero, Vector2.Zero);
-        Trigger = face.SceneObject.AddComponent<Button>();
-        Trigger.TargetGraphic = ConsoleUi.Paint(face, new Color(0.1f, 0.1f, 0.12f, 0.6f));
+        var face = Stretch(container, "Button", Vector2.Zero, Vector2.Zero);
+        Trigger = Button(face, new Color(0.1f, 0.1f, 0.12f, 0.6f));
         Trigger.Clicked += () =>
         {
             if (IsPanelVisible)
@@ -125,33 +113,33 @@ internal sealed class DevConsoleView : Behaviour
         // Three bars: a menu sign that needs no font.
         for (var i = 0; i < 3; i++)
         {
-            var bar = ConsoleUi.Rect(face, "Bar" + i, new Vector2(0.22f, 0.27f + 0.23f * i), new Vector2(0.78f, 0.27f + 0.23f * i),
+            var bar = Rect(face, "Bar" + i, new Vector2(0.22f, 0.27f + 0.23f * i), new Vector2(0.78f, 0.27f + 0.23f * i),
                 Vector2.Zero, new Vector2(0, 0.1f * 48f));
-            ConsoleUi.Paint(bar, Color.White).RaycastTarget = false;
+            Paint(bar, Color.White).RaycastTarget = false;
         }
     }
 
     private void BuildPanel()
     {
         var canvas = ConsoleUi.Canvas(SceneObject, "PanelCanvas", PanelSortOrder);
-        var window = ConsoleUi.Stretch(canvas, "Panel", new Vector2(8, 8), new Vector2(-8, -8));
+        var window = Stretch(canvas, "Panel", new Vector2(8, 8), new Vector2(-8, -8));
         panel = window.SceneObject;
-        ConsoleUi.Paint(window, ConsoleUi.Backdrop);
+        Paint(window, ConsoleUi.Backdrop);
 
-        var bar = ConsoleUi.Rect(window, "TitleBar", new Vector2(0, 1), Vector2.One, Vector2.Zero, new Vector2(0, 48), new Vector2(0.5f, 1));
-        ConsoleUi.Paint(bar, ConsoleUi.Bar);
-        ConsoleUi.Label(ConsoleUi.Stretch(bar, "Title", new Vector2(12, 0), new Vector2(-60, 0)), "Options", FontSize + 2,
+        var bar = Rect(window, "TitleBar", new Vector2(0, 1), Vector2.One, Vector2.Zero, new Vector2(0, 48), new Vector2(0.5f, 1));
+        Paint(bar, ConsoleUi.Bar);
+        Label(Stretch(bar, "Title", new Vector2(12, 0), new Vector2(-60, 0)), "Options", FontSize + 2,
             TextAnchor.MiddleLeft, Color.White, font);
-        var close = ConsoleUi.Rect(bar, "CloseButton", new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-4, 0), new Vector2(40, 40),
+        var close = Rect(bar, "CloseButton", new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-4, 0), new Vector2(40, 40),
             new Vector2(1, 0.5f));
-        CloseButton = ConsoleUi.Button(close, "×", FontSize + 6, font);
+        CloseButton = ConsoleUi.CaptionButton(close, "×", FontSize + 6, font);
         CloseButton.Clicked += HidePanel;
 
-        var view = ConsoleUi.Stretch(window, "ScrollView", new Vector2(6, 6), new Vector2(-6, -54));
+        var view = Stretch(window, "ScrollView", new Vector2(6, 6), new Vector2(-6, -54));
         view.SceneObject.AddComponent<RectMask2D>();
         view.SceneObject.AddComponent<RaycastArea>();
         var scroll = view.SceneObject.AddComponent<ScrollRect>();
-        list = ConsoleUi.Rect(view, "Content", new Vector2(0, 1), Vector2.One, Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 1));
+        list = Rect(view, "Content", new Vector2(0, 1), Vector2.One, Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 1));
         var column = list.SceneObject.AddComponent<VerticalLayoutGroup>();
         column.Spacing = 4;
         column.ChildForceExpandHeight = false;
@@ -174,8 +162,8 @@ internal sealed class DevConsoleView : Behaviour
             foreach (var category in options.Select(o => o.Category).Distinct())
             {
                 var heading = ConsoleUi.Row(list, "Category", RowHeight - 8);
-                ConsoleUi.Paint(heading, ConsoleUi.Heading).RaycastTarget = false;
-                ConsoleUi.Label(ConsoleUi.Stretch(heading, "Label", new Vector2(10, 0), Vector2.Zero), category, FontSize,
+                Paint(heading, ConsoleUi.Heading).RaycastTarget = false;
+                Label(Stretch(heading, "Label", new Vector2(10, 0), Vector2.Zero), category, FontSize,
                     TextAnchor.MiddleLeft, Color.White, font);
                 foreach (var option in options.Where(o => o.Category == category))
                     rows.Add(BuildRow(option));
@@ -194,27 +182,27 @@ internal sealed class DevConsoleView : Behaviour
         var row = new OptionRow(option);
         if (option.Kind == OptionKind.Action)
         {
-            row.Button = ConsoleUi.Button(ConsoleUi.Stretch(rt, "Button", new Vector2(4, 2), new Vector2(-4, -2)), option.DisplayName, FontSize, font);
+            row.Button = ConsoleUi.CaptionButton(Stretch(rt, "Button", new Vector2(4, 2), new Vector2(-4, -2)), option.DisplayName, FontSize, font);
             row.Button.Clicked += () => Run(option, option.Invoke);
             return row;
         }
-        ConsoleUi.Label(ConsoleUi.Span(rt, "Label", 0f, 0.5f), option.DisplayName, FontSize, TextAnchor.MiddleLeft, Color.White, font);
+        Label(ConsoleUi.Cell(rt, "Label", 0f, 0.5f), option.DisplayName, FontSize, TextAnchor.MiddleLeft, Color.White, font);
         if (option.Kind == OptionKind.Toggle)
         {
-            row.Button = ConsoleUi.Button(ConsoleUi.Span(rt, "Toggle", 0.62f, 1f), "", FontSize, font);
+            row.Button = ConsoleUi.CaptionButton(ConsoleUi.Cell(rt, "Toggle", 0.62f, 1f), "", FontSize, font);
             row.ValueText = row.Button.SceneObject.GetComponentInChildren<Text>();
             row.Button.Interactable = option.CanWrite;
             row.Button.Clicked += () => Run(option, () => option.SetToggle(!(bool)option.GetValue()!));
             return row;
         }
-        row.Minus = ConsoleUi.Button(ConsoleUi.Span(rt, "Minus", 0.5f, 0.62f), "-", FontSize + 4, font);
-        var box = ConsoleUi.Span(rt, "Field", 0.62f, 0.88f);
+        row.Minus = ConsoleUi.CaptionButton(ConsoleUi.Cell(rt, "Minus", 0.5f, 0.62f), "-", FontSize + 4, font);
+        var box = ConsoleUi.Cell(rt, "Field", 0.62f, 0.88f);
         row.Field = box.SceneObject.AddComponent<InputField>();
-        row.Field.TargetGraphic = ConsoleUi.Paint(box, ConsoleUi.Field);
-        row.Field.TextComponent = ConsoleUi.Label(ConsoleUi.Stretch(box, "Text", new Vector2(6, 0), new Vector2(-6, 0)), "", FontSize,
+        row.Field.TargetGraphic = Paint(box, ConsoleUi.Field);
+        row.Field.TextComponent = Label(Stretch(box, "Text", new Vector2(6, 0), new Vector2(-6, 0)), "", FontSize,
             TextAnchor.MiddleCenter, ConsoleUi.Ink, font);
         row.Field.ContentType = InputContentType.DecimalNumber;
-        row.Plus = ConsoleUi.Button(ConsoleUi.Span(rt, "Plus", 0.88f, 1f), "+", FontSize + 4, font);
+        row.Plus = ConsoleUi.CaptionButton(ConsoleUi.Cell(rt, "Plus", 0.88f, 1f), "+", FontSize + 4, font);
         foreach (var s in new Selectable[] { row.Minus, row.Field, row.Plus })
             s.Interactable = option.CanWrite;
         row.Minus.Clicked += () => Run(option, () => option.SetNumber((double)option.GetValue()! - option.Step));

@@ -1,3 +1,4 @@
+using Engine.Core;
 using Engine.Diagnostics;
 
 namespace Sdk.Social;
@@ -6,6 +7,8 @@ namespace Sdk.Social;
 /// <remarks>Nothing to connect to on the desktop, so initialisation completes inside the call. Main thread.</remarks>
 public static class SocialSdk
 {
+    static SocialSdk() => ProcessStatics.Register(Reset);
+
     /// <summary>True once <see cref="Initialize"/> has run.</summary>
     public static bool IsInitialized { get; private set; }
 

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Core;
 
 namespace ZQ.AssetBundle;
 
@@ -10,6 +11,8 @@ namespace ZQ.AssetBundle;
 /// </remarks>
 public sealed class AssetBundleConfig
 {
+
+    static AssetBundleConfig() => ProcessStatics.Register(ResetState);
     /// <summary>The asset's name in the built-in resource store.</summary>
     public const string ConfigName = "ZQ.AssetBundle.Config";
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Engine.Core;
 
 namespace ZQ.AssetBundle;
 
@@ -7,6 +8,8 @@ namespace ZQ.AssetBundle;
 public static class AssetBundleLog
 {
     private static ZQDebug? debug;
+
+    static AssetBundleLog() => ProcessStatics.Register(Clear);
 
     /// <summary>The log object, created on first use.</summary>
     public static ZQDebug Debug => debug ??= new ZQDebug(typeof(AssetBundleLog).FullName!, true);

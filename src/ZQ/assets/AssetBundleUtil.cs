@@ -10,6 +10,8 @@ namespace ZQ.AssetBundle;
 /// </remarks>
 public static class AssetBundleUtil
 {
+
+    static AssetBundleUtil() => ProcessStatics.Register(() => ResetState());
     private static string? platformBaseUrl;
     private static string? platformFolder;
     private static bool platformFolderKnown;

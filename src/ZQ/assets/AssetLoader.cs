@@ -3,6 +3,7 @@ using System.Reactive.Disposables;
 using System.Reactive.Linq;
 using Engine.Scenes;
 using Engine.Streams;
+using Engine.Core;
 
 namespace ZQ.AssetBundle;
 
@@ -14,6 +15,8 @@ namespace ZQ.AssetBundle;
 /// </remarks>
 public static class AssetLoader
 {
+
+    static AssetLoader() => ProcessStatics.Register(ResetState);
     private static AssetLoaderBase? loader;
 
     /// <summary>Variant names tried in order by the built-in-resource back-end.</summary>

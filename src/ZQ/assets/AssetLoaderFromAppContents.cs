@@ -67,7 +67,10 @@ public sealed class AssetLoaderFromAppContents : PackageAssetLoaderBase
         WaitForBundle(cachedAssetData, () => read.IsCompleted, () => read.IsCompleted ? 1f : 0f, static () => { },
             () =>
             {
+                // The read has finished: its result is taken, not waited for.
+#pragma warning disable RS0030
                 if (read.IsCompletedSuccessfully && WebAssetLoaderBase.ReadPackage(read.Result) is { } package)
+#pragma warning restore RS0030
                 {
                     completedEvent(package);
                     return;
@@ -95,7 +98,10 @@ public sealed class AssetLoaderFromAppContents : PackageAssetLoaderBase
             {
                 if (read.Exception != null)
                     AssetBundleLog.Error(read.Exception.InnerException?.Message, url);
+                // The read has finished: its result is taken, not waited for.
+#pragma warning disable RS0030
                 finished(read.IsCompletedSuccessfully ? read.Result : null);
+#pragma warning restore RS0030
             },
             timedOut);
     }

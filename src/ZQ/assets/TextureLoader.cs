@@ -16,6 +16,8 @@ namespace ZQ;
 /// </remarks>
 public static class TextureLoader
 {
+
+    static TextureLoader() => ProcessStatics.Register(ResetState);
     private static readonly byte[] PngSignature = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
     private static readonly List<string> loadingList = new();
 

@@ -5,7 +5,7 @@ namespace ZQ;
 
 /// <summary>The framework's basic configuration asset: the debug switch, the save-record key material, the build number and the GPU tables.</summary>
 /// <remarks>
-/// Loaded from the built-in resource "ZQ.Basic.Config" on first use and kept for the process.
+/// Loaded from the built-in resource "ZQ.Basic.Config" on first use and kept (<see cref="ConfigAsset{T}"/>).
 /// <see cref="EncryptHashKey"/> is secret key material: never log it.
 /// </remarks>
 public sealed class BasicConfig
@@ -13,7 +13,9 @@ public sealed class BasicConfig
     /// <summary>The asset's name in the built-in resource store.</summary>
     public const string ConfigName = "ZQ.Basic.Config";
 
-    private static BasicConfig? instance;
+    private static readonly ConfigAsset<BasicConfig> Asset = new(ConfigName);
+
+    static BasicConfig() => ProcessStatics.Register(() => DebugModeOverride = null);
 
     // Values come from the asset file; the initializers are what an absent key leaves.
     [Stored]
@@ -42,8 +44,7 @@ public sealed class BasicConfig
 
     /// <summary>The loaded asset.</summary>
     /// <exception cref="InvalidOperationException">The asset is not among the built-in resources.</exception>
-    public static BasicConfig Instance => instance ??= GameEngine.Current.Resources.Load<BasicConfig>(ConfigName)
-        ?? throw new InvalidOperationException($"The configuration asset \"{ConfigName}\" is missing from the built-in resources.");
+    public static BasicConfig Instance => Asset.Value;
 
     /// <summary>Overrides the asset's debug switch for this run when set (the program's <c>--debug</c> switches it on).</summary>
     public static bool? DebugModeOverride { get; set; }
@@ -71,5 +72,5 @@ public sealed class BasicConfig
 
     /// <summary>Forgets the loaded asset, so the next read of <see cref="Instance"/> loads it again.</summary>
     /// <remarks>For test fixtures; <see cref="DebugModeOverride"/> is left as it is.</remarks>
-    public static void ResetInstance() => instance = null;
+    public static void ResetInstance() => Asset.Reset();
 }

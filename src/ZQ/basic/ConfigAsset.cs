@@ -5,15 +5,27 @@ namespace ZQ;
 /// <summary>A configuration asset loaded by name from the built-in resources on first use and kept while its engine runs.</summary>
 /// <remarks>
 /// The one loader of configuration assets for the framework and the titles. A holder keeps one as a static field and
-/// reads <see cref="Value"/>; assets that must be read afresh at every use call <see cref="LoadFresh"/>.
+/// reads <see cref="Value"/>; assets that must be read afresh at every use call <see cref="LoadFresh"/>. In the app one
+/// engine runs for the whole process, so a kept asset is kept for the process. Every holder registers its
+/// <see cref="Reset"/> with <see cref="ProcessStatics"/>.
 /// </remarks>
-public sealed class ConfigAsset<T>(string name) where T : class
+public sealed class ConfigAsset<T> where T : class
 {
+    private readonly Func<T, T>? check;
     private T? value;
     private GameEngine? owner;
 
+    /// <param name="name">The asset's name in the built-in resource store.</param>
+    /// <param name="check">Runs on every loaded asset and gives it back, or throws when the asset is unusable.</param>
+    public ConfigAsset(string name, Func<T, T>? check = null)
+    {
+        Name = name;
+        this.check = check;
+        ProcessStatics.Register(Reset);
+    }
+
     /// <summary>The asset's name in the built-in resource store.</summary>
-    public string Name { get; } = name;
+    public string Name { get; }
 
     /// <summary>The asset, loaded again when the engine that loaded it is gone.</summary>
     /// <exception cref="InvalidOperationException">The asset is missing or unreadable.</exception>
@@ -34,7 +46,18 @@ public sealed class ConfigAsset<T>(string name) where T : class
     }
 
     /// <summary>Reads the asset again from the built-in resources, keeping nothing.</summary>
-    /// <exception cref="InvalidOperationException">The asset is missing or unreadable.</exception>
-    public T LoadFresh() => GameEngine.Current.Resources.LoadFresh<T>(Name)
-        ?? throw new InvalidOperationException($"The configuration asset '{Name}' is missing from the built-in resources.");
+    /// <exception cref="InvalidOperationException">The asset is missing, unreadable or fails its check.</exception>
+    public T LoadFresh()
+    {
+        var loaded = GameEngine.Current.Resources.LoadFresh<T>(Name)
+            ?? throw new InvalidOperationException($"The configuration asset '{Name}' is missing from the built-in resources.");
+        return check != null ? check(loaded) : loaded;
+    }
+
+    /// <summary>Forgets the kept asset, so the next read of <see cref="Value"/> loads it again.</summary>
+    public void Reset()
+    {
+        value = null;
+        owner = null;
+    }
 }

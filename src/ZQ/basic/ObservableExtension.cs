@@ -5,7 +5,7 @@ using Engine;
 using Engine.Content;
 using Engine.Core;
 using Engine.Streams;
-using Engine.UI;
+using Engine.UI.Widgets;
 using Engine.Web;
 
 namespace ZQ;

@@ -1,15 +1,18 @@
 using System.Reflection;
 using System.Runtime.ExceptionServices;
+using Engine.Core;
 using Engine.Diagnostics;
 
 namespace ZQ;
 
 /// <summary>A plain object reached through <see cref="Instance"/>, created on first read and kept for the process.</summary>
-/// <remarks>Main thread only; there is no lock.</remarks>
+/// <remarks>Main thread only; there is no lock. Every holder registers its <see cref="ResetInstance"/> with <see cref="ProcessStatics"/>.</remarks>
 public abstract class SingletonClass<T>
     where T : SingletonClass<T>, new()
 {
     private static T? instance;
+
+    static SingletonClass() => ProcessStatics.Register(ResetInstance);
 
     /// <summary>The one instance, created with the parameterless constructor on first read.</summary>
     public static T Instance

@@ -6,12 +6,15 @@ namespace ZQ;
 /// <remarks>
 /// The first component of the type to wake registers itself; later ones neither replace it nor destroy themselves.
 /// The registration is cleared when the registered component is destroyed. Overrides of <see cref="Awake"/> and
-/// <see cref="OnDestroy"/> call the base. Main thread only.
+/// <see cref="OnDestroy"/> call the base. Main thread only. Every holder registers the forgetting of its registration
+/// with <see cref="ProcessStatics"/>.
 /// </remarks>
 public abstract class SingletonComponent<T> : Behaviour
     where T : SingletonComponent<T>, new()
 {
     private static T? instance;
+
+    static SingletonComponent() => ProcessStatics.Register(() => instance = null);
 
     /// <summary>The registered instance, or none; never creates one.</summary>
     public static T? Instance

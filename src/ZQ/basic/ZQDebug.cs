@@ -23,6 +23,8 @@ public class ZQDebug
     private static readonly object SharedGate = new();
     private static ZQDebug? basicLogObject;
 
+    static ZQDebug() => ProcessStatics.Register(ResetBasicLogObject);
+
     private readonly object gate = new();
     private readonly OrderedDictionary<string, string> keyLogs = new(StringComparer.Ordinal);
     private Queue<string> logs = new();

@@ -1,3 +1,5 @@
+using Engine.Core;
+
 namespace ZQ.Network;
 
 /// <summary>The error router: one handler list per error level, through which a title decides how a failed command goes on.</summary>
@@ -7,6 +9,8 @@ namespace ZQ.Network;
 /// </remarks>
 public static class NetworkErrorHandler
 {
+
+    static NetworkErrorHandler() => ProcessStatics.Register(Clear);
     private static readonly List<ErrorHandlerDelegate>[] Lists =
         Enumerable.Range(0, (int)ErrorLevel.AccountNotFound).Select(_ => new List<ErrorHandlerDelegate>()).ToArray();
 

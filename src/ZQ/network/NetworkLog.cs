@@ -1,3 +1,5 @@
+using Engine.Core;
+
 namespace ZQ.Network;
 
 /// <summary>The network client's captured logs: one per executed command, named after its API, kept for developer tools.</summary>
@@ -10,6 +12,8 @@ public static class NetworkLog
 {
     private static readonly List<ZQDebug> Logs = new();
     private static ZQDebug? current;
+
+    static NetworkLog() => ProcessStatics.Register(Clear);
 
     /// <summary>The names of all captured logs, in the order they were started.</summary>
     public static IReadOnlyList<string> LogIndexes => Logs.ConvertAll(l => l.LogName);

@@ -23,6 +23,8 @@ public sealed partial class NetworkManager : SingletonComponent<NetworkManager>
     private static GameEngine? missingConfigReported;
     private static string? clientVersion;
 
+    static NetworkManager() => ProcessStatics.Register(ResetStatics);
+
     private NetworkSaveData saveData = new();
     private NetworkActivity? activity;
     private bool offline;

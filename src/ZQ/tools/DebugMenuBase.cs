@@ -3,7 +3,7 @@ using System.Reactive.Linq;
 using Engine.Core;
 using Engine.Diagnostics;
 using Engine.Streams;
-using Engine.UI;
+using Engine.UI.Widgets;
 
 namespace ZQ;
 
@@ -21,7 +21,7 @@ public class DebugMenuBase : Component
     /// <summary>How long the Close and Reset buttons ignore clicks after one, in seconds.</summary>
     public const float ButtonThrottleSeconds = 0.5f;
 
-    private static DebugMenuBase? instance;
+    private static readonly TemplateSingleton<DebugMenuBase> Singleton = new();
 
     /// <summary>Whether newly added rows start visible; headers always are.</summary>
     public bool isContentExpand;
@@ -54,7 +54,7 @@ public class DebugMenuBase : Component
     private readonly List<string> groupOrder = new();
 
     /// <summary>The open menu, or none before the first <see cref="Show(string)"/>.</summary>
-    public static DebugMenuBase? Instance => instance is { IsDestroyed: false } ? instance : null;
+    public static DebugMenuBase? Instance => Singleton.Current;
 
     /// <summary>Whether the window is visible.</summary>
     public bool IsShown => SceneObject.ActiveSelf;
@@ -66,22 +66,7 @@ public class DebugMenuBase : Component
     /// <exception cref="InvalidOperationException">No template is registered at <paramref name="path"/>, or it carries no menu.</exception>
     public static void Show(string path = DefaultPath)
     {
-        if (Instance == null)
-        {
-            var template = GameEngine.Current.Resources.LoadTemplate(path)
-                ?? throw new InvalidOperationException($"No debug-menu template is registered as \"{path}\".");
-            var obj = SceneObject.Instantiate(template);
-            var menu = obj.GetComponent<DebugMenuBase>();
-            if (menu == null)
-            {
-                SceneObject.Destroy(obj);
-                throw new InvalidOperationException($"The template \"{path}\" carries no {nameof(DebugMenuBase)}.");
-            }
-            instance = menu;
-            menu.Init();
-            SceneObject.DontDestroyOnLoad(obj);
-        }
-        instance!.Show();
+        Singleton.GetOrCreate(path, menu => menu.Init()).Show();
     }
 
     /// <summary>Makes the window visible.</summary>
@@ -175,8 +160,7 @@ public class DebugMenuBase : Component
     protected override void OnDestroy()
     {
         ResetValue();
-        if (ReferenceEquals(instance, this))
-            instance = null;
+        Singleton.Release(this);
     }
 
     private Transform Content =>

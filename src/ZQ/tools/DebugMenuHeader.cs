@@ -1,6 +1,7 @@
 using System.Reactive;
 using Engine.Core;
-using Engine.UI;
+using Engine.UI.Typography;
+using Engine.UI.Widgets;
 
 namespace ZQ;
 

@@ -2,6 +2,9 @@ using System.Numerics;
 using Engine;
 using Engine.Core;
 using Engine.UI;
+using Engine.UI.Layout;
+using Engine.UI.Typography;
+using Engine.UI.Widgets;
 using static Engine.UI.UiFactory;
 
 namespace ZQ;
@@ -20,6 +23,9 @@ public static class DebugMenuTemplate
     private static readonly Color Ink = new(0.1f, 0.1f, 0.12f);
     private static readonly Color Accent = new(0.96f, 0.7f, 0.27f);
 
+    /// <summary>What a cell of a row leaves free of the row's width and height.</summary>
+    private static readonly Vector2 CellInset = new(12f, 8f);
+
     /// <summary>A template of the window carrying a <typeparamref name="TMenu"/>, with its row templates.</summary>
     /// <param name="layout">Sizes and the initial state of new rows.</param>
     /// <param name="font">The labels' font; none uses the UI's default font.</param>
@@ -27,11 +33,7 @@ public static class DebugMenuTemplate
     {
         ArgumentNullException.ThrowIfNull(layout);
         var root = SceneObject.CreateTemplate(DebugMenuBase.DefaultPath);
-        var canvas = root.AddComponent<Canvas>();
-        canvas.SortOrder = layout.sortOrder;
-        var scaler = root.AddComponent<CanvasScaler>();
-        scaler.ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
-        scaler.ReferenceResolution = ReferenceResolution;
+        Canvas(root, layout.sortOrder, ReferenceResolution);
         root.AddComponent<ReferenceFit>();
         var menu = root.AddComponent<TMenu>();
         menu.isContentExpand = layout.isContentExpand;
@@ -73,8 +75,7 @@ public static class DebugMenuTemplate
     {
         var obj = Row("DebugMenuHeader", layout.headerHeight);
         var header = obj.AddComponent<DebugMenuHeader>();
-        header.button = obj.AddComponent<Button>();
-        header.button.TargetGraphic = Paint(RectTransform.Of(obj), HeaderColor);
+        header.button = Button(RectTransform.Of(obj), HeaderColor);
         header.label = Label(Stretch(RectTransform.Of(obj), "Label", new Vector2(16, 0), Vector2.Zero), "", layout.fontSize,
             TextAnchor.MiddleLeft, Color.White, font);
         return header;
@@ -86,8 +87,7 @@ public static class DebugMenuTemplate
         var row = obj.AddComponent<DebugMenuButtonContent>();
         var rt = RectTransform.Of(obj);
         var face = Stretch(rt, "Button", new Vector2(24, 6), new Vector2(-24, -6));
-        row.button = face.SceneObject.AddComponent<Button>();
-        row.button.TargetGraphic = Paint(face, ButtonColor);
+        row.button = Button(face, ButtonColor);
         row.label = Label(Stretch(face, "Label", new Vector2(16, 0), Vector2.Zero), "", layout.fontSize, TextAnchor.MiddleLeft, Color.White, font);
         return row;
     }
@@ -113,7 +113,7 @@ public static class DebugMenuTemplate
         var obj = Row("DebugMenuBoolContent", layout.rowHeight);
         var row = obj.AddComponent<DebugMenuBoolContent>();
         var rt = RectTransform.Of(obj);
-        row.label = Label(Span(rt, "Label", 0f, 0.8f), "", layout.fontSize, TextAnchor.MiddleLeft, Color.White, font);
+        row.label = Label(Span(rt, "Label", 0f, 0.8f, CellInset), "", layout.fontSize, TextAnchor.MiddleLeft, Color.White, font);
         var box = Rect(rt, "Toggle", new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-24, 0),
             new Vector2(layout.rowHeight - 20, layout.rowHeight - 20), new Vector2(1, 0.5f));
         var toggle = box.SceneObject.AddComponent<Toggle>();
@@ -127,9 +127,9 @@ public static class DebugMenuTemplate
     private static (Text Label, Slider Slider, InputField Field) NumberWidgets(SceneObject obj, DebugMenuLayout layout, Font? font)
     {
         var rt = RectTransform.Of(obj);
-        var label = Label(Span(rt, "Label", 0f, 0.42f), "", layout.fontSize, TextAnchor.MiddleLeft, Color.White, font);
+        var label = Label(Span(rt, "Label", 0f, 0.42f, CellInset), "", layout.fontSize, TextAnchor.MiddleLeft, Color.White, font);
 
-        var area = Span(rt, "Slider", 0.43f, 0.73f);
+        var area = Span(rt, "Slider", 0.43f, 0.73f, CellInset);
         var slider = area.SceneObject.AddComponent<Slider>();
         var track = Rect(area, "Background", new Vector2(0, 0.5f), new Vector2(1, 0.5f), Vector2.Zero, new Vector2(0, 12));
         slider.TargetGraphic = Paint(track, ButtonColor);
@@ -142,7 +142,7 @@ public static class DebugMenuTemplate
         Paint(handle, Field);
         slider.HandleRect = handle;
 
-        var box = Span(rt, "InputField", 0.75f, 1f, 8f);
+        var box = Span(rt, "InputField", 0.75f, 1f, CellInset + new Vector2(16f));
         var field = box.SceneObject.AddComponent<InputField>();
         field.TargetGraphic = Paint(box, Field);
         field.TextComponent = Label(Stretch(box, "Text", new Vector2(10, 0), new Vector2(-10, 0)), "", layout.fontSize - 2,
@@ -154,8 +154,7 @@ public static class DebugMenuTemplate
     {
         var rt = Rect(bar, name, new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(right, 0),
             new Vector2(156, layout.titleHeight - 20), new Vector2(1, 0.5f));
-        var button = rt.SceneObject.AddComponent<Button>();
-        button.TargetGraphic = Paint(rt, ButtonColor);
+        var button = Button(rt, ButtonColor);
         Label(Stretch(rt, "Label", Vector2.Zero, Vector2.Zero), caption, layout.fontSize, TextAnchor.MiddleCenter, Color.White, font);
         return button;
     }
@@ -172,8 +171,4 @@ public static class DebugMenuTemplate
         Paint(rt, RowColor).RaycastTarget = false;
         return obj;
     }
-
-    /// <summary>A horizontal band of the parent from one fraction of its width to another, the full height less a padding.</summary>
-    private static RectTransform Span(RectTransform parent, string name, float from, float to, float padding = 0f) =>
-        Rect(parent, name, new Vector2(from, 0), new Vector2(to, 1), Vector2.Zero, new Vector2(-2 * padding - 12, -2 * padding - 8));
 }

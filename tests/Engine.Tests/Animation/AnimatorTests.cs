@@ -253,7 +253,7 @@ public class AnimatorTests
         using var host = new HeadlessHost(new EngineOptions { Seed = 1 });
         var banner = new SceneObject("Banner");
         banner.AddComponent<Engine.UI.Canvas>();
-        var glow = new SceneObject("Glow", banner.Transform).AddComponent<Engine.UI.Image>();
+        var glow = new SceneObject("Glow", banner.Transform).AddComponent<Engine.UI.Widgets.Image>();
         glow.Color = new Color(1f, 0.5f, 0.25f, 1f);
         var animator = banner.AddComponent<Animator>();
         animator.Controller = AnimationClipData.Parse("""

@@ -24,7 +24,7 @@ internal sealed class FakeDevice : DeviceInputSource
 
     protected override Vector2 TouchPosition(int index) => TouchPoints[index].TopLeft;
 
-    protected override bool PrimaryButtonDown => ButtonDown;
+    protected override bool ReadPrimaryButton() => ButtonDown;
 
     protected override Vector2 MousePosition => Mouse;
 

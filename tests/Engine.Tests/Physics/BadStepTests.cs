@@ -24,7 +24,10 @@ public sealed class BadStepTests
         var bad = column[4];
         var faults = host.Engine.Physics.RecoveredFaults;
         // Left non-finite inside Jitter2 between steps, as its solver once left a pancake: the next step throws.
+        // Only Jitter2's own body can be put in that state, so this fault injection alone names it.
+#pragma warning disable RS0030
         bad.body!.Body.Position = new Jitter2.LinearMath.JVector(float.NaN, float.NaN, 0f);
+#pragma warning restore RS0030
 
         host.Step(30);
 

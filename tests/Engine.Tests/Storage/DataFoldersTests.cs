@@ -1,9 +1,12 @@
+using Engine.Core;
 using Engine.Storage;
 
 namespace Engine.Tests.Storage;
 
 public class DataFoldersTests
 {
+    private static readonly AppIdentity Kesto = new("Kesto");
+
     [Theory]
     [InlineData("/given", "/from-variable", "/xdg", "/home/cook", "/given")]
     [InlineData(null, "/from-variable", "/xdg", "/home/cook", "/from-variable")]
@@ -25,7 +28,7 @@ public class DataFoldersTests
             ["HOME"] = home,
         };
 
-        Assert.Equal(expected, DataFolders.ResolvePersistentPath(option, name => environment.GetValueOrDefault(name)));
+        Assert.Equal(expected, DataFolders.ResolvePersistentPath(option, name => environment.GetValueOrDefault(name), Kesto));
     }
 
     [Fact]

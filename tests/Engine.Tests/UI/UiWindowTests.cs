@@ -1,7 +1,10 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.Hosting;
+using Engine.Rendering;
 using Engine.UI;
+using Engine.UI.Typography;
+using Engine.UI.Widgets;
 using Xunit.Abstractions;
 
 namespace Engine.Tests.UI;
@@ -23,7 +26,7 @@ public class UiWindowTests(ITestOutputHelper output)
         Vector2 caret = default;
         var glyphs = 0;
         using (var host = new WindowHost(new EngineOptions { Seed = 1 },
-                   new WindowHostOptions { Width = Width, Height = Height, Frames = 3, ScreenshotPath = path, Title = "UI test" }))
+                   new WindowHostOptions { Width = Width, Height = Height, Title = "UI test" }))
         {
             Font? font = null;
             host.WindowOpened += engine =>
@@ -32,13 +35,19 @@ public class UiWindowTests(ITestOutputHelper output)
                 engine.UI.DefaultFont = font;
                 (bar, label, clipped, glyphs, caret) = Build();
             };
-            host.Draw += UiRenderer.Draw;
+            host.Draw += engine =>
+            {
+                // The caret blinks in real time; a slow first frame on a busy machine must not catch it off.
+                if (typedField != null)
+                    typedField.CaretPosition = 2;
+                UiRenderer.Draw(engine);
+            };
             host.WindowClosing += _ => font?.Dispose();
-            host.Run();
+            host.Run(3, path);
         }
         output.WriteLine($"Screenshot: {path}");
 
-        var shot = UiTexture.Load(path);
+        var shot = Texture2D.LoadPng(path);
         Assert.Equal((Width, Height), (shot.Width, shot.Height));
         var background = Pixel(shot, new Vector2(5, 5));
         Assert.True(Near(background, (20, 24, 40)), $"the background panel shows in the corner, saw {background}");
@@ -60,6 +69,8 @@ public class UiWindowTests(ITestOutputHelper output)
         Assert.True(Near(Pixel(shot, caret), (51, 51, 51)), $"the caret shows at {caret}, saw {Pixel(shot, caret)}");
         Assert.True(Near(Pixel(shot, caret + new Vector2(4, 0)), (255, 255, 255)));
     }
+
+    private static InputField? typedField;
 
     /// <summary>Builds the scene; returns the bar, the label and the viewport in screen pixels, the label's glyph count and the caret.</summary>
     private static (Rect Bar, Rect Label, Rect Viewport, int Glyphs, Vector2 Caret) Build()
@@ -100,22 +111,23 @@ public class UiWindowTests(ITestOutputHelper output)
         field.Text = "12";
         field.ActivateInputField();
         field.CaretPosition = 2;
+        typedField = field;
         var last = typed.Characters[^1];
         var caret = Vector2.Transform(new Vector2(last.Position.X + last.Advance, last.Position.Y + 10), typed.RectTransform.LocalToScreen);
 
         return (track.ScreenRect, labelRect.ScreenRect, viewport.ScreenRect, text.Characters.Count(c => c.IsVisible), caret);
     }
 
-    private static (byte R, byte G, byte B) Pixel(UiTexture shot, Vector2 screen)
+    private static (byte R, byte G, byte B) Pixel(Texture2D shot, Vector2 screen)
     {
         // Screen pixels count from the bottom; the picture's rows from the top.
         var x = Math.Clamp((int)screen.X, 0, shot.Width - 1);
         var y = Math.Clamp(shot.Height - 1 - (int)screen.Y, 0, shot.Height - 1);
-        var i = (y * shot.Width + x) * 4;
-        return (shot.Pixels[i], shot.Pixels[i + 1], shot.Pixels[i + 2]);
+        var (r, g, b, _) = shot.GetPixel(x, y).ToBytes();
+        return (r, g, b);
     }
 
-    private static int Count(UiTexture shot, Rect area, Func<(byte R, byte G, byte B), bool> test)
+    private static int Count(Texture2D shot, Rect area, Func<(byte R, byte G, byte B), bool> test)
     {
         var n = 0;
         for (var y = (int)area.YMin; y < (int)area.YMax; y++)

@@ -15,7 +15,7 @@ public sealed class ImageCaptureWindowTests
         WindowTest.SkipWithoutDisplay();
         Texture2D? shot = null;
         var depthBits = 0;
-        using (var host = new WindowHost(new EngineOptions { Seed = 1 }, new WindowHostOptions { Frames = 2, Title = "Capture test" }))
+        using (var host = new WindowHost(new EngineOptions { Seed = 1 }, new WindowHostOptions { Title = "Capture test" }))
         {
             host.WindowOpened += _ =>
             {
@@ -34,7 +34,7 @@ public sealed class ImageCaptureWindowTests
                 shot = ImageCaptureManager.Instance.CaptureTexture2D(Camera.Main!, 64, 64, TextureFormat.RGBA32);
                 depthBits = ImageCaptureManager.Instance.LastCaptureDepthBits;
             };
-            host.Run();
+            host.Run(2);
         }
 
         Assert.NotNull(shot);

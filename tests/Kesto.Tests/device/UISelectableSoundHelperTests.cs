@@ -1,6 +1,8 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.UI;
+using Engine.UI.Events;
+using Engine.UI.Widgets;
 
 namespace Kesto.Tests;
 

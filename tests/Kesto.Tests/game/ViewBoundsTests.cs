@@ -64,7 +64,7 @@ public sealed class ViewBoundsTests
         var layout = game.Engine.Resources.Load<MainGameLayout>(MainGameSceneBuilder.LayoutName)!;
         // The highest a lost pancake reaches while it touches the zone: standing on its edge, a diameter above it.
         var zoneTop = endLine.Transform.Position.Y + layout.endLineSize.Y / 2f;
-        var pancakeTop = zoneTop + layout.pancakeRadius * 2f;
+        var pancakeTop = zoneTop + GameConfig.Instance.FallObject.Radius * 2f;
         var worst = float.MinValue;
         for (var height = 0.15f; height < 30f; height += 0.15f)
         {

@@ -1,3 +1,4 @@
+using Engine.Core;
 using Sdk.Ads;
 using ZQ;
 
@@ -8,9 +9,9 @@ internal sealed class MonetizationHost : IDisposable
 {
     public MonetizationHost(bool debugMode = true, bool registerTemplates = true)
     {
-        ResetManagers();
-        BasicConfig.DebugModeOverride = debugMode;
+        // The host resets every process-wide state first.
         Sdk = new SdkHost();
+        BasicConfig.DebugModeOverride = debugMode;
         if (registerTemplates)
             new KestoTemplates(Sdk.Engine.Resources).Register();
     }
@@ -44,16 +45,6 @@ internal sealed class MonetizationHost : IDisposable
     public void Dispose()
     {
         Sdk.Dispose();
-        ResetManagers();
-    }
-
-    private static void ResetManagers()
-    {
-        AdNetworkManager.ResetInstance();
-        AdConfig.ResetInstance();
-        EventAnalyticsManager.IsInitialized = false;
-        ProgressionAnalyticsManager.Reset();
-        BasicConfig.DebugModeOverride = null;
-        ZQDebug.ResetBasicLogObject();
+        ProcessStatics.ResetAll();
     }
 }

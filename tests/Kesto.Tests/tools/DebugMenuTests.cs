@@ -1,5 +1,6 @@
 using Engine.Core;
-using Engine.UI;
+using Engine.UI.Typography;
+using Engine.UI.Widgets;
 using ZQ;
 
 namespace Kesto.Tests;

@@ -1,5 +1,6 @@
 using Engine.Core;
 using Engine.UI;
+using Engine.UI.Widgets;
 using Sdk.Ads;
 using Sdk.DebugConsole;
 using ZQ;

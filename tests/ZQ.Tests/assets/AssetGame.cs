@@ -9,8 +9,10 @@ internal sealed class AssetGame : IDisposable
 {
     public AssetGame(string config = DefaultConfig, RuntimePlatform platform = RuntimePlatform.Android, bool debug = true)
     {
-        Reset(platform);
+        // The game resets every process-wide state on the way in, the asset layer's among it.
         Game = new TempGame(debug: debug);
+        // The platform the test stands in for, which a real run fixes at start-up.
+        AssetBundleUtil.ResetState(platform);
         if (config.Length > 0)
             File.WriteAllText(Path.Combine(Game.ContentRoot, "Resources", AssetBundleConfig.ConfigName + ".json"), config);
     }
@@ -26,16 +28,7 @@ internal sealed class AssetGame : IDisposable
 
     public void Dispose()
     {
-        Reset(null);
+        ProcessStatics.ResetAll();
         Game.Dispose();
-    }
-
-    private static void Reset(RuntimePlatform? platform)
-    {
-        AssetLoader.ResetState();
-        AssetBundleUtil.ResetState(platform);
-        AssetBundleConfig.ResetState();
-        AssetBundleLog.Clear();
-        ZQDebug.ResetBasicLogObject();
     }
 }

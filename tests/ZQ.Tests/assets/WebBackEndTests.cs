@@ -70,10 +70,9 @@ public sealed class WebBackEndTests : IDisposable
         Assert.Equal((2, 3), (logo!.Width, logo.Height));
         Assert.True(AssetLoader.IsAlreadyDownloaded("stage"));
 
-        // A restart: a new engine on the same data folder, and the layer's statics fresh.
-        AssetLoader.ResetState();
-        AssetBundleUtil.ResetState(RuntimePlatform.Android);
+        // A restart: a new engine on the same data folder, and the layer's statics fresh (the restart resets them).
         g.Game.Restart();
+        AssetBundleUtil.ResetState(RuntimePlatform.Android);
         Initialize();
         Assert.True(AssetLoader.IsAlreadyDownloaded("stage"));
         var gets = PackageGets(nginx);

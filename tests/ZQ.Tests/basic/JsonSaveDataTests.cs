@@ -228,6 +228,8 @@ public sealed class JsonSaveDataTests : IDisposable
         Assert.Equal(usable ? 4 : 1, SampleSaveData.Load().level);
     }
 
+    // The test plays another program that opens the store's file with SQLite itself, so it alone may name SQLite.
+#pragma warning disable RS0030
     [Fact]
     public void A_store_that_cannot_be_read_gives_a_fresh_record_and_keeps_the_stored_value()
     {
@@ -261,4 +263,5 @@ public sealed class JsonSaveDataTests : IDisposable
         game.Restart();
         Assert.Equal(before, StoredValue<SampleSaveData>());
     }
+#pragma warning restore RS0030
 }

@@ -9,8 +9,7 @@ public sealed class LogViewerWindowTests : IDisposable
 {
     public void Dispose()
     {
-        ZQDebug.ResetBasicLogObject();
-        BasicConfig.ResetInstance();
+        ProcessStatics.ResetAll();
     }
 
     [SkippableFact]
@@ -19,10 +18,9 @@ public sealed class LogViewerWindowTests : IDisposable
         WindowTest.SkipWithoutDisplay();
         using var folders = new TempGame(debug: true);
         folders.Host.Dispose();
-        BasicConfig.ResetInstance();
-        ZQDebug.ResetBasicLogObject();
+        ProcessStatics.ResetAll();
         using var host = new WindowHost(new EngineOptions { DataDir = folders.DataDir, ContentRoot = folders.ContentRoot, Seed = 1 },
-            new WindowHostOptions { Frames = 6 });
+            new WindowHostOptions());
         var counts = new List<int>();
         LogViewer? viewer = null;
         host.WindowOpened += _ =>
@@ -34,7 +32,7 @@ public sealed class LogViewerWindowTests : IDisposable
         host.Draw += engine =>
         {
             // Read before this frame's GUI pass: the vertices of the previous frame's.
-            counts.Add(host.Pipeline.ImGuiLayer.LastVertexCount);
+            counts.Add(host.ImGuiLayer.LastVertexCount);
             if (counts.Count == 3)
             {
                 viewer!.CheckGesture(true, false, 10f, engine.Screen.Width);
@@ -44,7 +42,7 @@ public sealed class LogViewerWindowTests : IDisposable
                 viewer!.Reset();
         };
 
-        host.Run();
+        host.Run(6);
 
         Assert.NotNull(viewer);
         // Frames 1 and 2 hidden, 3 and 4 shown, 5 and 6 hidden again.

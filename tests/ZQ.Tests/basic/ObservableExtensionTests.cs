@@ -2,7 +2,7 @@ using System.Reactive;
 using System.Reactive.Subjects;
 using Engine.Core;
 using Engine.Hosting;
-using Engine.UI;
+using Engine.UI.Widgets;
 using ZQ;
 
 namespace ZQ.Tests.basic;

@@ -5,7 +5,7 @@ using ZQ;
 namespace ZQ.Tests.basic;
 
 /// <summary>A headless engine over a temporary data folder and content root holding a "ZQ.Basic.Config" asset.</summary>
-/// <remarks>Resets the framework's configuration cache on the way in and out, since it is process-wide.</remarks>
+/// <remarks>Resets the process-wide state (the framework's configuration among it) on the way in, on restarts and on the way out.</remarks>
 internal sealed class TempGame : IDisposable
 {
     public const string Key = "kesto-save-key-0-rest-unused";
@@ -24,8 +24,7 @@ internal sealed class TempGame : IDisposable
             $$"""{"isDebugMode":{{(debug ? "true" : "false")}},"encryptHashKey":"{{key}}","buildNumber":"42"}""");
         foreach (var (name, json) in resources ?? new Dictionary<string, string>())
             File.WriteAllText(Path.Combine(ContentRoot, "Resources", name + ".json"), json);
-        BasicConfig.ResetInstance();
-        BasicConfig.DebugModeOverride = null;
+        ProcessStatics.ResetAll();
         Host = NewHost();
     }
 
@@ -41,15 +40,14 @@ internal sealed class TempGame : IDisposable
     public void Restart()
     {
         Host.Dispose();
-        BasicConfig.ResetInstance();
+        ProcessStatics.ResetAll();
         Host = NewHost();
     }
 
     public void Dispose()
     {
         Host.Dispose();
-        BasicConfig.ResetInstance();
-        BasicConfig.DebugModeOverride = null;
+        ProcessStatics.ResetAll();
         try
         {
             Directory.Delete(Root, true);

@@ -83,7 +83,7 @@ public sealed class TextManagerTests : IDisposable
     public void TextHelper_shows_its_text_when_it_starts()
     {
         WriteConfig("""["a","b"]""", """[{"name":"title","index":1}]""");
-        var label = new SceneObject("label").AddComponent<Engine.UI.Text>();
+        var label = new SceneObject("label").AddComponent<Engine.UI.Typography.Text>();
         label.SceneObject.AddComponent<TextHelper>().textName = "title";
         game.Host.Step();
         Assert.Equal("b", label.Content);

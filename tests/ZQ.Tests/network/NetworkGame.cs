@@ -1,3 +1,4 @@
+using Engine.Core;
 using System.Text.Json.Nodes;
 using Engine.Hosting;
 using GameServer;
@@ -108,12 +109,7 @@ internal sealed class NetworkGame : IDisposable
             Server.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }
 
-    private static void Reset()
-    {
-        NetworkManager.ResetStatics();
-        NetworkLog.Clear();
-        NetworkErrorHandler.Clear();
-    }
+    private static void Reset() => ProcessStatics.ResetAll();
 }
 
 internal static class RequestBodyTestExtensions

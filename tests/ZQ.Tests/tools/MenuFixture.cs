@@ -1,6 +1,6 @@
 using Engine.Core;
 using Engine.Hosting;
-using Engine.UI;
+using Engine.UI.Widgets;
 using ZQ;
 
 namespace ZQ.Tests.tools;

@@ -2,7 +2,7 @@ using System.Reactive.Linq;
 using Engine.Core;
 using Engine.Diagnostics;
 using Engine.Streams;
-using Engine.UI;
+using Engine.UI.Typography;
 
 namespace ZQ.Example;
 

@@ -4,7 +4,8 @@ using System.Security.Cryptography;
 using Engine.Core;
 using Engine.Diagnostics;
 using Engine.Streams;
-using Engine.UI;
+using Engine.UI.Typography;
+using Engine.UI.Widgets;
 using MessagePack;
 
 namespace ZQ.Example;

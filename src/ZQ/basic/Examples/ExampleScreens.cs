@@ -2,6 +2,8 @@ using System.Numerics;
 using Engine;
 using Engine.Core;
 using Engine.UI;
+using Engine.UI.Typography;
+using Engine.UI.Widgets;
 using static Engine.UI.UiFactory;
 
 namespace ZQ.Example;
@@ -68,11 +70,7 @@ public static class ExampleScreens
         Close();
         var root = new SceneObject(name);
         SceneObject.DontDestroyOnLoad(root);
-        var canvas = root.AddComponent<Canvas>();
-        canvas.SortOrder = SortOrder;
-        var scaler = root.AddComponent<CanvasScaler>();
-        scaler.ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
-        scaler.ReferenceResolution = ReferenceResolution;
+        Canvas(root, SortOrder, ReferenceResolution);
         root.AddComponent<ReferenceFit>();
         // The shade takes every click, so nothing of the title underneath reacts while the example is open.
         Paint(Stretch(root.Transform, "Shade", Vector2.Zero, Vector2.Zero), Shade);
@@ -105,8 +103,7 @@ public static class ExampleScreens
         Vector2 size, Color color, int fontSize, Vector2? pivot = null)
     {
         var rt = Rect(panel, name, anchor, anchor, position, size, pivot ?? new Vector2(0.5f, 1));
-        var button = rt.SceneObject.AddComponent<Button>();
-        button.TargetGraphic = Paint(rt, color);
+        var button = UiFactory.Button(rt, color);
         var label = Label(Stretch(rt, "Label", Vector2.Zero, Vector2.Zero), caption, fontSize, TextAnchor.MiddleCenter, Color.White);
         return (button, label);
     }

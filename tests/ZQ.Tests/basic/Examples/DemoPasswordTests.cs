@@ -51,7 +51,7 @@ public sealed class DemoPasswordTests : IDisposable
         Assert.False(screen.userNameInputField!.Interactable);
         Assert.True(screen.deleteButton.Interactable);
         Assert.Equal("", screen.passwordInputField!.Text);
-        Assert.Equal("設定したパスワードを入力", ((Engine.UI.Text)screen.passwordInputField.Placeholder!).Content);
+        Assert.Equal("設定したパスワードを入力", ((Engine.UI.Typography.Text)screen.passwordInputField.Placeholder!).Content);
         var stored = File.ReadAllBytes(screen.FilePath);
 
         Type("", "wrong");

@@ -1,0 +1,8 @@
+namespace Engine.UI.Events;
+
+/// <summary>A UI component told when the wheel turns over the object.</summary>
+/// <remarks>Events go to the nearest object, from the hit one up through its ancestors, that has an enabled handler.</remarks>
+public interface IScrollHandler : IEventSystemHandler
+{
+    void OnScroll(PointerEventData eventData);
+}

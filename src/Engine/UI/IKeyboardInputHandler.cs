@@ -1,7 +1,0 @@
-namespace Engine.UI;
-
-/// <summary>A selectable that takes the keyboard while selected.</summary>
-internal interface IKeyboardInputHandler
-{
-    void OnKeyboard(UiKeyboardSample keyboard);
-}

@@ -1,0 +1,65 @@
+using System.Numerics;
+using Engine;
+
+namespace Kesto;
+
+/// <summary>The authored placement and look of the game scene, read from the resource "MainGameLayout".</summary>
+public sealed class MainGameLayout
+{
+    public Vector3 dishStartPoint;
+    public Vector3 towerMaxPoint;
+    public Vector3 endLine;
+    public Vector3 endLineSize = new(40f, 1f, 10f);
+    public Vector3 fryingPanBasePoint;
+    public Vector3 fallStartBasePoint;
+
+    /// <summary>Where the follow target starts; the camera manager eases it from here.</summary>
+    public Vector3 cameraTarget;
+
+    /// <summary>The virtual camera's offset from its follow target; only its length is used, along the camera's pitch.</summary>
+    public Vector3 cameraOffset = new(0f, 0f, 10f);
+
+    /// <summary>How far above the follow target the view is centred, world units: the framing that keeps the play
+    /// area under the counter and the level bar.</summary>
+    public float cameraFraming;
+
+    public float dishRadius = 1.2f;
+    public float dishThickness = 0.2f;
+
+    /// <summary>Seconds from the start of the pan's toss to the release.</summary>
+    public float panReleaseTime = 0.2f;
+
+    /// <summary>The backdrop: the colour at the top of the view (the middle is <see cref="backgroundColor"/>), the table and its front edge, and where the table starts (0 top, 1 bottom).</summary>
+    public string backdropTopColor = "#FFF1DC";
+    public string tableColor = "#E8B27C";
+    public string tableEdgeColor = "#F6CFA0";
+    public float tableFrom = 0.8f;
+
+    /// <summary>How far off the pancake below a landing still counts as perfect, world units.</summary>
+    public float perfectTolerance = 0.12f;
+
+    /// <summary>The camera's dip on a landing and when the game is lost, world units.</summary>
+    public float landingNudge = 0.06f;
+    public float lossNudge = 0.35f;
+
+    /// <summary>The lost game's last look: real seconds of slow motion (0: straight to the result), its time scale, the view's widening.</summary>
+    public float lossSlowMotionSeconds = 1.2f;
+    public float lossTimeScale = 0.3f;
+    public float lossPullOut = 1.3f;
+
+    public string backgroundColor = "#FCDBA8";
+    public string ambientColor = "#80736B";
+    public string sunColor = "#FFF5E0";
+    public Vector3 sunEuler = new(-55f, 25f, 0f);
+    public string pancakeTopColor = "#DB8C38";
+    public string pancakeEdgeColor = "#FADB99";
+    public string dishColor = "#F7F7FC";
+    public string dishRimColor = "#598CCC";
+    public string panColor = "#383840";
+    public string panHandleColor = "#734526";
+    public string steamColor = "#FFFFFFBF";
+
+    /// <summary>A colour field's value; colours are authored as "#rrggbb" or "#rrggbbaa".</summary>
+    public static Color ParseColor(string text, string field) =>
+        Color.TryParseHex(text, out var c) ? c : throw new FormatException($"MainGameLayout.{field}: '{text}' is not a colour.");
+}

@@ -1,0 +1,409 @@
+using System.Numerics;
+using Engine;
+using Engine.Animation;
+using Engine.Content;
+using Engine.Core;
+using Engine.Scenes;
+using Engine.UI;
+using Engine.UI.Events;
+using Engine.UI.Layout;
+using Engine.UI.Typography;
+using Engine.UI.Widgets;
+
+namespace Kesto;
+
+/// <summary>Builds the game's UI scene from the authored layout: title, in-game and result screens, the drag area and the desktop keys.</summary>
+/// <remarks>
+/// The drag area is the first child, so every screen draws over it; nothing on the title or in-game screens takes
+/// pointer hits, so a press anywhere reaches the drag area.
+/// </remarks>
+public sealed class MainGameUiSceneBuilder(ResourceStore resources, string contentPath)
+{
+    /// <summary>The resource holding the layout.</summary>
+    public const string LayoutName = "MainGameUiLayout";
+
+    /// <summary>The name of the result screen's button, which the autoplay bot looks for.</summary>
+    public const string NextButtonName = "NextButton";
+
+    // Above the game's screens, below the popups (20000), the house adverts and the developer tools: the pause
+    // screen covers the game while whatever sits above it still answers.
+    private const int DesktopOverlaySortOrder = 10000;
+
+    public void Build(Scene scene)
+    {
+        var layout = resources.Load<MainGameUiLayout>(LayoutName)
+            ?? throw new InvalidOperationException($"The resource '{LayoutName}' is missing.");
+        var root = new SceneObject(nameof(MainGameUiScene));
+        UiFactory.Canvas(root, 0, layout.referenceResolution);
+        root.AddComponent<CanvasFitMatch>();
+        var assets = root.AddComponent<UiAssets>();
+        // A font of the screens' own: the counter's large digits want larger glyph rasters than the UI's default font has.
+        var font = assets.Add(Font.Load(Path.Combine(contentPath, layout.font), layout.fontRasterSizes));
+        // The rounded display face for the screens' own English words and numbers.
+        var display = assets.Add(Font.Load(Path.Combine(contentPath, layout.displayFont), layout.fontRasterSizes));
+        var parts = new Parts(layout, font, display, assets);
+        var ui = root.AddComponent<MainGameUiScene>();
+
+        var drag = BuildDrag(root.Transform);
+        var title = BuildTitle(parts, root.Transform);
+        var main = BuildMain(parts, root.Transform, ui);
+        BuildLevelUp(parts, root.Transform, ui);
+        BuildPerfect(parts, main.SceneObject.Transform);
+        var result = BuildResult(parts, root.Transform);
+        BuildDesktopControls(parts, root, drag);
+        BuildFitting(root, font);
+
+        ui.Title = title;
+        ui.Main = main;
+        ui.Result = result;
+        ui.Drag = drag;
+        ui.settings =
+        [
+            new MainGameUiScene.UISetting { State = GameState.Title, Object = title.SceneObject },
+            new MainGameUiScene.UISetting { State = GameState.Main, Object = main.SceneObject },
+            new MainGameUiScene.UISetting { State = GameState.Result, Object = result.SceneObject },
+        ];
+    }
+
+    /// <summary>The strip kept free for the banner advert, and the build label that debug builds show top-right.</summary>
+    private static void BuildFitting(SceneObject root, Font font)
+    {
+        var strip = RectTransform.Of(new SceneObject("BannerArea", root.Transform));
+        strip.AnchorMin = Vector2.Zero;
+        strip.AnchorMax = new Vector2(1f, 0f);
+        strip.Pivot = new Vector2(0.5f, 0f);
+        strip.SizeDelta = new Vector2(0f, 160f);
+        root.AddComponent<BannerAreaCanvas>().bannerAreaImageTr = strip;
+
+        var version = RectTransform.Of(new SceneObject("BuildVersion", root.Transform));
+        version.AnchorMin = version.AnchorMax = version.Pivot = Vector2.One;
+        version.AnchoredPosition = new Vector2(-16f, -16f);
+        version.SizeDelta = new Vector2(320f, 40f);
+        UiFactory.Label(version, "", 26, TextAnchor.UpperRight, new Color(0.33f, 0.2f, 0.1f), font);
+        version.SceneObject.AddComponent<BuildVersionText>();
+    }
+
+    private static DragUI BuildDrag(Transform parent)
+    {
+        var obj = Parts.FullScreen("Drag", parent);
+        var drag = obj.AddComponent<DragUI>();
+        drag.tapArea = obj.AddComponent<GraphicCast>();
+        obj.SetActive(false);
+        return drag;
+    }
+
+    private TitleUI BuildTitle(Parts p, Transform parent)
+    {
+        var l = p.Layout;
+        var obj = Parts.FullScreen("Title", parent);
+        var title = obj.AddComponent<TitleUI>();
+        p.ShadowedLabel(obj.Transform, "Logo", l.titleLogo, l.titleLogoShadowColor, l.titleLogoShadowOffset);
+        p.Label(obj.Transform, "Tagline", l.titleTagline);
+        var best = p.Pill(obj.Transform, "Best", l.titleBest);
+        title.bestObject = best.Pill.SceneObject;
+        title.bestScore = best.Value;
+        var hint = p.Label(obj.Transform, "Hint", l.titleHint);
+        Animate(hint.SceneObject, "TitleHint");
+        p.Label(obj.Transform, "Keys", l.titleKeys);
+        return title;
+    }
+
+    private MainUI BuildMain(Parts p, Transform parent, MainGameUiScene ui)
+    {
+        var l = p.Layout;
+        var obj = Parts.FullScreen("Main", parent);
+        var main = obj.AddComponent<MainUI>();
+        ui.progress = BuildProgress(p, obj.Transform);
+        ui.progress.SceneObject.AddComponent<LandscapeAnchor>().landscape = l.progressLandscape;
+
+        var counter = new SceneObject("Counter", obj.Transform);
+        l.count.ApplyTo(RectTransform.Of(counter));
+        var countSpec = Parts.Centred(l.count);
+        ui.count = p.ShadowedLabel(counter.Transform, "Count", countSpec, l.countShadowColor, l.countShadowOffset);
+        ui.countAnime = Animate(counter, "Counter");
+        counter.AddComponent<LandscapeAnchor>().landscape = l.countLandscape;
+        return main;
+    }
+
+    private static ProgressUI BuildProgress(Parts p, Transform parent)
+    {
+        var l = p.Layout;
+        var obj = new SceneObject("Progress", parent);
+        l.progress.ApplyTo(RectTransform.Of(obj));
+        var progress = obj.AddComponent<ProgressUI>();
+        progress.barRange = l.progressBarRange;
+        progress.maxStage = l.progressMaxStage;
+
+        // The bar runs between the centres of the two badges, so its ends tuck under them.
+        var barWidth = l.progress.size.X - l.progressBadgeSize;
+        var track = p.RoundedImage(obj.Transform, "Track", l.progressBarHeight / 2f, l.progressTrackColor);
+        Place(track.RectTransform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(barWidth, l.progressBarHeight));
+        var inner = new Vector2(barWidth, l.progressBarHeight) - new Vector2(l.progressFillInset * 2f);
+        var fill = p.PlainImage(track.SceneObject.Transform, "Fill", l.progressFillColor);
+        fill.Sprite = p.Assets.Add(UiSprites.Pill(Math.Max(1, (int)inner.X), Math.Max(1, (int)inner.Y), "Level Bar"));
+        fill.Type = ImageType.Filled;
+        fill.FillMethod = ImageFillMethod.Horizontal;
+        fill.FillOrigin = 0;
+        Place(fill.RectTransform, new Vector2(0.5f, 0.5f), Vector2.Zero, inner);
+        progress.barImage = fill;
+
+        progress.currentStageText = Badge(p, obj.Transform, "Current", 0f, l.progressCurrentBadgeColor, l.progressCurrentNumberColor);
+        progress.nextStageText = Badge(p, obj.Transform, "Next", 1f, l.progressNextBadgeColor, l.progressNextNumberColor);
+        return progress;
+    }
+
+    /// <summary>A round badge with a level number, at the left (0) or right (1) end of the bar.</summary>
+    private static Text Badge(Parts p, Transform parent, string name, float side, string fillColor, string numberColor)
+    {
+        var l = p.Layout;
+        var size = l.progressBadgeSize;
+        var ring = p.RoundedImage(parent, name, size / 2f, l.progressTrackColor);
+        Place(ring.RectTransform, new Vector2(side, 0.5f), Vector2.Zero, new Vector2(size), new Vector2(side, 0.5f));
+        var disc = p.RoundedImage(ring.SceneObject.Transform, "Disc", size / 2f - l.progressFillInset, fillColor);
+        Place(disc.RectTransform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(size - l.progressFillInset * 2f));
+        var number = new MainGameUiLayout.Label
+        {
+            anchorMin = Vector2.Zero,
+            anchorMax = Vector2.One,
+            fontSize = l.progressNumberSize,
+            color = numberColor,
+        };
+        return p.Label(disc.SceneObject.Transform, "Number", number);
+    }
+
+    private void BuildLevelUp(Parts p, Transform parent, MainGameUiScene ui)
+    {
+        var l = p.Layout;
+        var obj = Parts.FullScreen("LevelUp", parent);
+        var banner = p.Pill(obj.Transform, "Banner", l.levelUp);
+        banner.Pill.SceneObject.AddComponent<LandscapeAnchor>().landscape = l.levelUpLandscape;
+        banner.Pill.SceneObject.SetActive(false);
+        ui.levelUpAnime = Animate(obj, "LevelUp");
+    }
+
+    private static void BuildPerfect(Parts p, Transform parent)
+    {
+        var obj = Parts.FullScreen("Perfect", parent);
+        var pop = obj.AddComponent<PerfectPopUI>();
+        pop.label = p.Label(obj.Transform, "Label", p.Layout.perfect);
+        if (pop.label.Font is { } face && !face.HasCharacter('×'))
+            pop.times = "x";
+    }
+
+    private ResultUI BuildResult(Parts p, Transform parent)
+    {
+        var l = p.Layout;
+        var obj = Parts.FullScreen("Result", parent);
+        var result = obj.AddComponent<ResultUI>();
+        // The dim takes the pointer, so nothing under the result screen can be pressed through it.
+        var dim = obj.AddComponent<Image>();
+        dim.Color = MainGameUiLayout.ParseColor(l.resultDimColor, nameof(l.resultDimColor));
+
+        var shadow = p.RoundedImage(obj.Transform, "PanelShadow", l.resultPanelRadius, l.resultPanelShadowColor);
+        l.resultPanel.ApplyTo(shadow.RectTransform);
+        shadow.RectTransform.AnchoredPosition += l.resultPanelShadowOffset;
+        var panel = p.RoundedImage(obj.Transform, "Panel", l.resultPanelRadius, l.resultPanelColor);
+        l.resultPanel.ApplyTo(panel.RectTransform);
+        // A wide window has room beside the tower: the card goes there and the fallen tower stays in view.
+        shadow.SceneObject.AddComponent<LandscapeAnchor>().landscape = l.resultLandscape;
+        panel.SceneObject.AddComponent<LandscapeAnchor>().landscape = l.resultLandscape;
+        var inside = panel.SceneObject.Transform;
+
+        p.Label(inside, "Heading", l.resultHeading);
+        p.Label(inside, "ScoreCaption", l.resultScoreCaption);
+        var scoreFrame = new SceneObject("ScoreFrame", inside);
+        l.resultScore.ApplyTo(RectTransform.Of(scoreFrame));
+        Fit(scoreFrame, new RectOffset(0, 0, 0, 0), 0f);
+        result.score = p.Label(scoreFrame.Transform, "Score", Parts.Centred(l.resultScore));
+        result.bestScore = p.Pill(inside, "Best", l.resultBest).Value;
+        result.newBestRibbon = p.Pill(inside, "NewBest", l.newBest).Pill.SceneObject;
+        result.newBestRibbon.SetActive(false);
+
+        var buttonArea = new SceneObject("ButtonArea", inside);
+        l.resultButton.ApplyTo(RectTransform.Of(buttonArea));
+        var buttonShadow = p.RoundedImage(buttonArea.Transform, "ButtonShadow", l.resultButtonRadius, l.resultButtonShadowColor);
+        Place(buttonShadow.RectTransform, new Vector2(0.5f, 0.5f), l.resultButtonShadowOffset, l.resultButton.size);
+        var face = p.RoundedImage(buttonArea.Transform, NextButtonName, l.resultButtonRadius, l.resultButtonColor);
+        face.RaycastTarget = true;
+        Place(face.RectTransform, new Vector2(0.5f, 0.5f), Vector2.Zero, l.resultButton.size);
+        var button = face.SceneObject.AddComponent<Button>();
+        face.SceneObject.AddComponent<UISelectableSoundHelper>().seName = nameof(SEName.Click);
+        button.TargetGraphic = face;
+        p.Label(face.SceneObject.Transform, "Label", l.resultButtonLabel);
+        result.buttonObject = buttonArea;
+        result.nextButton = button;
+        return result;
+    }
+
+    private static void BuildDesktopControls(Parts p, SceneObject root, DragUI drag)
+    {
+        var l = p.Layout;
+        var overlay = Parts.FullScreen("DesktopOverlay", root.Transform);
+        var canvas = overlay.AddComponent<Canvas>();
+        canvas.OverrideSorting = true;
+        canvas.SortOrder = DesktopOverlaySortOrder;
+
+        // Buttons for mouse and touch players, under the pause screen, which covers them while paused.
+        var pauseButton = PillButton(p, overlay.Transform, "PauseButton", l.pauseButton);
+        var soundButton = PillButton(p, overlay.Transform, "SoundButton", l.soundButton);
+
+        var pause = Parts.FullScreen("PauseScreen", overlay.Transform);
+        var dim = pause.AddComponent<Image>();
+        dim.Color = MainGameUiLayout.ParseColor(l.pauseDimColor, nameof(l.pauseDimColor));
+        // A click anywhere on the pause screen resumes, as Esc does.
+        pause.AddComponent<Button>().Colors = new ColorBlock(Color.White, Color.White, Color.White);
+        var card = p.RoundedImage(pause.Transform, "Card", l.pauseCardRadius, l.pauseCardColor);
+        l.pauseCard.ApplyTo(card.RectTransform);
+        p.Label(card.SceneObject.Transform, "Title", l.pauseTitle);
+        p.Label(card.SceneObject.Transform, "Hint", l.pauseHint);
+        pause.SetActive(false);
+
+        var muted = p.Pill(overlay.Transform, "Muted", l.muted);
+        muted.Pill.SceneObject.SetActive(false);
+
+        var controls = root.AddComponent<DesktopControls>();
+        controls.drag = drag;
+        controls.pauseScreen = pause;
+        controls.mutedBadge = muted.Pill.SceneObject;
+        controls.pauseButton = pauseButton;
+        controls.soundButton = soundButton;
+        controls.startSpeed = l.keyStartSpeed;
+        controls.fullSpeed = l.keyFullSpeed;
+        controls.rampSeconds = l.keyRampSeconds;
+    }
+
+    /// <summary>A badge that takes clicks, with the click sound.</summary>
+    private static Button PillButton(Parts p, Transform parent, string name, MainGameUiLayout.Pill spec)
+    {
+        var pill = p.Pill(parent, name, spec).Pill;
+        pill.RaycastTarget = true;
+        var button = pill.SceneObject.AddComponent<Button>();
+        button.TargetGraphic = pill;
+        pill.SceneObject.AddComponent<UISelectableSoundHelper>().seName = nameof(SEName.Click);
+        return button;
+    }
+
+    private Animator Animate(SceneObject obj, string animation)
+    {
+        var animator = obj.AddComponent<Animator>();
+        animator.Controller = AnimationClipData.Load(Path.Combine(contentPath, "Animations", animation + ".json"));
+        return animator;
+    }
+
+    private static void Fit(SceneObject obj, RectOffset padding, float spacing)
+    {
+        var group = obj.AddComponent<HorizontalLayoutGroup>();
+        group.Padding = padding;
+        group.Spacing = spacing;
+        group.ChildAlignment = TextAnchor.MiddleCenter;
+        group.ChildControlWidth = true;
+        group.ChildControlHeight = true;
+        group.ChildForceExpandWidth = false;
+        group.ChildForceExpandHeight = false;
+        var fitter = obj.AddComponent<ContentSizeFitter>();
+        fitter.HorizontalFit = FitMode.PreferredSize;
+        fitter.VerticalFit = FitMode.PreferredSize;
+    }
+
+    private static void Place(RectTransform rect, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
+    {
+        rect.AnchorMin = anchor;
+        rect.AnchorMax = anchor;
+        rect.Pivot = pivot ?? new Vector2(0.5f, 0.5f);
+        rect.AnchoredPosition = position;
+        rect.SizeDelta = size;
+    }
+
+    /// <summary>What every part of the screens is made with: the layout, the font and the generated sprites.</summary>
+    private sealed class Parts(MainGameUiLayout layout, Font font, Font display, UiAssets assets)
+    {
+        private readonly Dictionary<int, Sprite> rounded = new();
+
+        public MainGameUiLayout Layout => layout;
+
+        public UiAssets Assets => assets;
+
+        /// <summary>An object whose rectangle fills its parent's.</summary>
+        public static SceneObject FullScreen(string name, Transform parent) => UiFactory.Fill(parent, name).SceneObject;
+
+        /// <summary>The same label filling its parent, for a label placed by a parent box of its own.</summary>
+        public static MainGameUiLayout.Label Centred(MainGameUiLayout.Label spec) => new()
+        {
+            anchorMin = Vector2.Zero,
+            anchorMax = Vector2.One,
+            text = spec.text,
+            fontSize = spec.fontSize,
+            color = spec.color,
+            alignment = spec.alignment,
+        };
+
+        /// <summary>Whether <paramref name="face"/> has every character of <paramref name="text"/>: the key hint's arrows keep the UI face.</summary>
+        private static bool Draws(Font face, string text)
+        {
+            foreach (var rune in text.EnumerateRunes())
+                if (!face.HasCharacter(rune.Value))
+                    return false;
+            return true;
+        }
+
+        public Text Label(Transform parent, string name, MainGameUiLayout.Label spec)
+        {
+            var rt = RectTransform.Of(new SceneObject(name, parent));
+            spec.ApplyTo(rt);
+            var text = UiFactory.Label(rt, spec.text, spec.fontSize, spec.Alignment, MainGameUiLayout.ParseColor(spec.color, name),
+                Draws(display, spec.text) ? display : font);
+            text.HorizontalOverflow = HorizontalWrapMode.Overflow;
+            text.VerticalOverflow = VerticalWrapMode.Overflow;
+            return text;
+        }
+
+        /// <summary>A label with a copy of itself drawn behind it, offset and in another colour.</summary>
+        public Text ShadowedLabel(Transform parent, string name, MainGameUiLayout.Label spec, string shadowColor, Vector2 offset)
+        {
+            var shadow = Label(parent, name + "Shadow", spec);
+            shadow.Color = MainGameUiLayout.ParseColor(shadowColor, name + "Shadow");
+            shadow.RectTransform.AnchoredPosition += offset;
+            var label = Label(parent, name, spec);
+            shadow.SceneObject.AddComponent<LabelShadow>().source = label;
+            return label;
+        }
+
+        public Image PlainImage(Transform parent, string name, string color)
+        {
+            var image = UiFactory.Paint(RectTransform.Of(new SceneObject(name, parent)), MainGameUiLayout.ParseColor(color, name));
+            image.RaycastTarget = false;
+            return image;
+        }
+
+        /// <summary>A sliced rounded rectangle with corners of <paramref name="radius"/> canvas units.</summary>
+        public Image RoundedImage(Transform parent, string name, float radius, string color)
+        {
+            var image = PlainImage(parent, name, color);
+            var r = Math.Max(1, (int)MathF.Round(radius));
+            if (!rounded.TryGetValue(r, out var sprite))
+                rounded[r] = sprite = assets.Add(UiSprites.RoundedRect(r, $"Rounded {r}"));
+            image.Sprite = sprite;
+            image.Type = ImageType.Sliced;
+            return image;
+        }
+
+        /// <summary>A rounded badge that fits its caption and value; the value label is empty until filled in.</summary>
+        public (Image Pill, Text? Caption, Text Value) Pill(Transform parent, string name, MainGameUiLayout.Pill spec)
+        {
+            var height = Math.Max(spec.fontSize, spec.valueSize) + spec.paddingY * 2f;
+            var pill = RoundedImage(parent, name, height / 2f, spec.fillColor);
+            spec.ApplyTo(pill.RectTransform);
+            Fit(pill.SceneObject, new RectOffset(spec.paddingX, spec.paddingX, spec.paddingY, spec.paddingY), spec.spacing);
+            Text? caption = null;
+            if (spec.text.Length > 0)
+                caption = Label(pill.SceneObject.Transform, "Caption", Content(spec.text, spec.fontSize, spec.color));
+            // A badge without a value keeps an empty, inactive value label, which its layout leaves out.
+            var value = Label(pill.SceneObject.Transform, "Value", Content("", Math.Max(1, spec.valueSize), spec.valueColor));
+            value.SceneObject.SetActive(spec.valueSize > 0);
+            return (pill, caption, value);
+        }
+
+        private static MainGameUiLayout.Label Content(string text, int size, string color) =>
+            new() { text = text, fontSize = size, color = color, size = Vector2.Zero };
+    }
+}

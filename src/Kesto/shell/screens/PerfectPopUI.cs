@@ -1,0 +1,78 @@
+using System.Globalization;
+using System.Numerics;
+using Engine;
+using Engine.Core;
+using Engine.UI.Typography;
+
+namespace Kesto;
+
+/// <summary>The "Perfect!" pop over the stack: it swells in on a perfect landing, holds a moment and fades.</summary>
+/// <remarks>The texts for each run length are made once; a pop allocates nothing.</remarks>
+public sealed class PerfectPopUI : Behaviour
+{
+    private const int Runs = 10;
+
+    /// <summary>The label that pops; its object is hidden between pops.</summary>
+    public Text? label;
+
+    /// <summary>Seconds the pop stays, real time.</summary>
+    public float seconds = 0.8f;
+
+    /// <summary>The sign between "Perfect!" and the run's length.</summary>
+    public string times = "×";
+
+    private readonly string[] texts = new string[Runs];
+    private Color color;
+    private float age = -1f;
+    private LandingJuice? hooked;
+
+    /// <summary>Shows the pop for a run of <paramref name="run"/> perfect landings.</summary>
+    public void Show(int run)
+    {
+        if (label == null)
+            return;
+        label.Content = texts[Math.Clamp(run, 1, Runs) - 1];
+        label.SceneObject.SetActive(true);
+        age = 0f;
+    }
+
+    protected override void Start()
+    {
+        for (var i = 0; i < Runs; i++)
+            texts[i] = i == 0 ? "Perfect!" : string.Create(CultureInfo.InvariantCulture, $"Perfect! {times}{i + 1}{(i == Runs - 1 ? "+" : "")}");
+        if (label != null)
+        {
+            color = label.Color;
+            label.SceneObject.SetActive(false);
+        }
+    }
+
+    protected override void Update()
+    {
+        if (hooked == null && LandingJuice.Current is { } juice)
+        {
+            hooked = juice;
+            juice.Perfect += Show;
+        }
+        if (age < 0f || label == null)
+            return;
+        age += Engine.Time.UnscaledDeltaTime;
+        var t = age / seconds;
+        if (t >= 1f)
+        {
+            age = -1f;
+            label.SceneObject.SetActive(false);
+            return;
+        }
+        // Swell past full size in the first sixth, settle, then rise a little and fade over the last half.
+        var scale = t < 0.15f ? 0.5f + t / 0.15f * 0.75f : 1.25f - MathF.Min(1f, (t - 0.15f) / 0.15f) * 0.25f;
+        label.Transform.LocalScale = new Vector3(scale, scale, 1f);
+        label.Color = color with { A = color.A * (t < 0.5f ? 1f : 1f - (t - 0.5f) / 0.5f) };
+    }
+
+    protected override void OnDestroy()
+    {
+        if (hooked != null)
+            hooked.Perfect -= Show;
+    }
+}
