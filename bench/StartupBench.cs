@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.InteropServices;
 
 namespace Bench;
 
@@ -7,6 +8,8 @@ namespace Bench;
 /// <remarks>
 /// Starts <c>dotnet Kesto.dll --headless</c> (the built game beside the benchmark) and stops the clock at the log line
 /// that enters the title state; the process is then ended. Several runs, after one warm-up run that fills the disk cache.
+/// Measured twice: the build output beside the benchmark (compiled on first use), and the game published for this
+/// platform as it ships (precompiled).
 /// </remarks>
 public sealed class StartupBench : IBenchmark
 {
@@ -19,7 +22,13 @@ public sealed class StartupBench : IBenchmark
 
     public void Run(IReadOnlyList<string> args)
     {
-        var dll = Path.Combine(AppContext.BaseDirectory, "Kesto.dll");
+        Measure("start-up to Title (dotnet Kesto.dll, build)", Path.Combine(AppContext.BaseDirectory, "Kesto.dll"));
+        if (Publish() is { } published)
+            Measure("start-up to Title (dotnet Kesto.dll, published)", published);
+    }
+
+    private static void Measure(string label, string dll)
+    {
         Once(dll);
         var times = new List<double>();
         for (var i = 0; i < Runs; i++)
@@ -27,9 +36,35 @@ public sealed class StartupBench : IBenchmark
         times.Sort();
         var median = times[times.Count / 2];
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"start to title: median {median:F3} s, best {times[0]:F3} s, worst {times[^1]:F3} s over {Runs} runs"));
-        BenchTable.Add(new BenchTable.Row("start-up to Title (dotnet Kesto.dll)", string.Create(CultureInfo.InvariantCulture, $"{median:F3} s"),
+            $"{label}: median {median:F3} s, best {times[0]:F3} s, worst {times[^1]:F3} s over {Runs} runs"));
+        BenchTable.Add(new BenchTable.Row(label, string.Create(CultureInfo.InvariantCulture, $"{median:F3} s"),
             "-", "-", "<= 0.25 s", median <= 0.25));
+    }
+
+    /// <summary>Publishes the game for this platform (precompiled, as shipped) beside the benchmark; none if that fails.</summary>
+    private static string? Publish()
+    {
+        var project = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "src", "Kesto", "Kesto.csproj"));
+        if (!File.Exists(project))
+        {
+            Console.WriteLine($"published start-up skipped: no game project at {project}");
+            return null;
+        }
+        var output = Path.Combine(AppContext.BaseDirectory, "published-game");
+        var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "publish", project, "-c", "Release", "-r", RuntimeInformation.RuntimeIdentifier, "--self-contained", "false", "-o", output, "-nologo", "-v", "q" })
+            info.ArgumentList.Add(a);
+        Console.WriteLine($"publishing the game for {RuntimeInformation.RuntimeIdentifier} into {output} ...");
+        using var process = Process.Start(info) ?? throw new InvalidOperationException("dotnet did not start.");
+        var outText = process.StandardOutput.ReadToEndAsync();
+        var errText = process.StandardError.ReadToEnd();
+        process.WaitForExit();
+        if (process.ExitCode != 0)
+        {
+            Console.WriteLine($"published start-up skipped: dotnet publish failed ({process.ExitCode}):\n{outText.Result}{errText}");
+            return null;
+        }
+        return Path.Combine(output, "Kesto.dll");
     }
 
     private static double Once(string dll)

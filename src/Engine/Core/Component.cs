@@ -42,6 +42,10 @@ public abstract class Component
     /// <summary>Enabled, not destroyed, and on an object active in its hierarchy.</summary>
     public bool IsActiveAndEnabled => enabled && !IsDestroyed && owner!.ActiveInHierarchy;
 
+    /// <summary>The same answer as <see cref="IsActiveAndEnabled"/> for a live, awoken component, without walking up
+    /// the hierarchy: every change of either is passed through the enable and disable hooks.</summary>
+    internal bool IsEnabledInLife => enabledCalled && !IsDestroyed;
+
     /// <summary>The engine this component lives in.</summary>
     protected GameEngine Engine => SceneObject.Engine;
 

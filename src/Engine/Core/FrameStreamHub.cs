@@ -5,22 +5,32 @@ namespace Engine.Core;
 /// <summary>The engine's every-frame subscribers, run after the behaviours' updates.</summary>
 /// <remarks>
 /// Each subscriber first runs on the frame after it subscribed. Ended subscribers are compacted out in place,
-/// so a steady frame allocates nothing.
+/// so a steady frame allocates nothing; the list is a dense array walked by index.
 /// </remarks>
 internal sealed class FrameStreamHub
 {
-    private readonly List<FrameEntry> entries = new();
     private readonly Func<int> frameCount;
+    private readonly GameEngine engine;
+    private int ownersCheckedAt = -1;
+    private int lastDispatched = int.MinValue;
+    private FrameEntry[] entries = new FrameEntry[64];
+    private int count;
     private bool dirty;
 
-    public FrameStreamHub(Func<int> frameCount) => this.frameCount = frameCount;
+    public FrameStreamHub(GameEngine engine, Func<int> frameCount)
+    {
+        this.engine = engine;
+        this.frameCount = frameCount;
+    }
 
-    public int Count => entries.Count;
+    public int Count => count;
 
     public void Add(FrameEntry entry)
     {
         entry.FirstFrame = frameCount() + 1;
-        entries.Add(entry);
+        if (count == entries.Length)
+            Array.Resize(ref entries, count * 2);
+        entries[count++] = entry;
     }
 
     public void MarkDirty() => dirty = true;
@@ -28,16 +38,24 @@ internal sealed class FrameStreamHub
     public void Dispatch()
     {
         var now = frameCount();
-        // Subscribers added during this pass start next frame, so the count is taken once.
-        var n = entries.Count;
-        for (var i = 0; i < n; i++)
+        // Subscribers added during this pass start next frame, so the count is taken once; the array may be replaced
+        // by one of them, but the entries up to that count stay where they are.
+        var all = entries;
+        var n = count;
+        // An owner can only have gone if some object was destroyed since the last pass began (or, for a new entry,
+        // before it subscribed); otherwise the owners are not read at all. The count is read live, so an object
+        // destroyed by an earlier subscriber in this pass still ends the later ones.
+        var destroyedAtStart = engine.ObjectsDestroyed;
+        var newSince = lastDispatched;
+        lastDispatched = now;
+        for (var i = 0; i < n && i < all.Length; i++)
         {
-            var e = entries[i];
+            var e = all[i];
             if (e.IsEnded || e.FirstFrame > now)
                 continue;
             try
             {
-                if (e.Owner is { IsDestroyed: true })
+                if ((engine.ObjectsDestroyed != ownersCheckedAt || e.FirstFrame > newSince) && e.Owner is { IsDestroyed: true })
                     e.End();
                 else
                     e.Tick();
@@ -48,11 +66,25 @@ internal sealed class FrameStreamHub
                 Fail(e, ex);
             }
         }
+        ownersCheckedAt = destroyedAtStart;
         if (dirty)
         {
             dirty = false;
-            entries.RemoveAll(static e => e.IsEnded);
+            Compact();
         }
+    }
+
+    private void Compact()
+    {
+        var kept = 0;
+        for (var i = 0; i < count; i++)
+        {
+            var e = entries[i];
+            if (!e.IsEnded)
+                entries[kept++] = e;
+        }
+        Array.Clear(entries, kept, count - kept);
+        count = kept;
     }
 
     private static void Fail(FrameEntry e, Exception ex)
@@ -109,6 +141,13 @@ internal abstract class FrameEntry : IDisposable
     }
 
     public void Dispose()
+    {
+        if (!IsEnded)
+            Finish();
+    }
+
+    /// <summary>The subscriber's own callback threw: the subscription ends without further calls to it.</summary>
+    protected void EndQuietly()
     {
         if (!IsEnded)
             Finish();

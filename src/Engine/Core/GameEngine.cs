@@ -27,7 +27,7 @@ public sealed partial class GameEngine : IDisposable
         Random = new RandomSource(Options.Seed);
         Scenes = new SceneSystem();
         Lifecycle = new Lifecycle();
-        FrameStreams = new FrameStreamHub(() => Time.FrameCount);
+        FrameStreams = new FrameStreamHub(this, () => Time.FrameCount);
         GameTimeScheduler = new GameTimeScheduler(() => Time.Time);
         UnscaledScheduler = new UnscaledTimeScheduler(() => Time.UnscaledTime);
         FrameScheduler = new FrameScheduler(() => Time.FrameCount);
@@ -74,6 +74,9 @@ public sealed partial class GameEngine : IDisposable
     internal Lifecycle Lifecycle { get; }
 
     internal FrameStreamHub FrameStreams { get; }
+
+    /// <summary>How many objects have been marked destroyed so far; the every-frame list checks owners only when it moved.</summary>
+    internal int ObjectsDestroyed { get; set; }
 
     /// <summary>Makes this engine current on the calling thread and, for other threads, process-wide.</summary>
     public void MakeCurrent()

@@ -127,8 +127,17 @@ internal sealed class Lifecycle
         for (var i = 0; i < count; i++)
         {
             var b = updates[i];
-            if (b.started && b.IsActiveAndEnabled)
-                Invoke(b, static x => ((Behaviour)x).Update());
+            if (!b.started || !b.IsEnabledInLife)
+                continue;
+            // Called directly, not through the hook delegate: this loop runs for every behaviour every frame.
+            try
+            {
+                b.Update();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, b.ToString());
+            }
         }
     }
 
@@ -138,8 +147,16 @@ internal sealed class Lifecycle
         for (var i = 0; i < count; i++)
         {
             var b = lateUpdates[i];
-            if (b.started && b.IsActiveAndEnabled)
-                Invoke(b, static x => ((Behaviour)x).LateUpdate());
+            if (!b.started || !b.IsEnabledInLife)
+                continue;
+            try
+            {
+                b.LateUpdate();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, b.ToString());
+            }
         }
     }
 

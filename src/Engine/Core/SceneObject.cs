@@ -184,6 +184,13 @@ public sealed partial class SceneObject
         return list;
     }
 
+    /// <summary>Appends to <paramref name="results"/> what <see cref="GetComponentsInChildren{T}(bool)"/> returns, allocating nothing once it is large enough.</summary>
+    public void AddComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        if (includeInactive || ActiveInHierarchy || IsTemplate)
+            CollectInChildren(results, includeInactive, skipDestroyed: !IsDestroyed);
+    }
+
     private T? FindInChildren<T>(bool includeInactive, bool skipDestroyed) where T : class
     {
         if (skipDestroyed && IsDestroyed)
@@ -319,11 +326,19 @@ public sealed partial class SceneObject
         target.AddRoot(this);
     }
 
-    internal void MarkDestroyed()
+    private void SetDestroyed()
     {
         if (IsDestroyed)
             return;
         IsDestroyed = true;
+        Engine.ObjectsDestroyed++;
+    }
+
+    internal void MarkDestroyed()
+    {
+        if (IsDestroyed)
+            return;
+        SetDestroyed();
         foreach (var child in Transform.Children)
             child.SceneObject.MarkDestroyed();
     }
@@ -332,7 +347,7 @@ public sealed partial class SceneObject
     internal void FinishDestroy()
     {
         // A child placed under this object after it was destroyed goes with it and reads as destroyed too.
-        IsDestroyed = true;
+        SetDestroyed();
         foreach (var child in Transform.Children.ToArray())
             child.SceneObject.FinishDestroy();
         foreach (var c in components)

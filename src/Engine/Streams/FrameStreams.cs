@@ -9,20 +9,20 @@ namespace Engine.Streams;
 public static class FrameStreams
 {
     /// <summary>Fires once per frame, from the frame after subscribing, until <paramref name="owner"/>'s object is destroyed.</summary>
-    public static IObservable<Unit> EveryUpdate(this Component owner) => EveryUpdate(owner.SceneObject);
+    public static FrameStream<Unit> EveryUpdate(this Component owner) => EveryUpdate(owner.SceneObject);
 
     /// <summary>Fires once per frame, from the frame after subscribing, until <paramref name="owner"/> is destroyed.</summary>
-    public static IObservable<Unit> EveryUpdate(this SceneObject owner) => Every(owner.Engine, owner);
+    public static FrameStream<Unit> EveryUpdate(this SceneObject owner) => new EveryFrame(owner.Engine, owner);
 
     /// <summary>Fires once per frame, from the frame after subscribing, until the subscription is disposed.</summary>
-    public static IObservable<Unit> EveryUpdate() => Every(GameEngine.Current, null);
+    public static FrameStream<Unit> EveryUpdate() => new EveryFrame(GameEngine.Current, null);
 
     /// <summary>Reads a value once per frame and reports the first reading and every change from the last report.</summary>
     /// <remarks>
     /// The first reading is one frame after subscribing. When <paramref name="source"/> is a component or scene object,
     /// the stream completes once that object is destroyed; otherwise it runs until disposed.
     /// </remarks>
-    public static IObservable<TValue> ObserveEveryValueChanged<TSource, TValue>(this TSource source, Func<TSource, TValue> read,
+    public static FrameStream<TValue> ObserveEveryValueChanged<TSource, TValue>(this TSource source, Func<TSource, TValue> read,
         IEqualityComparer<TValue>? comparer = null)
         where TSource : class
     {
@@ -32,14 +32,7 @@ public static class FrameStreams
             SceneObject o => o,
             _ => null,
         };
-        var engine = owner?.Engine ?? GameEngine.Current;
-        return Observable.Create<TValue>(observer =>
-        {
-            var entry = new ValueWatchEntry<TSource, TValue>(engine.FrameStreams, owner, source, read,
-                comparer ?? EqualityComparer<TValue>.Default, observer);
-            engine.FrameStreams.Add(entry);
-            return entry;
-        });
+        return new ValueWatch<TSource, TValue>(owner?.Engine ?? GameEngine.Current, owner, source, read, comparer);
     }
 
     /// <summary>Emits 0 and completes in the update phase <paramref name="frames"/> frames from now.</summary>
@@ -75,27 +68,72 @@ public static class FrameStreams
         return disposable;
     }
 
-    private static IObservable<Unit> Every(GameEngine engine, SceneObject? owner) =>
-        Observable.Create<Unit>(observer =>
-        {
-            var entry = new EveryFrameEntry(engine.FrameStreams, owner, observer);
-            engine.FrameStreams.Add(entry);
-            return entry;
-        });
-
-    private sealed class EveryFrameEntry(FrameStreamHub hub, SceneObject? owner, IObserver<Unit> observer)
-        : FrameEntry(hub, owner)
+    private sealed class EveryFrame(GameEngine engine, SceneObject? owner) : FrameStream<Unit>(engine, owner)
     {
-        public override void Tick() => observer.OnNext(Unit.Default);
+        private protected override FrameEntry CreateEntry(FrameSink<Unit> sink) => new EveryFrameEntry(Engine.FrameStreams, Owner, sink);
+    }
 
-        protected override void OnEnded() => observer.OnCompleted();
+    private sealed class ValueWatch<TSource, TValue>(GameEngine engine, SceneObject? owner, TSource source,
+        Func<TSource, TValue> read, IEqualityComparer<TValue>? comparer) : FrameStream<TValue>(engine, owner)
+    {
+        private protected override FrameEntry CreateEntry(FrameSink<TValue> sink) =>
+            comparer == null
+                ? new DefaultValueWatchEntry<TSource, TValue>(Engine.FrameStreams, Owner, source, read, sink)
+                : new ValueWatchEntry<TSource, TValue>(Engine.FrameStreams, Owner, source, read, comparer, sink);
+    }
 
-        protected override void OnFailed(Exception e) => observer.OnError(e);
+    private sealed class EveryFrameEntry(FrameStreamHub hub, SceneObject? owner, FrameSink<Unit> sink) : FrameEntry(hub, owner)
+    {
+        public override void Tick()
+        {
+            try
+            {
+                sink.Next(Unit.Default);
+            }
+            catch
+            {
+                EndQuietly();
+                throw;
+            }
+        }
+
+        protected override void OnEnded() => sink.Completed();
+
+        protected override void OnFailed(Exception e) => sink.Error(e);
+    }
+
+    /// <summary>A value watch with the type's own equality, which the compiler can call directly.</summary>
+    private sealed class DefaultValueWatchEntry<TSource, TValue>(FrameStreamHub hub, SceneObject? owner, TSource source,
+        Func<TSource, TValue> read, FrameSink<TValue> sink) : FrameEntry(hub, owner)
+    {
+        private bool hasValue;
+        private TValue last = default!;
+
+        public override void Tick()
+        {
+            var v = read(source);
+            if (hasValue && EqualityComparer<TValue>.Default.Equals(v, last))
+                return;
+            hasValue = true;
+            last = v;
+            try
+            {
+                sink.Next(v);
+            }
+            catch
+            {
+                EndQuietly();
+                throw;
+            }
+        }
+
+        protected override void OnEnded() => sink.Completed();
+
+        protected override void OnFailed(Exception e) => sink.Error(e);
     }
 
     private sealed class ValueWatchEntry<TSource, TValue>(FrameStreamHub hub, SceneObject? owner, TSource source,
-        Func<TSource, TValue> read, IEqualityComparer<TValue> comparer, IObserver<TValue> observer)
-        : FrameEntry(hub, owner)
+        Func<TSource, TValue> read, IEqualityComparer<TValue> comparer, FrameSink<TValue> sink) : FrameEntry(hub, owner)
     {
         private bool hasValue;
         private TValue last = default!;
@@ -107,11 +145,19 @@ public static class FrameStreams
                 return;
             hasValue = true;
             last = v;
-            observer.OnNext(v);
+            try
+            {
+                sink.Next(v);
+            }
+            catch
+            {
+                EndQuietly();
+                throw;
+            }
         }
 
-        protected override void OnEnded() => observer.OnCompleted();
+        protected override void OnEnded() => sink.Completed();
 
-        protected override void OnFailed(Exception e) => observer.OnError(e);
+        protected override void OnFailed(Exception e) => sink.Error(e);
     }
 }

@@ -131,8 +131,10 @@ public class FallObjectManager : Behaviour
         var limit = towerHeight - master.FreezeOffset;
         FreezeLimit = limit;
         var always = DebugConfig.Instance.IsFreezeAlways;
-        foreach (var pancake in objectList)
+        // The buried front of the list is frozen already (or destroyed), and freezing a frozen pancake does nothing.
+        for (var i = buriedPrefix; i < objectList.Count; i++)
         {
+            var pancake = objectList[i];
             if (pancake.IsDestroyed)
                 continue;
             if (pancake.Transform.Position.Y < limit || always)

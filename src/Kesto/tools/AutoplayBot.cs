@@ -29,6 +29,10 @@ public sealed class AutoplayBot : Behaviour
     private float aimOffset;
     private float titleTime;
     private int cooldownFrames;
+    // What the bot found last time: found again only once it is gone, as a search walks the whole tower.
+    private DragUI? drag;
+    private DishController? dish;
+    private FallObjectManager? spawner;
 
     /// <summary>Creates the bot as a persistent object.</summary>
     public static AutoplayBot Create(AutoplaySkill skill, int seed)
@@ -52,13 +56,13 @@ public sealed class AutoplayBot : Behaviour
         if (PressVisibleButton(input))
             return;
 
-        var drag = SceneObject.FindFirst<DragUI>();
+        var drag = Find(ref this.drag);
         if (drag == null)
         {
             Lift(input);
             return;
         }
-        var dish = SceneObject.FindFirst<DishController>();
+        var dish = Find(ref this.dish);
         if (dish == null)
             return;
 
@@ -111,7 +115,7 @@ public sealed class AutoplayBot : Behaviour
     private void CollectPancakes()
     {
         pancakes.Clear();
-        var spawner = SceneObject.FindFirst<FallObjectManager>();
+        var spawner = Find(ref this.spawner);
         if (spawner == null)
             return;
         var list = spawner.ObjectList;
@@ -177,6 +181,14 @@ public sealed class AutoplayBot : Behaviour
             }
         }
         return new Vector2(x, bestY);
+    }
+
+    /// <summary>What <see cref="SceneObject.FindFirst{T}"/> would return, kept while it stays live and active.</summary>
+    private static T? Find<T>(ref T? kept) where T : Component
+    {
+        if (kept is { IsDestroyed: false } && kept.SceneObject.ActiveInHierarchy)
+            return kept;
+        return kept = SceneObject.FindFirst<T>();
     }
 
     /// <summary>Taps a visible, clickable button of the result screen or of an advert, as a player would.</summary>

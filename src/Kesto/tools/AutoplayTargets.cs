@@ -21,9 +21,16 @@ public static class AutoplayTargets
     public static Vector2? FindTapTarget(GameEngine engine)
     {
         var found = buttons ??= new List<Button>();
-        SceneObject.FindAll(found);
-        foreach (var name in TapNames)
+        // Only what a canvas holds can be seen and tapped; searching the whole scene would walk every pancake.
+        found.Clear();
+        var canvases = engine.UI.Canvases;
+        for (var i = 0; i < canvases.Count; i++)
+            if (canvases[i].IsActiveAndEnabled)
+                canvases[i].SceneObject.AddComponentsInChildren(found);
+        // An index loop: foreach over the list interface would box an enumerator on every frame.
+        for (var n = 0; n < TapNames.Count; n++)
         {
+            var name = TapNames[n];
             foreach (var button in found)
             {
                 if (button.Name != name || !button.Interactable || !button.IsActiveAndEnabled)

@@ -1,3 +1,4 @@
+using System.Reactive;
 using System.Reactive.Disposables;
 using System.Reactive.Linq;
 using Engine.Core;
@@ -68,6 +69,56 @@ public class FrameStreamsTests
 
         Assert.Equal([1, 2, 3], ticks);
         Assert.Equal(4, completed);
+    }
+
+    [Fact]
+    public void Stream_whose_owner_an_earlier_subscriber_destroys_ends_in_the_same_frame()
+    {
+        using var host = new HeadlessHost(new EngineOptions { Seed = 1 });
+        var victim = new SceneObject("victim");
+        var seen = new List<string>();
+        FrameStreams.EveryUpdate().Subscribe(_ =>
+        {
+            if (Time.FrameCount == 5)
+                SceneObject.Destroy(victim);
+        });
+        victim.EveryUpdate().Subscribe(_ => seen.Add($"tick@{Time.FrameCount}"), () => seen.Add($"done@{Time.FrameCount}"));
+        // Subscribed to an object already gone, in a frame where nothing else is destroyed: it ends at its first frame.
+        var gone = new SceneObject("gone");
+        host.Step();
+        SceneObject.Destroy(gone);
+        host.Step();
+        gone.EveryUpdate().Subscribe(_ => seen.Add("gone tick"), () => seen.Add($"gone done@{Time.FrameCount}"));
+
+        host.Step(3);
+
+        Assert.Equal(["tick@1", "tick@2", "tick@3", "gone done@3", "tick@4", "done@5"], seen);
+    }
+
+    [Fact]
+    public void Callback_that_throws_ends_its_subscription_and_the_others_go_on()
+    {
+        using var host = new HeadlessHost(new EngineOptions { Seed = 1 });
+        var owner = new SceneObject("a");
+        using var capture = Engine.Diagnostics.Log.Capture();
+        var thrown = 0;
+        var errors = 0;
+        var later = 0;
+        owner.EveryUpdate().Subscribe(_ =>
+        {
+            thrown++;
+            throw new InvalidOperationException("broken tick");
+        });
+        owner.EveryUpdate().Subscribe(new AnonymousObserver<Unit>(_ => throw new InvalidOperationException("broken observer"), _ => errors++));
+        owner.EveryUpdate().Subscribe(_ => later++);
+
+        host.Step(3);
+
+        Assert.Equal(1, thrown);
+        Assert.Equal(0, errors);
+        Assert.Equal(3, later);
+        Assert.True(capture.Contains("broken tick"));
+        Assert.True(capture.Contains("broken observer"));
     }
 
     [Fact]

@@ -74,13 +74,17 @@ public sealed class EventSystem
             Release(current);
         if (sample.WheelDelta != 0f)
             Execute<IScrollHandler>(GetHandler<IScrollHandler>(current), static (h, d) => h.OnScroll(d));
-        if (sample.Keyboard != null && CurrentSelected is IKeyboardInputHandler keyboard && CurrentSelected.IsActiveAndEnabled)
-            Guard(() => keyboard.OnKeyboard(sample.Keyboard), "keyboard input");
+        if (sample.Keyboard is { } keys && CurrentSelected is IKeyboardInputHandler keyboard && CurrentSelected.IsActiveAndEnabled)
+            SendKeyboard(keyboard, keys);
 
         wasPressed = sample.IsPressed;
         last = pos;
         hasLast = true;
     }
+
+    // A method of its own: a lambda over the sample in Process would allocate its closure on every frame.
+    private static void SendKeyboard(IKeyboardInputHandler keyboard, UiKeyboardSample keys) =>
+        Guard(() => keyboard.OnKeyboard(keys), "keyboard input");
 
     /// <summary>Every raycast target under a screen point, topmost first.</summary>
     public List<RaycastResult> RaycastAll(Vector2 screenPoint)
