@@ -10,12 +10,19 @@ namespace Bench;
 /// <summary>Ten hours of game time headless under the bot: heap, working set, handles and live objects every simulated minute.</summary>
 /// <remarks>
 /// The game's own content and bot, so games end and restart as a player's would. Each sample is taken after a full,
-/// compacting collection. Not part of <c>all</c>: it runs for minutes. Goal: no error, managed heap flat within 10 %,
-/// no growth in handles or objects.
+/// compacting collection: every simulated minute, and at the opening of a game (the one moment that comes back the same,
+/// with no tower), which is what the heap is judged on. Not part of <c>all</c>: it runs for minutes. Goal: no error or
+/// exception, managed heap flat within 10 %, no growth in handles or objects.
 /// </remarks>
 public sealed class SoakBench : IBenchmark
 {
     private const int FramesPerMinute = 60 * 60;
+
+    // How often a new game is looked for: a second of game time.
+    private const int FramesPerCheck = 60;
+
+    // Longer than any game the bot plays (a full-skill game ends within a few hundred pancakes).
+    private const int StallMinutes = 120;
 
     public string Name => "soak";
 
@@ -33,10 +40,11 @@ public sealed class SoakBench : IBenchmark
         var exceptions = 0;
         string? firstError = null;
         var warnings = 0;
+        var minuteNow = 0;
         void OnLine(LogEntry e)
         {
-            if (e.Level == LogLevel.Warning)
-                Interlocked.Increment(ref warnings);
+            if (e.Level == LogLevel.Warning && Interlocked.Increment(ref warnings) == 1)
+                Console.WriteLine($"  first warning, minute {Volatile.Read(ref minuteNow)}: {e.Message}");
             if (e.Level != LogLevel.Error)
                 return;
             Interlocked.Increment(ref errors);
@@ -46,7 +54,10 @@ public sealed class SoakBench : IBenchmark
         Log.WriteToConsole = false;
         Log.MessageLogged += OnLine;
         AppDomain.CurrentDomain.FirstChanceException += OnException;
-        var samples = new List<Sample>();
+        // Sized up front: the lists are in the heap they measure. At most one game's opening is kept a minute.
+        var samples = new List<Sample>(minutes + 1);
+        var openings = new List<Sample>(minutes + 1);
+        var stalled = false;
         var clock = Stopwatch.StartNew();
         try
         {
@@ -65,13 +76,38 @@ public sealed class SoakBench : IBenchmark
                 KestoApp.Start(host.Engine, launch);
             }
             Console.WriteLine(aimError is { } e ? $"  bot aim error {e}" : "  the shipped bot");
+            PlayModel? game = null;
+            var games = 0;
+            var lastOpening = 0;
             for (var minute = 0; minute <= minutes; minute++)
             {
-                if (minute > 0)
-                    host.Step(FramesPerMinute);
-                samples.Add(Take(minute, host.Engine, exceptions, errors));
+                Volatile.Write(ref minuteNow, minute);
+                var opened = false;
+                for (var frame = 0; minute > 0 && frame < FramesPerMinute; frame += FramesPerCheck)
+                {
+                    host.Step(FramesPerCheck);
+                    var play = Kesto.MainGameModel.Instance.Play;
+                    if (play == null || play == game)
+                        continue;
+                    game = play;
+                    games++;
+                    // A game's opening is the one moment that comes back alike: no tower yet, the last game's gone.
+                    if (games > 1 && !opened)
+                        openings.Add(Take(minute, games, host.Engine, exceptions, errors));
+                    opened = true;
+                }
+                samples.Add(Take(minute, games, host.Engine, exceptions, errors));
                 if (minute % 30 == 0)
                     Console.WriteLine($"  {Format(samples[^1])}  ({clock.Elapsed.TotalSeconds:F0} s)");
+                if (opened)
+                    lastOpening = minute;
+                else if (games > 0 && minute - lastOpening >= StallMinutes)
+                {
+                    // A game that never ends is a dead game (pancakes that cannot fall pile up and every step slows).
+                    Console.WriteLine($"  {Format(samples[^1])}  no game has begun for {StallMinutes} simulated minutes: stopped");
+                    stalled = true;
+                    break;
+                }
             }
         }
         finally
@@ -82,38 +118,72 @@ public sealed class SoakBench : IBenchmark
             Log.WriteToConsole = true;
             Directory.Delete(root, true);
         }
-        var start = samples[1 < samples.Count ? 1 : 0];
-        var middle = samples[samples.Count / 2];
-        var end = samples[^1];
-        Console.WriteLine($"start  {Format(start)}");
-        Console.WriteLine($"middle {Format(middle)}");
-        Console.WriteLine($"end    {Format(end)}");
-        var heapDrift = (end.HeapBytes - start.HeapBytes) / (double)start.HeapBytes;
+
+        // Every minute, as asked: the heap here follows the tower on screen at that moment, a pancake's body and
+        // contacts being tens of kilobytes, so these figures go up and down with the game.
+        var first = samples[Math.Min(1, samples.Count - 1)];
+        Console.WriteLine("every simulated minute:");
+        Print(first, samples[samples.Count / 2], samples[^1]);
+        // The judged baseline is the second game's opening: by then every screen of a run has been shown once, so
+        // one-time costs (reflection caches behind the screens' bindings, buffers and pools sized by their first
+        // use, assemblies loaded on first use, tiered code) are paid, and each later opening is the same moment of
+        // the same game with an empty stage. With no game ended, the minute samples from minute 1 are all there is.
+        var judged = openings.Count >= 2 ? openings : samples.Skip(1).DefaultIfEmpty(first).ToList();
+        Console.WriteLine(openings.Count >= 2
+            ? $"at a game's opening (one a minute at most), from the first after the first game ended; {samples[^1].Games} games in all:"
+            : "no game ended: the minute samples from minute 1 are judged");
+        var start = judged[0];
+        var end = judged[^1];
+        Print(start, judged[judged.Count / 2], end);
+        var heapDrift = Drift(start, end);
+        // What is on screen (title, game, result) differs from sample to sample, so growth in objects or handles is a
+        // second half whose peak tops the first half's; objects are the scene's components outside the pancakes.
+        var after = samples.Where(s => s.Minute >= start.Minute).ToList();
+        var firstHalf = after.Take(Math.Max(1, after.Count / 2)).ToList();
+        var secondHalf = after.Skip(after.Count / 2).ToList();
+        var objectsGrew = secondHalf.Max(s => s.Objects) > firstHalf.Max(s => s.Objects);
+        var handlesGrew = secondHalf.Max(s => s.Handles) > firstHalf.Max(s => s.Handles);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{minutes} simulated minutes in {clock.Elapsed.TotalMinutes:F1} min; heap {heapDrift:+0.0%;-0.0%} from minute 1; " +
-            $"handles {end.Handles - start.Handles:+0;-0;0}; objects {end.Objects - start.Objects:+0;-0;0}; " +
-            $"warnings logged {warnings}; errors logged {errors}; exceptions thrown {exceptions}{(firstError == null ? "" : $"; first error: {firstError}")}"));
+            $"{samples[^1].Minute} simulated minutes in {clock.Elapsed.TotalMinutes:F1} min; heap {heapDrift:+0.0%;-0.0%} from minute {start.Minute} to {end.Minute}; " +
+            $"minute samples: heap {Drift(first, samples[^1]):+0.0%;-0.0%} from minute 1, largest {samples.Max(s => s.HeapBytes) / 1048576.0:F2} MB; " +
+            $"peak components outside pancakes {firstHalf.Max(s => s.Objects)} then {secondHalf.Max(s => s.Objects)}, " +
+            $"peak handles {firstHalf.Max(s => s.Handles)} then {secondHalf.Max(s => s.Handles)} (first and second half from minute {start.Minute}); " +
+            $"bodies put back by the physics repair {samples[^1].Repaired}; warnings logged {warnings}; errors logged {errors}; exceptions thrown {exceptions}{(firstError == null ? "" : $"; first error: {firstError}")}"));
         Console.WriteLine($"analytics records kept in memory: {Sdk.Analytics.EventAnalytics.Recorder.Records.Count} + {Sdk.Analytics.ProgressionAnalytics.Recorder.Records.Count}");
-        Console.WriteLine(Math.Abs(heapDrift) <= 0.10 && end.Handles <= start.Handles && errors == 0 ? "goal met" : "goal NOT met");
+        // A body put back is a physics fault the game survived; the soak is where they show, so it counts against it.
+        Console.WriteLine(Math.Abs(heapDrift) <= 0.10 && !objectsGrew && !handlesGrew && errors == 0 && exceptions == 0 && samples[^1].Repaired == 0 && !stalled
+            ? "goal met" : "goal NOT met");
     }
 
-    private static Sample Take(int minute, GameEngine engine, int exceptions, int errors)
+    private static void Print(Sample start, Sample middle, Sample end)
+    {
+        Console.WriteLine($"  start  {Format(start)}");
+        Console.WriteLine($"  middle {Format(middle)}");
+        Console.WriteLine($"  end    {Format(end)}");
+    }
+
+    private static double Drift(Sample from, Sample to) => (to.HeapBytes - from.HeapBytes) / (double)from.HeapBytes;
+
+    private static Sample Take(int minute, int games, GameEngine engine, int exceptions, int errors)
     {
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
         GC.WaitForPendingFinalizers();
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
         using var self = Process.GetCurrentProcess();
-        var objects = SceneObject.FindAll<Component>(includeInactive: true).Count;
+        var components = SceneObject.FindAll<Component>(includeInactive: true).Count;
+        // The tower's pancakes (live or pooled) come and go with the game; the rest of the scene should not grow.
+        var pancakes = SceneObject.FindAll<FallObjectController>(includeInactive: true);
+        var inPancakes = pancakes.Sum(p => p.SceneObject.GetComponentsInChildren<Component>(includeInactive: true).Count);
         var model = Kesto.MainGameModel.Instance;
-        return new Sample(minute, GC.GetTotalMemory(false), self.WorkingSet64, OpenHandles(self), objects, model.Level, model.Play?.Count ?? 0, engine.Physics.RepairedBodies, exceptions, errors);
+        return new Sample(minute, games, GC.GetTotalMemory(false), self.WorkingSet64, OpenHandles(self), components - inPancakes, pancakes.Count, model.Level, model.Play?.Count ?? 0, engine.Physics.RepairedBodies, exceptions, errors);
     }
 
     private static int OpenHandles(Process self) =>
         OperatingSystem.IsLinux() ? Directory.GetFiles("/proc/self/fd").Length : self.HandleCount;
 
     private static string Format(Sample s) => string.Create(CultureInfo.InvariantCulture,
-        $"minute {s.Minute,4}: heap {s.HeapBytes / 1048576.0,6:F2} MB, working set {s.WorkingSetBytes / 1048576.0,6:F1} MB, " +
-        $"handles {s.Handles,4}, components {s.Objects,5}, level {s.Level,5}, stacked {s.Stacked,4}, bodies put back {s.Repaired}, exceptions {s.Exceptions}, errors {s.Errors}");
+        $"minute {s.Minute,4} (game {s.Games,3}): heap {s.HeapBytes / 1048576.0,6:F2} MB, working set {s.WorkingSetBytes / 1048576.0,6:F1} MB, " +
+        $"handles {s.Handles,4}, components {s.Objects,4} + {s.Pancakes,3} pancakes, level {s.Level,5}, stacked {s.Stacked,4}, bodies put back {s.Repaired}, exceptions {s.Exceptions}, errors {s.Errors}");
 
-    private readonly record struct Sample(int Minute, long HeapBytes, long WorkingSetBytes, int Handles, int Objects, int Level, int Stacked, int Repaired, int Exceptions, int Errors);
+    private readonly record struct Sample(int Minute, int Games, long HeapBytes, long WorkingSetBytes, int Handles, int Objects, int Pancakes, int Level, int Stacked, int Repaired, int Exceptions, int Errors);
 }

@@ -13,6 +13,8 @@ public static class Program
     private const string Usage =
         "usage: GameServer --config FILE [--urls http://127.0.0.1:5080] [--fault KIND[=VALUE]] [--allow-remote]\n" +
         "  --config FILE   a ZQ.Network.Config-shaped JSON file; its selected environment's initialSharedKey is the server's\n" +
+        "  --urls URL      the http address to listen on (default http://127.0.0.1:5080); stop with Ctrl+C\n" +
+        "  --allow-remote  listen on an address beyond this machine (loopback only without it)\n" +
         "  --fault KIND    answer every request with this fault: WrongHash, MissingHash, UpperCaseHash, CutGzip, CorruptGzip,\n" +
         "                  Bomb, Oversized, ResultCode=N, MissingResult, Slow=MS, NoAnswer, LowerCaseHeaders, ContentEncoding";
 

@@ -27,6 +27,11 @@ public sealed partial class PhysicsWorld
             body.Orientation = b.Transform.Rotation.ToJitter();
             body.Velocity = JVector.Zero;
             body.AngularVelocity = JVector.Zero;
+            // The solver's per-body velocity deltas are non-finite too: kept, they put the NaN back into this body
+            // and every body touching it on the next step, and the game stalled with every pancake repaired each step.
+            ref var data = ref body.Data;
+            data.DeltaVelocity = JVector.Zero;
+            data.DeltaAngularVelocity = JVector.Zero;
             RepairedBodies++;
             if (!toldRepair)
             {

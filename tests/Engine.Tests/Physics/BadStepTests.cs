@@ -38,4 +38,28 @@ public sealed class BadStepTests
         host.StepSeconds(2f);
         Assert.InRange(box.Transform.Position.Y, 0.2f, 0.3f);
     }
+
+    [Fact]
+    public void A_repaired_body_does_not_catch_the_fault_again_from_its_contacts()
+    {
+        using var host = PhysicsScenes.Host();
+        PhysicsScenes.Dish();
+        var column = PhysicsScenes.Tower(4);
+        for (var i = 0; i < column.Count; i++)
+            column[i].Constraints = RigidbodyConstraints.FreezePositionZ | RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationY;
+        host.Step(30);
+        // A spin gone non-finite spreads through the contacts' warm-start impulses in the next step; if those were
+        // kept, every step would undo the repair and the column would never move again (the game stalled so).
+#pragma warning disable RS0030
+        column[2].body!.Body.AngularVelocity = new Jitter2.LinearMath.JVector(0f, 0f, float.NaN);
+#pragma warning restore RS0030
+        host.Step(5);
+        var repaired = host.Engine.Physics.RepairedBodies;
+        Assert.True(repaired >= 1);
+
+        host.Step(60);
+
+        Assert.Equal(repaired, host.Engine.Physics.RepairedBodies);
+        Assert.All(column, rb => Assert.True(float.IsFinite(rb.Transform.Position.Y) && float.IsFinite(rb.Transform.Rotation.Z), rb.Name));
+    }
 }
