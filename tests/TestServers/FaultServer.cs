@@ -1,13 +1,8 @@
 using System.Collections.Concurrent;
 using System.Net;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 
 namespace TestServers;
 
@@ -42,9 +37,7 @@ public sealed class FaultServer : IAsyncDisposable, IDisposable
     /// <summary>Starts the server on a free loopback port.</summary>
     public FaultServer()
     {
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.ConfigureKestrel(k =>
+        (app, var addresses) = LoopbackApp.Start(k =>
         {
             k.Limits.MinResponseDataRate = null;
             k.Listen(IPAddress.Loopback, 0, listen => listen.Use(next => async connection =>
@@ -59,12 +52,8 @@ public sealed class FaultServer : IAsyncDisposable, IDisposable
                     Interlocked.Decrement(ref openConnections);
                 }
             }));
-        });
-        app = builder.Build();
-        Map();
-        app.StartAsync().GetAwaiter().GetResult();
-        var address = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses.First();
-        Port = new Uri(address).Port;
+        }, Map);
+        Port = addresses[0].Port;
     }
 
     /// <summary>The port the server listens on.</summary>
@@ -137,7 +126,7 @@ public sealed class FaultServer : IAsyncDisposable, IDisposable
         await app.DisposeAsync();
     }
 
-    private void Map()
+    private void Map(WebApplication app)
     {
         app.Use(async (context, next) =>
         {

@@ -6,12 +6,8 @@ using System.Text;
 using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 
 namespace TestServers;
 
@@ -45,18 +41,11 @@ public sealed class TrackerServer : IAsyncDisposable, IDisposable
     public TrackerServer()
     {
         var certificate = MakeCertificate();
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.ConfigureKestrel(k =>
+        (app, var addresses) = LoopbackApp.Start(k =>
         {
             k.Listen(IPAddress.Loopback, 0);
             k.Listen(IPAddress.Loopback, 0, listen => listen.UseHttps(certificate));
-        });
-        app = builder.Build();
-        Map();
-        app.StartAsync().GetAwaiter().GetResult();
-        var addresses = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses
-            .Select(a => new Uri(a)).ToList();
+        }, Map);
         HttpPort = addresses.Single(a => a.Scheme == "http").Port;
         HttpsPort = addresses.Single(a => a.Scheme == "https").Port;
     }
@@ -95,7 +84,7 @@ public sealed class TrackerServer : IAsyncDisposable, IDisposable
         return issue;
     }
 
-    private void Map()
+    private void Map(WebApplication app)
     {
         app.Use(async (context, next) =>
         {

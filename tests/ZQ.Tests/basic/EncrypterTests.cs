@@ -62,8 +62,8 @@ public sealed class EncrypterTests
     // 128-bit block: the published AES known answers for a zero key and block (AES-128 and AES-256).
     [InlineData(128, 16, "00000000000000000000000000000000", "66e94bd4ef8a2c3b884cfa59ca342b2e")]
     [InlineData(128, 32, "00000000000000000000000000000000", "dc95c078a2408989ad48a21492842087")]
-    // 256-bit block: computed with a separate implementation written from Daemen and Rijmen's Rijndael
-    // specification (block of 8 words, row shifts 1, 3 and 4), which reproduces the AES answers above and the
+    // 256-bit block: computed with a separate implementation written from Daemen and Rijmen's description of Rijndael
+    // (block of 8 words, row shifts 1, 3 and 4), which reproduces the AES answers above and the
     // FIPS-197 examples; the last plaintext is the first 256 bits of pi's hexadecimal digits, whose first 128 are
     // the FIPS-197 example block. This code's cipher library gave the same answers independently.
     [InlineData(256, 16, "0000000000000000000000000000000000000000000000000000000000000000",
