@@ -33,6 +33,7 @@ public sealed class ConfigAsset<T> where T : class
         ?? throw new InvalidOperationException($"The configuration asset '{Name}' is missing from the built-in resources.");
 
     /// <summary>The asset as <see cref="Value"/> gives it, or none while it is missing; each read while missing tries again.</summary>
+    /// <exception cref="InvalidOperationException">The asset fails its check.</exception>
     public T? Find()
     {
         var engine = GameEngine.Current;
@@ -40,7 +41,7 @@ public sealed class ConfigAsset<T> where T : class
             return value;
         if (engine.Resources.Load<T>(Name) is not { } loaded)
             return null;
-        value = loaded;
+        value = check != null ? check(loaded) : loaded;
         owner = engine;
         return value;
     }

@@ -20,6 +20,18 @@ public sealed class AdNetworkManagerTests
         Assert.Equal(expected, AdMediation.AppKey);
     }
 
+    [Theory]
+    // A key of the wrong form must stop at the first read, not silently serve no adverts.
+    [InlineData("0a1b2c3", "9e8f7a6b5", "testAppKey")]
+    [InlineData("0a1b2c3d", "9E8F7A6B5", "appKey")]
+    public void A_deployment_setting_with_a_malformed_key_is_refused_when_first_read(string testAppKey, string appKey, string field)
+    {
+        using var game = new HeadlessGame(start: false, editContent: root => File.WriteAllText(
+            Path.Combine(root, "Resources", AdConfig.ConfigName + ".json"), $$"""{"testAppKey":"{{testAppKey}}","appKey":"{{appKey}}"}"""));
+        var e = Assert.Throws<InvalidOperationException>(() => AdConfig.Instance);
+        Assert.Contains(field + " must be", e.Message);
+    }
+
     [Fact]
     public void ShowInterstitial_with_nothing_ready_calls_onError_before_it_returns_and_shows_nothing()
     {
