@@ -16,20 +16,7 @@ public sealed class DebugConfig
     private static readonly DebugConfig Off = new();
 
     /// <summary>The loaded settings; all off when the testers' file is missing or broken, which must not stop a normal run.</summary>
-    public static DebugConfig Instance
-    {
-        get
-        {
-            try
-            {
-                return Asset.Value;
-            }
-            catch (InvalidOperationException)
-            {
-                return Off;
-            }
-        }
-    }
+    public static DebugConfig Instance => Asset.Find() ?? Off;
 
     /// <summary>Switched on here and the build is in debug mode.</summary>
     public bool IsOn => isOn && BasicConfig.Instance.IsDebugMode;

@@ -154,7 +154,7 @@ public class FallObjectManager : Behaviour
         for (var i = buriedPrefix; i < objectList.Count; i++)
         {
             var pancake = objectList[i];
-            if (!pancake.IsDestroyed && !pancake.IsBuried && pancake.IsFreeze && pancake.Transform.Position.Y < depth)
+            if (!pancake.IsDestroyed && pancake.Transform.Position.Y < depth)
                 pancake.Bury(BuriedTower);
         }
         // Pancakes freeze and sink in about the order they came, so the buried ones are skipped from the front.

@@ -51,9 +51,6 @@ public sealed class LandingJuice : Behaviour
     private float lastOffset;
     private int streak;
 
-    /// <summary>Perfect landings in a row so far in this game.</summary>
-    public int Streak => streak;
-
     /// <summary>Fires with the run's length on each perfect landing; the UI shows its pop.</summary>
     public event Action<int>? Perfect;
 
