@@ -44,6 +44,7 @@ public sealed class PhysicsCapture
 
     public sealed class ShapeRecord
     {
+        public ulong Id { get; set; }
         public string Kind { get; set; } = "";
         public float[] Size { get; set; } = [];
         public float[]? Offset { get; set; }
@@ -54,8 +55,18 @@ public sealed class PhysicsCapture
     {
         public int Body1 { get; set; }
         public int Body2 { get; set; }
+        public ulong Shape1 { get; set; }
+        public ulong Shape2 { get; set; }
         public uint Mask { get; set; }
+        public int Mode { get; set; }
+        public float Friction { get; set; }
+        public float Restitution { get; set; }
+
+        /// <summary>Each of the four points, for a person: position on either body, normal, the three cached impulses.</summary>
         public List<float[]> Points { get; set; } = [];
+
+        /// <summary>Each of the four points exactly as the solver holds it (Base64), cached impulses and all.</summary>
+        public List<string> Raw { get; set; } = [];
     }
 
     public string ToJson() => JsonSerializer.Serialize(this, Options);
@@ -91,7 +102,11 @@ public sealed class PhysicsCapture
                 AngularVelocity = V(body.AngularVelocity),
             };
             foreach (var shape in body.Shapes)
-                record.Shapes.Add(Shape(shape));
+            {
+                var r = Shape(shape);
+                r.Id = shape.ShapeId;
+                record.Shapes.Add(r);
+            }
             capture.Bodies.Add(record);
         }
         foreach (var body in world.RigidBodies)
@@ -102,27 +117,60 @@ public sealed class PhysicsCapture
                 if (arbiter.Body1 != body || !index.TryGetValue(arbiter.Body1, out var i1) || !index.TryGetValue(arbiter.Body2, out var i2))
                     continue;
                 ref var data = ref arbiter.Handle.Data;
-                var contact = new ContactRecord { Body1 = i1, Body2 = i2, Mask = data.UsageMask };
+                var contact = new ContactRecord
+                {
+                    Body1 = i1, Body2 = i2, Shape1 = data.Key.Key1, Shape2 = data.Key.Key2,
+                    Mask = data.UsageMask, Mode = (int)data.Mode, Friction = data.Friction, Restitution = data.Restitution,
+                };
                 contact.Points.Add(Point(ref data.Contact0));
                 contact.Points.Add(Point(ref data.Contact1));
                 contact.Points.Add(Point(ref data.Contact2));
                 contact.Points.Add(Point(ref data.Contact3));
+                contact.Raw.Add(Raw(ref data.Contact0));
+                contact.Raw.Add(Raw(ref data.Contact1));
+                contact.Raw.Add(Raw(ref data.Contact2));
+                contact.Raw.Add(Raw(ref data.Contact3));
                 capture.Contacts.Add(contact);
             }
         }
         return capture;
     }
 
-    /// <summary>A new Jitter2 world with the captured bodies in it, set up as the engine sets its own up.</summary>
+    /// <summary>Runs the captured step again in a new world built from the capture: the bodies that come out of it non-finite.</summary>
+    public IReadOnlyList<int> Replay()
+    {
+        using var world = Build();
+        world.Step(Core.GameTime.FixedDeltaTime, false);
+        var failed = new List<int>();
+        var i = 0;
+        foreach (var body in world.RigidBodies)
+        {
+            if (body == world.NullBody)
+                continue;
+            if (PhysicsWorld.NonFinite(body))
+                failed.Add(i);
+            i++;
+        }
+        return failed;
+    }
+
+    /// <summary>A new Jitter2 world with the captured bodies and contacts in it, set up as the engine sets its own up.</summary>
     internal World Build()
     {
         var world = PhysicsWorld.CreateJitterWorld();
         world.Gravity = new JVector(Gravity[0], Gravity[1], Gravity[2]);
+        var shapes = new Dictionary<ulong, ulong>();
+        var built = new List<RigidBody>();
         foreach (var record in Bodies)
         {
             var body = world.CreateRigidBody();
+            built.Add(body);
             foreach (var shape in record.Shapes)
-                body.AddShape(Shape(shape), MassInertiaUpdateMode.Preserve);
+            {
+                var made = Shape(shape);
+                body.AddShape(made, MassInertiaUpdateMode.Preserve);
+                shapes[shape.Id] = made.ShapeId;
+            }
             var motion = Enum.Parse<MotionType>(record.Motion);
             if (motion == MotionType.Static)
             {
@@ -148,7 +196,42 @@ public sealed class PhysicsCapture
                 body.SetActivationState(record.Active);
             }
         }
+        // The contacts as the solver held them: the same points with the same cached impulses, under the new shapes' ids.
+        foreach (var c in Contacts)
+        {
+            if (c.Raw.Count != 4 || !shapes.TryGetValue(c.Shape1, out var id1) || !shapes.TryGetValue(c.Shape2, out var id2))
+                continue;
+            var b1 = built[c.Body1];
+            var b2 = built[c.Body2];
+            var p = c.Points.FirstOrDefault() ?? new float[12];
+            var n = new JVector(p[6], p[7], p[8]);
+            if (!(n.LengthSquared() > 0.5f))
+                n = JVector.UnitY;
+            world.RegisterContact(id1, id2, b1, b2, b1.Position, b2.Position, n);
+            if (!world.GetArbiter(id1, id2, out var arbiter))
+                continue;
+            ref var data = ref arbiter.Handle.Data;
+            data.UsageMask = c.Mask;
+            data.Mode = (ContactData.SolveMode)c.Mode;
+            data.Friction = c.Friction;
+            data.Restitution = c.Restitution;
+            Restore(ref data.Contact0, c.Raw[0]);
+            Restore(ref data.Contact1, c.Raw[1]);
+            Restore(ref data.Contact2, c.Raw[2]);
+            Restore(ref data.Contact3, c.Raw[3]);
+        }
         return world;
+    }
+
+    private static unsafe string Raw(ref ContactData.Contact c) =>
+        Convert.ToBase64String(new ReadOnlySpan<byte>(System.Runtime.CompilerServices.Unsafe.AsPointer(ref c), sizeof(ContactData.Contact)));
+
+    private static unsafe void Restore(ref ContactData.Contact c, string raw)
+    {
+        var bytes = Convert.FromBase64String(raw);
+        if (bytes.Length != sizeof(ContactData.Contact))
+            throw new FormatException($"A captured contact of {bytes.Length} bytes, not the {sizeof(ContactData.Contact)} this Jitter2 holds.");
+        bytes.CopyTo(new Span<byte>(System.Runtime.CompilerServices.Unsafe.AsPointer(ref c), bytes.Length));
     }
 
     private static float[] V(JVector v) => [v.X, v.Y, v.Z];
