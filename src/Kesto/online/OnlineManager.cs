@@ -61,9 +61,7 @@ public sealed class OnlineManager : SingletonClass<OnlineManager>
     /// without an entry for its environment is logged and leaves the game offline.</remarks>
     public static void PointAt(Uri server)
     {
-        ArgumentNullException.ThrowIfNull(server);
-        var protocol = server.Scheme == Uri.UriSchemeHttps ? ProtocolType.Https : ProtocolType.Http;
-        var host = (server.Authority + server.AbsolutePath).TrimEnd('/');
+        var (host, protocol) = HostOf(server);
         try
         {
             NetworkManager.Config.ConnectTo(protocol, host);
@@ -73,6 +71,14 @@ public sealed class OnlineManager : SingletonClass<OnlineManager>
         {
             Log.Error($"Game server: {e.Message} The game plays offline.");
         }
+    }
+
+    /// <summary>The host part (with port and path) and the protocol the network client sends to for <paramref name="server"/>.</summary>
+    public static (string Host, ProtocolType Protocol) HostOf(Uri server)
+    {
+        ArgumentNullException.ThrowIfNull(server);
+        var protocol = server.Scheme == Uri.UriSchemeHttps ? ProtocolType.Https : ProtocolType.Http;
+        return ((server.Authority + server.AbsolutePath).TrimEnd('/'), protocol);
     }
 
     /// <summary>Starts the online mode when <see cref="PointAt"/> took the server.</summary>
