@@ -244,8 +244,8 @@ public sealed partial class MainGameUiSceneBuilder(ResourceStore resources, stri
         canvas.OverrideSorting = true;
         canvas.SortOrder = DesktopOverlaySortOrder;
 
-        // Buttons for mouse and touch players, under the pause screen, which covers them while paused.
-        var pauseButton = PillButton(p, overlay.Transform, "PauseButton", l.pauseButton);
+        // Buttons for mouse and touch players; the sound button lies under the pause screen, the pause button over it,
+        // where it reads "Resume".
         var soundButton = PillButton(p, overlay.Transform, "SoundButton", l.soundButton);
 
         var pause = Parts.FullScreen("PauseScreen", overlay.Transform);
@@ -258,6 +258,7 @@ public sealed partial class MainGameUiSceneBuilder(ResourceStore resources, stri
         p.Label(card.SceneObject.Transform, "Title", l.pauseTitle);
         p.Label(card.SceneObject.Transform, "Hint", l.pauseHint);
         pause.SetActive(false);
+        var pauseButton = PillButton(p, overlay.Transform, "PauseButton", l.pauseButton, out var pauseCaption);
 
         var muted = p.Pill(overlay.Transform, "Muted", l.muted);
         muted.Pill.SceneObject.SetActive(false);
@@ -267,6 +268,9 @@ public sealed partial class MainGameUiSceneBuilder(ResourceStore resources, stri
         controls.pauseScreen = pause;
         controls.mutedBadge = muted.Pill.SceneObject;
         controls.pauseButton = pauseButton;
+        controls.pauseCaption = pauseCaption;
+        controls.pauseText = l.pauseButton.text;
+        controls.resumeText = l.resumeText;
         controls.soundButton = soundButton;
         controls.startSpeed = l.keyStartSpeed;
         controls.fullSpeed = l.keyFullSpeed;
@@ -274,9 +278,13 @@ public sealed partial class MainGameUiSceneBuilder(ResourceStore resources, stri
     }
 
     /// <summary>A badge that takes clicks, with the click sound.</summary>
-    private static Button PillButton(Parts p, Transform parent, string name, MainGameUiLayout.Pill spec)
+    private static Button PillButton(Parts p, Transform parent, string name, MainGameUiLayout.Pill spec) =>
+        PillButton(p, parent, name, spec, out _);
+
+    private static Button PillButton(Parts p, Transform parent, string name, MainGameUiLayout.Pill spec, out Text? caption)
     {
-        var pill = p.Pill(parent, name, spec).Pill;
+        var (pill, text, _) = p.Pill(parent, name, spec);
+        caption = text;
         pill.RaycastTarget = true;
         var button = pill.SceneObject.AddComponent<Button>();
         button.TargetGraphic = pill;
