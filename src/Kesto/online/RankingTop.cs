@@ -1,9 +1,7 @@
-using ZQ.Network;
-
 namespace Kesto;
 
 /// <summary>"ranking/top": the best players' rows and the rows around the player's own.</summary>
-public sealed class RankingTop : CommandBase
+public sealed class RankingTop : TitleCommand<RankingTop.UserData, RankingTop.BasicData>
 {
     /// <summary>The most rows the server gives.</summary>
     public const int MaxCount = 100;
@@ -14,92 +12,37 @@ public sealed class RankingTop : CommandBase
     }
 
     /// <param name="count">How many of the best rows to ask for, 1 to <see cref="MaxCount"/>.</param>
-    public RankingTop(int count) => Request = new RequestBody(new RequestBody.UserData { count = count });
-
-    public override string ApiName
+    public RankingTop(int count)
+        : base("ranking/top", new UserData { count = count })
     {
-        get => "ranking/top";
-        set { }
     }
 
-    public ResponseBody? Response => ResponseBase as ResponseBody;
-
-    public ResponseBody.BasicData? ResponseData => Response?.Data as ResponseBody.BasicData;
-
-    public override void SetResponseBody(IDecodedData data)
+    public sealed class UserData : UserBase
     {
-        ArgumentNullException.ThrowIfNull(data);
-        ResponseBase = data.Get<ResponseBody>();
+        public int count = MaxCount;
     }
 
-    /// <summary>{"api":{atime, platform, cver},"user":{count}}.</summary>
-    public sealed class RequestBody : RequestBodyBase
+    /// <summary>The best rows, the rows around the player's own (up to five each side), the player's rank (0 when unranked) and how many are ranked.</summary>
+    public sealed class BasicData : ResponseDataBase
     {
-        public ApiData? api;
+        public List<Row> top = [];
 
-        public UserData? user;
+        public List<Row> around = [];
 
-        public RequestBody()
-            : this(new UserData())
-        {
-        }
+        public int self_rank;
 
-        public RequestBody(UserData user) => this.user = user;
-
-        public override ApiBase? Api
-        {
-            get => api;
-            set => api = value as ApiData;
-        }
-
-        public override UserBase? User
-        {
-            get => user;
-            set => user = value as UserData;
-        }
-
-        protected override ApiBase CreateApi() => new ApiData();
-
-        public sealed class ApiData : ApiBase;
-
-        public sealed class UserData : UserBase
-        {
-            public int count = MaxCount;
-        }
+        public int ranked;
     }
 
-    public sealed class ResponseBody : ResponseBodyBase
+    /// <summary>One row of the ranking.</summary>
+    public sealed class Row
     {
-        public BasicData? data = new();
+        public int rank;
 
-        public override ResponseDataBase? Data
-        {
-            get => data;
-            set { }
-        }
+        public string display_name = "";
 
-        /// <summary>The best rows, the rows around the player's own (up to five each side), the player's rank (0 when unranked) and how many are ranked.</summary>
-        public sealed class BasicData : ResponseDataBase
-        {
-            public List<Row> top = [];
+        public int best_score;
 
-            public List<Row> around = [];
-
-            public int self_rank;
-
-            public int ranked;
-        }
-
-        /// <summary>One row of the ranking.</summary>
-        public sealed class Row
-        {
-            public int rank;
-
-            public string display_name = "";
-
-            public int best_score;
-
-            public bool is_self;
-        }
+        public bool is_self;
     }
 }

@@ -89,7 +89,7 @@ public sealed class RankingTests
     }
 
     /// <summary>A ranking/top answer's data as the server writes it, read the way the client reads it.</summary>
-    private static RankingTop.ResponseBody.BasicData Answer(IEnumerable<int> top, IEnumerable<int> around, int self, int ranked)
+    private static RankingTop.BasicData Answer(IEnumerable<int> top, IEnumerable<int> around, int self, int ranked)
     {
         JsonArray Rows(IEnumerable<int> ranks) => new(ranks.Select(r => (JsonNode)new JsonObject
         {
