@@ -29,14 +29,20 @@ public sealed partial class CustomAssetBundleManifest
     /// <summary>The number of packages.</summary>
     public int Count => infoDic.Count;
 
-    /// <summary>Whether <paramref name="name"/> may name a package: it becomes a URL and a file path, so it must not climb or be absolute.</summary>
-    /// <remarks>Refused: null or empty, "..", a leading "/", "\" or ":" anywhere.</remarks>
-    public static bool IsValidName(string? name) =>
-        !string.IsNullOrEmpty(name)
-        && !name.Contains("..", StringComparison.Ordinal)
-        && name[0] != '/'
-        && !name.Contains('\\')
-        && !name.Contains(':');
+    /// <summary>Whether <paramref name="name"/> may name a package: it becomes one segment of a URL and a file name, so it must be a plain one.</summary>
+    /// <remarks>Refused: null or empty, "..", "/", "\\", ":", "%", "?", "#" and control characters (NUL among them) anywhere.</remarks>
+    public static bool IsValidName(string? name)
+    {
+        if (string.IsNullOrEmpty(name) || name.Contains("..", StringComparison.Ordinal))
+            return false;
+        foreach (var c in name)
+        {
+            // '%' would let an escaped "../" through a server that decodes it; '?' and '#' would end the path.
+            if (c is '/' or '\\' or ':' or '%' or '?' or '#' || char.IsControl(c))
+                return false;
+        }
+        return true;
+    }
 
     /// <summary>The hash of the text "_{" + name + "}_", the key a package's file name is known by.</summary>
     public static Hash128 GetAssetBunldeFileNameHash(string assetBundleName) => Hash128.Compute("_{" + assetBundleName + "}_");
@@ -53,8 +59,9 @@ public sealed partial class CustomAssetBundleManifest
             if (!IsValidName(d))
                 throw new ArgumentException($"The dependency \"{d}\" of \"{bundleName}\" is not a valid package name.", nameof(dependencies));
         }
-        if (!infoDic.TryAdd(bundleName, new Info((string[])dependencies.Clone(), hash, default, fileSize, byPlatform)))
-            throw new ArgumentException($"The package \"{bundleName}\" is already in the manifest.", nameof(bundleName));
+        // Lookups lower-case the name, so two names that differ only in case would be one package.
+        if (GetInfo(bundleName) != null || !infoDic.TryAdd(bundleName, new Info((string[])dependencies.Clone(), hash, default, fileSize, byPlatform)))
+            throw new ArgumentException($"The package \"{bundleName}\" is already in the manifest (names are compared in lower case).", nameof(bundleName));
     }
 
     /// <summary>The package's entry, looked up by its lower-cased name, or none.</summary>
@@ -65,10 +72,11 @@ public sealed partial class CustomAssetBundleManifest
     public string[] GetDirectDependencies(string bundleName) =>
         GetInfo(bundleName)?.Dependencies ?? throw new KeyNotFoundException($"The package \"{bundleName}\" is not in the manifest.");
 
-    /// <summary>Every transitive dependency, each once, each after its own dependencies; not the package itself.</summary>
+    /// <summary>Every transitive dependency, lower-cased, each once, each after its own dependencies; not the package itself.</summary>
     /// <remarks>
-    /// For A on B and C, and B on D: D, B, C. Empty for a package not in the manifest. Walks with its own stack, so a
-    /// deep chain cannot overflow the thread's; a cycle (possible only through <see cref="Add"/>) is logged and cut.
+    /// For A on B and C, and B on D: D, B, C. Empty for a package not in the manifest. A dependency that is not in the
+    /// manifest is listed all the same, so that loading it fails instead of being skipped. Walks with its own stack, so
+    /// a deep chain cannot overflow the thread's; a cycle (possible only through <see cref="Add"/>) is logged and cut.
     /// </remarks>
     public string[] GetAllDependencies(string bundleName)
     {
@@ -86,9 +94,15 @@ public sealed partial class CustomAssetBundleManifest
             if (next < info.Dependencies.Length)
             {
                 stack.Push((name, info, next + 1));
-                var d = info.Dependencies[next];
-                if (collected.Contains(d) || GetInfo(d) is not { } child)
+                var d = Lower(info.Dependencies[next]);
+                if (collected.Contains(d))
                     continue;
+                if (GetInfo(d) is not { } child)
+                {
+                    collected.Add(d);
+                    result.Add(d);
+                    continue;
+                }
                 if (!onPath.Add(child))
                 {
                     ReportCycle(bundleName, d);
