@@ -65,7 +65,7 @@ public sealed partial class CustomAssetBundleManifest
             var bytes = reader.ReadTextBytes("package name");
             var name = Utf8(bytes, "package name");
             if (!IsValidName(name))
-                throw new CustomManifestException($"The package name \"{Printable(name)}\" is not valid: it must be one plain path segment, without \"..\", \"/\", \"\\\", \":\", \"%\", \"?\", \"#\" or control characters.");
+                throw new CustomManifestException($"The package name \"{Printable(name)}\" is not valid: it must be plain path segments joined by \"/\", without \"..\", \"\\\", \":\", \"%\", \"?\", \"#\" or control characters.");
             var info = new Info { FileNameHash = FileNameHash(bytes) };
             if (!read.TryAdd(name, info))
                 throw new CustomManifestException($"The package \"{name}\" is listed twice.");

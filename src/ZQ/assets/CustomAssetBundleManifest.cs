@@ -29,20 +29,32 @@ public sealed partial class CustomAssetBundleManifest
     /// <summary>The number of packages.</summary>
     public int Count => infoDic.Count;
 
-    /// <summary>Whether <paramref name="name"/> may name a package: it becomes one segment of a URL and a file name, so it must be a plain one.</summary>
-    /// <remarks>Refused: null or empty, "..", "/", "\\", ":", "%", "?", "#" and control characters (NUL among them) anywhere.</remarks>
+    /// <summary>Whether <paramref name="name"/> may name a package: it becomes a path under the platform folder, in a URL and on disk.</summary>
+    /// <remarks>
+    /// A name is one or more plain segments joined by "/" (scene packages live in folders). Refused: null or empty, an
+    /// empty, "." or ".." segment (so no leading or trailing "/"), and "\\", ":", "%", "?", "#" or a control character
+    /// (NUL among them) anywhere: "%" would let an escaped "../" through a server that decodes it, "?" and "#" would
+    /// end the path.
+    /// </remarks>
     public static bool IsValidName(string? name)
     {
-        if (string.IsNullOrEmpty(name) || name.Contains("..", StringComparison.Ordinal))
+        if (string.IsNullOrEmpty(name))
             return false;
         foreach (var c in name)
         {
-            // '%' would let an escaped "../" through a server that decodes it; '?' and '#' would end the path.
-            if (c is '/' or '\\' or ':' or '%' or '?' or '#' || char.IsControl(c))
+            if (c is '\\' or ':' or '%' or '?' or '#' || char.IsControl(c))
                 return false;
         }
-        return true;
+        foreach (var segment in name.Split('/'))
+        {
+            if (segment is "" or "." or "..")
+                return false;
+        }
+        return !name.Contains("..", StringComparison.Ordinal);
     }
+
+    /// <summary>The name as a URL path: each segment escaped, joined by "/".</summary>
+    public static string UrlPath(string name) => string.Join('/', name.Split('/').Select(Uri.EscapeDataString));
 
     /// <summary>The hash of the text "_{" + name + "}_", the key a package's file name is known by.</summary>
     public static Hash128 GetAssetBunldeFileNameHash(string assetBundleName) => Hash128.Compute("_{" + assetBundleName + "}_");
