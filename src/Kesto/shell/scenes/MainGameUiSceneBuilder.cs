@@ -17,7 +17,7 @@ namespace Kesto;
 /// The drag area is the first child, so every screen draws over it; nothing on the title or in-game screens takes
 /// pointer hits, so a press anywhere reaches the drag area.
 /// </remarks>
-public sealed class MainGameUiSceneBuilder(ResourceStore resources, string contentPath)
+public sealed partial class MainGameUiSceneBuilder(ResourceStore resources, string contentPath)
 {
     /// <summary>The resource holding the layout.</summary>
     public const string LayoutName = "MainGameUiLayout";
@@ -50,6 +50,7 @@ public sealed class MainGameUiSceneBuilder(ResourceStore resources, string conte
         BuildLevelUp(parts, root.Transform, ui);
         BuildPerfect(parts, main.SceneObject.Transform);
         var result = BuildResult(parts, root.Transform);
+        BuildOnline(parts, title, result, drag);
         BuildDesktopControls(parts, root, drag);
         BuildFitting(root, font);
 
@@ -330,6 +331,9 @@ public sealed class MainGameUiSceneBuilder(ResourceStore resources, string conte
         public MainGameUiLayout Layout => layout;
 
         public UiAssets Assets => assets;
+
+        /// <summary>The UI face, which draws every character a player's text may hold (Japanese among them).</summary>
+        public Font Font => font;
 
         /// <summary>An object whose rectangle fills its parent's.</summary>
         public static SceneObject FullScreen(string name, Transform parent) => UiFactory.Fill(parent, name).SceneObject;
