@@ -6,13 +6,14 @@ namespace Kesto.Tests;
 /// its using lines say nothing.</remarks>
 public sealed class GameFolderTests
 {
-    // Lowest first: services that know no game; the rules and the objects; the shell's scenes, screens and popups (one
-    // layer: a builder names the screens it places, a screen the settings of the scene it shows); the game's developer
-    // tools; start-up, which composes the app; the program.
+    // Lowest first: services that know no game; the rules and the objects; the title's server commands on the game's
+    // progress; the shell's scenes, screens and popups (one layer: a builder names the screens it places, a screen the
+    // settings of the scene it shows); the game's developer tools; start-up, which composes the app; the program.
     private static readonly string[][] Layers =
     [
         ["device", "monetization"],
         ["game"],
+        ["online"],
         ["shell"],
         ["tools"],
         ["shell/boot"],
