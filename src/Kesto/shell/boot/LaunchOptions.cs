@@ -17,6 +17,7 @@ public sealed record LaunchOptions
           --window WxH       window only: open the window at W by H pixels (default 450x800, at most 16384 a side)
           --debug            switch the framework's debug mode on for this run
           --example NAME     with --debug: open a framework example screen at start (demo, password or network)
+          --content-server URL  fetch new looks from this content server (http or https), as a studio testing a content drop
           --help             show this text
         """;
 
@@ -39,6 +40,9 @@ public sealed record LaunchOptions
 
     /// <summary>The framework example screen to open at start, in a debug build.</summary>
     public string? Example { get; init; }
+
+    /// <summary>The content server to fetch looks from, without a game server; ends with "/".</summary>
+    public string? ContentServer { get; init; }
 
     public bool Help { get; init; }
 
@@ -84,6 +88,9 @@ public sealed record LaunchOptions
                             : throw new FormatException($"--example needs one of {string.Join(", ", ExampleOptions.Names)}, not '{example}'."),
                     };
                     break;
+                case "--content-server":
+                    o = o with { ContentServer = HttpUrl(a, Value(args, ref i, a)) };
+                    break;
                 case "--window":
                     o = o with { WindowSize = Size(a, Value(args, ref i, a)) };
                     break;
@@ -125,6 +132,11 @@ public sealed record LaunchOptions
         }
         throw new FormatException($"{option} needs a size such as 450x800, not '{text}'.");
     }
+
+    private static string HttpUrl(string option, string text) =>
+        Uri.TryCreate(text, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps) && uri.Query.Length == 0
+            ? text.EndsWith('/') ? text : text + "/"
+            : throw new FormatException($"{option} needs an http or https address such as http://127.0.0.1:8080/, not '{text}'.");
 
     private static string NonEmpty(string option, string text) =>
         text.Trim().Length > 0 ? text : throw new FormatException($"{option} needs a path, not an empty text.");
