@@ -196,8 +196,11 @@ public sealed class LookCatalog : SingletonClass<LookCatalog>
             Consider(LookPrefix + look.Record.id, look.Record.title, look.Record.unlock);
         foreach (var backdrop in Backdrops)
             Consider(BackdropPrefix + backdrop.Record.id, backdrop.Record.title, backdrop.Record.unlock);
-        save.SetUnlocks(fresh.Select(f => f.Name), progress.BestPerfectRun);
-        save.Save();
+        if (fresh.Count > 0 || progress.BestPerfectRun > save.BestPerfectRun)
+        {
+            save.SetUnlocks(fresh.Select(f => f.Name), progress.BestPerfectRun);
+            save.Save();
+        }
         if (fresh.Count > 0)
             Changed();
         return fresh.Select(f => f.Title).ToList();
