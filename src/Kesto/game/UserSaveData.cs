@@ -12,7 +12,14 @@ public sealed class UserSaveData : JsonSaveData<UserSaveData>
     [Stored]
     private int bestScore;
 
-    // The looks' fields come after the first two, so a record saved before them loads with its level and best score.
+    // A best score the game server has not yet accepted, and its level; 0 when none is waiting.
+    [Stored]
+    private int unsentBestScore;
+
+    [Stored]
+    private int unsentBestLevel;
+
+    // The looks' fields come after the others, so a record saved before them loads with its level and best score.
     [Stored]
     private string pancakeLook = "";
 
@@ -30,6 +37,30 @@ public sealed class UserSaveData : JsonSaveData<UserSaveData>
 
     /// <summary>The highest count of a finished game.</summary>
     public int BestScore => bestScore;
+
+    /// <summary>The best score the game server has not accepted yet; 0 when none is waiting.</summary>
+    public int UnsentBestScore => unsentBestScore;
+
+    /// <summary>The level <see cref="UnsentBestScore"/> was reached at.</summary>
+    public int UnsentBestLevel => unsentBestLevel;
+
+    /// <summary>Keeps <paramref name="score"/> until the game server accepts it; the caller saves.</summary>
+    public void SetUnsentBest(int score, int level)
+    {
+        unsentBestScore = Math.Max(0, score);
+        unsentBestLevel = Math.Max(0, level);
+    }
+
+    /// <summary>The game server took <paramref name="score"/>: a waiting best no higher than it is done; the caller saves.</summary>
+    /// <returns>Whether the waiting best was cleared.</returns>
+    public bool AcceptedBest(int score)
+    {
+        if (unsentBestScore == 0 || unsentBestScore > score)
+            return false;
+        unsentBestScore = 0;
+        unsentBestLevel = 0;
+        return true;
+    }
 
     /// <summary>The chosen pancake look's id; empty for the default. Kept as chosen even when no shipped package has it.</summary>
     public string PancakeLook => pancakeLook;
@@ -84,6 +115,8 @@ public sealed class UserSaveData : JsonSaveData<UserSaveData>
     {
         level = Math.Max(1, level);
         bestScore = Math.Max(0, bestScore);
+        unsentBestScore = Math.Max(0, unsentBestScore);
+        unsentBestLevel = Math.Max(0, unsentBestLevel);
         pancakeLook ??= "";
         backdrop ??= "";
         unlocked = unlocked?.Where(n => n != null).ToArray() ?? [];
