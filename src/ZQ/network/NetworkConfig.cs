@@ -100,6 +100,20 @@ public sealed class NetworkConfig
     /// <summary>"{protocol}://{host}/", with the protocol's name as written ("Http", "Https").</summary>
     public string InitialApiUrl => $"{ProtocolType}://{HostName}/";
 
+    /// <summary>Sends commands to <paramref name="protocol"/>://<paramref name="hostName"/>/ from now on: connecting is
+    /// switched on and the selected environment's entry moves there, keeping its initial shared key.</summary>
+    /// <remarks>For a launch option that names the server for one run; nothing is stored.</remarks>
+    /// <exception cref="InvalidOperationException">The selected environment has no entry, so there is no key to sign with.</exception>
+    public void ConnectTo(ProtocolType protocol, string hostName)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(hostName);
+        var entry = CurrentNetworkSettings
+            ?? throw new InvalidOperationException($"{ConfigName} has no settings for {networkType}, so it has no key for a game server.");
+        entry.protocolType = protocol;
+        entry.hostName = hostName;
+        isConnectServer = true;
+    }
+
     /// <summary>Drops the kept entry, so the next look-up searches the list again.</summary>
     public void Initialize()
     {

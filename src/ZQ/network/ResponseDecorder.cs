@@ -142,7 +142,10 @@ public static class ResponseDecorder
             if (length < IvBytes)
                 throw new FormatException("shorter than the initialization vector");
             joined = joined[..length];
-            var key = sharedKey[..Math.Min(CipherKeyLength, sharedKey.Length)];
+            // AES would also take 16 or 24 bytes (AES-128/192); the protocol's key is 32 characters, never less.
+            if (sharedKey.Length < CipherKeyLength)
+                throw new NetworkException(ClientErrorType.FailedDecrypt);
+            var key = sharedKey[..CipherKeyLength];
             return Encrypter.DecryptByAES(joined[IvBytes..], key, joined[..IvBytes], IvBytes * 8);
         }
         catch (Exception e) when (e is not NetworkException)

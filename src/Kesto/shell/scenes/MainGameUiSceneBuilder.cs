@@ -17,7 +17,7 @@ namespace Kesto;
 /// The drag area is the first child, so every screen draws over it; nothing on the title or in-game screens takes
 /// pointer hits, so a press anywhere reaches the drag area.
 /// </remarks>
-public sealed class MainGameUiSceneBuilder(ResourceStore resources, string contentPath)
+public sealed partial class MainGameUiSceneBuilder(ResourceStore resources, string contentPath)
 {
     /// <summary>The resource holding the layout.</summary>
     public const string LayoutName = "MainGameUiLayout";
@@ -50,6 +50,7 @@ public sealed class MainGameUiSceneBuilder(ResourceStore resources, string conte
         BuildLevelUp(parts, root.Transform, ui);
         BuildPerfect(parts, main.SceneObject.Transform);
         var result = BuildResult(parts, root.Transform);
+        BuildOnline(parts, title, result, drag);
         BuildDesktopControls(parts, root, drag);
         BuildFitting(root, font);
 
@@ -243,8 +244,8 @@ public sealed class MainGameUiSceneBuilder(ResourceStore resources, string conte
         canvas.OverrideSorting = true;
         canvas.SortOrder = DesktopOverlaySortOrder;
 
-        // Buttons for mouse and touch players, under the pause screen, which covers them while paused.
-        var pauseButton = PillButton(p, overlay.Transform, "PauseButton", l.pauseButton);
+        // Buttons for mouse and touch players; the sound button lies under the pause screen, the pause button over it,
+        // where it reads "Resume".
         var soundButton = PillButton(p, overlay.Transform, "SoundButton", l.soundButton);
 
         var pause = Parts.FullScreen("PauseScreen", overlay.Transform);
@@ -257,6 +258,7 @@ public sealed class MainGameUiSceneBuilder(ResourceStore resources, string conte
         p.Label(card.SceneObject.Transform, "Title", l.pauseTitle);
         p.Label(card.SceneObject.Transform, "Hint", l.pauseHint);
         pause.SetActive(false);
+        var pauseButton = PillButton(p, overlay.Transform, "PauseButton", l.pauseButton, out var pauseCaption);
 
         var muted = p.Pill(overlay.Transform, "Muted", l.muted);
         muted.Pill.SceneObject.SetActive(false);
@@ -266,6 +268,9 @@ public sealed class MainGameUiSceneBuilder(ResourceStore resources, string conte
         controls.pauseScreen = pause;
         controls.mutedBadge = muted.Pill.SceneObject;
         controls.pauseButton = pauseButton;
+        controls.pauseCaption = pauseCaption;
+        controls.pauseText = l.pauseButton.text;
+        controls.resumeText = l.resumeText;
         controls.soundButton = soundButton;
         controls.startSpeed = l.keyStartSpeed;
         controls.fullSpeed = l.keyFullSpeed;
@@ -273,9 +278,13 @@ public sealed class MainGameUiSceneBuilder(ResourceStore resources, string conte
     }
 
     /// <summary>A badge that takes clicks, with the click sound.</summary>
-    private static Button PillButton(Parts p, Transform parent, string name, MainGameUiLayout.Pill spec)
+    private static Button PillButton(Parts p, Transform parent, string name, MainGameUiLayout.Pill spec) =>
+        PillButton(p, parent, name, spec, out _);
+
+    private static Button PillButton(Parts p, Transform parent, string name, MainGameUiLayout.Pill spec, out Text? caption)
     {
-        var pill = p.Pill(parent, name, spec).Pill;
+        var (pill, text, _) = p.Pill(parent, name, spec);
+        caption = text;
         pill.RaycastTarget = true;
         var button = pill.SceneObject.AddComponent<Button>();
         button.TargetGraphic = pill;
@@ -322,6 +331,9 @@ public sealed class MainGameUiSceneBuilder(ResourceStore resources, string conte
         public MainGameUiLayout Layout => layout;
 
         public UiAssets Assets => assets;
+
+        /// <summary>The UI face, which draws every character a player's text may hold (Japanese among them).</summary>
+        public Font Font => font;
 
         /// <summary>An object whose rectangle fills its parent's.</summary>
         public static SceneObject FullScreen(string name, Transform parent) => UiFactory.Fill(parent, name).SceneObject;

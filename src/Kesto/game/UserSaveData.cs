@@ -12,11 +12,42 @@ public sealed class UserSaveData : JsonSaveData<UserSaveData>
     [Stored]
     private int bestScore;
 
+    // A best score the game server has not yet accepted, and its level; 0 when none is waiting.
+    [Stored]
+    private int unsentBestScore;
+
+    [Stored]
+    private int unsentBestLevel;
+
     /// <summary>The player's level.</summary>
     public int Level => level;
 
     /// <summary>The highest count of a finished game.</summary>
     public int BestScore => bestScore;
+
+    /// <summary>The best score the game server has not accepted yet; 0 when none is waiting.</summary>
+    public int UnsentBestScore => unsentBestScore;
+
+    /// <summary>The level <see cref="UnsentBestScore"/> was reached at.</summary>
+    public int UnsentBestLevel => unsentBestLevel;
+
+    /// <summary>Keeps <paramref name="score"/> until the game server accepts it; the caller saves.</summary>
+    public void SetUnsentBest(int score, int level)
+    {
+        unsentBestScore = Math.Max(0, score);
+        unsentBestLevel = Math.Max(0, level);
+    }
+
+    /// <summary>The game server took <paramref name="score"/>: a waiting best no higher than it is done; the caller saves.</summary>
+    /// <returns>Whether the waiting best was cleared.</returns>
+    public bool AcceptedBest(int score)
+    {
+        if (unsentBestScore == 0 || unsentBestScore > score)
+            return false;
+        unsentBestScore = 0;
+        unsentBestLevel = 0;
+        return true;
+    }
 
     /// <summary>Set by <see cref="SetDefault"/>; not stored.</summary>
     public bool IsFirstPlay { get; private set; }
@@ -45,5 +76,7 @@ public sealed class UserSaveData : JsonSaveData<UserSaveData>
     {
         level = Math.Max(1, level);
         bestScore = Math.Max(0, bestScore);
+        unsentBestScore = Math.Max(0, unsentBestScore);
+        unsentBestLevel = Math.Max(0, unsentBestLevel);
     }
 }
