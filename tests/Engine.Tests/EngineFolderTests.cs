@@ -15,7 +15,7 @@ public sealed class EngineFolderTests
     // The frame in Core/GameEngine.cs calls these partial methods, declared beside it and each filled by the folder
     // that owns the work: the call names no other folder, though the compiled call lands in that folder's file.
     private static readonly string[] FrameHooks =
-        ["PollInput", "DispatchPointerEvents", "StepPhysics", "AdvanceAudioClocks", "AdvanceAnimators", "AdvanceParticles", "BeforeServicesClose"];
+        ["PollInput", "DispatchPointerEvents", "StepPhysics", "PreparePhysics", "AdvanceAudioClocks", "AdvanceAnimators", "AdvanceParticles", "BeforeServicesClose"];
 
     [Fact]
     public void No_two_engine_folders_reach_each_other_but_the_object_model()

@@ -139,6 +139,7 @@ public sealed partial class GameEngine : IDisposable
             AdvanceAnimators();
             AdvanceParticles();
             Lifecycle.FlushDestroys();
+            PreparePhysics();
         }
         finally
         {
@@ -221,6 +222,9 @@ public sealed partial class GameEngine : IDisposable
 
     /// <summary>After the animators: emits and moves every particle system.</summary>
     partial void AdvanceParticles();
+
+    /// <summary>Makes the bodies of rigid bodies and colliders enabled this frame, ready for the next step.</summary>
+    partial void PreparePhysics();
 
     private void OnSceneLoaded(Scene scene, LoadSceneMode mode)
     {
