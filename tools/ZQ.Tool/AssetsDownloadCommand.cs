@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
@@ -14,30 +15,32 @@ namespace ZQ.Tool;
 /// failure prints the layer's error kind and the package and exits 1. Frames advance with the real clock, so the
 /// stall time-out is in seconds.
 /// </remarks>
-[SubCommand]
 public sealed class AssetsDownloadCommand : ICommand
 {
     public string Name => "download";
 
     public string Summary => "download packages and their dependencies into a cache";
 
-    public string Usage =>
-        "usage: zq assets download --server URL --folder F --version V --platform P --cache DIR [--ext E] [--timeout S] PACKAGE...\n\n" +
+    public string Description =>
         "Reads the custom manifest at URL/F/V/P/CustomPManifest and downloads each PACKAGE and its dependencies into the\n" +
         "download cache under DIR (DIR/DownloadCache), as the game's network back-end does. Prints one line per package:\n" +
         "  downloaded NAME SIZE HASH    or    cached NAME\n" +
-        "and exits 0; on a failure prints \"error KIND NAME\" (KIND: NotFound, Null, Timeout, NotConnected) and exits 1.\n\n" +
-        "  --server URL   the content server's base address (http or https)\n" +
-        "  --folder F     the package folder segment\n" +
-        "  --version V    the version folder\n" +
-        "  --platform P   the platform folder (Linux, Windows, OSX, Android, iOS, WebGL)\n" +
-        "  --cache DIR    the data folder whose download cache is filled\n" +
-        "  --ext E        the package file-name extension\n" +
-        "  --timeout S    seconds a download may stand still before it fails (default 20)";
+        "and exits 0; on a failure prints \"error KIND NAME\" (KIND: NotFound, Null, Timeout, NotConnected) and exits 1.";
 
-    public int Run(IReadOnlyList<string> args, ToolConsole console)
+    public IReadOnlyList<Symbol> Parameters =>
+    [
+        CommandLine.Value("--server", "URL", "the content server's base address (http or https)", required: true),
+        CommandLine.Value("--folder", "F", "the package folder segment", required: true),
+        CommandLine.Value("--version", "V", "the version folder", required: true),
+        CommandLine.Value("--platform", "P", "the platform folder (Linux, Windows, OSX, Android, iOS, WebGL)", required: true),
+        CommandLine.Value("--cache", "DIR", "the data folder whose download cache is filled", required: true),
+        CommandLine.Value("--ext", "E", "the package file-name extension"),
+        CommandLine.Value("--timeout", "S", "seconds a download may stand still before it fails (default 20)"),
+        CommandLine.Words("PACKAGE", "the packages to download, each with its dependencies", least: 1),
+    ];
+
+    public int Run(CommandLine line, ToolConsole console)
     {
-        var line = CommandLine.Parse(args, ["--server", "--folder", "--version", "--platform", "--cache", "--ext", "--timeout"]);
         if (line.Positionals.Count == 0)
             throw new UsageException("assets download needs at least one PACKAGE");
         var server = line.Require("--server");

@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Text;
 using System.Text.Json;
 using System.Text.RegularExpressions;
@@ -17,18 +18,21 @@ public sealed partial class DiffCommand : ICommand
 
     public string Summary => "compare two JSON files: a line diff with sorted keys, or the keys one side lacks";
 
-    public string Usage => """
-        usage: zq diff A.json B.json [--keys]
+    public string Description =>
+        "Prints a line diff of the two JSON objects after sorting their keys at every depth: lines only A has in\n" +
+        "cyan, lines only B has in magenta. With --keys, prints the keys one side lacks instead: \"-\" for keys only\n" +
+        "A has (cyan), \"+\" for keys only B has (magenta); changed values are not reported.\n" +
+        "On a terminal the lines are coloured; otherwise each line starts with \"- \", \"+ \" or two spaces.";
 
-        Prints a line diff of the two JSON objects after sorting their keys at every depth: lines only A has in
-        cyan, lines only B has in magenta. With --keys, prints the keys one side lacks instead: "-" for keys only
-        A has (cyan), "+" for keys only B has (magenta); changed values are not reported.
-        On a terminal the lines are coloured; otherwise each line starts with "- ", "+ " or two spaces.
-        """;
+    public IReadOnlyList<Symbol> Parameters =>
+    [
+        CommandLine.Word("A.json", "the first JSON object"),
+        CommandLine.Word("B.json", "the second JSON object"),
+        CommandLine.Switch("--keys", "print the keys one side lacks instead of the line diff"),
+    ];
 
-    public int Run(IReadOnlyList<string> args, ToolConsole console)
+    public int Run(CommandLine line, ToolConsole console)
     {
-        var line = CommandLine.Parse(args, [], ["--keys"]);
         if (line.Positionals.Count != 2)
             throw new UsageException("diff needs two JSON files");
         var texts = new string[2];

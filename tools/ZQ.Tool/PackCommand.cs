@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Globalization;
 using System.Text.Json;
 using Engine;
@@ -23,25 +24,27 @@ public sealed class PackCommand : ICommand
 
     public string Summary => "build content packages and their custom manifest";
 
-    public string Usage =>
-        "usage: zq pack --src DIR --out DIR --folder F --version V --platform P [--ext E] [--manifest-ext E]\n\n" +
+    public string Description =>
         "Each sub-folder of --src is a package named after it (lower case): its files, and an optional pack.json\n" +
         "  {\"dependencies\": [\"other\", ...], \"byPlatform\": false, \"scenes\": [\"name\", ...]}\n" +
         "Each file is an asset named by its path without extension: .json records, .png textures, .wav/.ogg sounds,\n" +
         ".txt text, anything else bytes.\n" +
         "Writes the packages (NAME + --ext) and CustomPManifest (+ --manifest-ext) into OUT/F/V/P/, the layout the\n" +
-        "asset loader asks a content server or the shipped-files folder for. The same input gives the same bytes.\n\n" +
-        "  --src DIR           the folder of package folders\n" +
-        "  --out DIR           the root to write under\n" +
-        "  --folder F          the package folder segment (the configuration's assetBundleFolderName)\n" +
-        "  --version V         the version folder\n" +
-        "  --platform P        the platform folder (Linux, Windows, OSX, Android, iOS, WebGL)\n" +
-        "  --ext E             appended to each package's file name (the configuration's filenameExtension)\n" +
-        "  --manifest-ext E    appended to the manifest's file name (the configuration's customManifestExtension)";
+        "asset loader asks a content server or the shipped-files folder for. The same input gives the same bytes.";
 
-    public int Run(IReadOnlyList<string> args, ToolConsole console)
+    public IReadOnlyList<Symbol> Parameters =>
+    [
+        CommandLine.Value("--src", "DIR", "the folder of package folders", required: true),
+        CommandLine.Value("--out", "DIR", "the root to write under", required: true),
+        CommandLine.Value("--folder", "F", "the package folder segment (the configuration's assetBundleFolderName)", required: true),
+        CommandLine.Value("--version", "V", "the version folder", required: true),
+        CommandLine.Value("--platform", "P", "the platform folder (Linux, Windows, OSX, Android, iOS, WebGL)", required: true),
+        CommandLine.Value("--ext", "E", "appended to each package's file name (the configuration's filenameExtension)"),
+        CommandLine.Value("--manifest-ext", "E", "appended to the manifest's file name (the configuration's customManifestExtension)"),
+    ];
+
+    public int Run(CommandLine line, ToolConsole console)
     {
-        var line = CommandLine.Parse(args, ["--src", "--out", "--folder", "--version", "--platform", "--ext", "--manifest-ext"]);
         if (line.Positionals.Count > 0)
             throw new UsageException($"pack takes no words besides its options, not \"{line.Positionals[0]}\"");
         var source = line.Require("--src");
