@@ -59,6 +59,9 @@ public sealed class MainGameUiLayout
 
     /// <summary>The on-screen pause and sound buttons in the top-right corner.</summary>
     public Pill pauseButton = new();
+
+    /// <summary>The pause button's caption while paused.</summary>
+    public string resumeText = "Resume";
     public Pill soundButton = new();
 
     /// <summary>The "Perfect!" pop over the stack's top.</summary>

@@ -243,8 +243,8 @@ public sealed class MainGameUiSceneBuilder(ResourceStore resources, string conte
         canvas.OverrideSorting = true;
         canvas.SortOrder = DesktopOverlaySortOrder;
 
-        // Buttons for mouse and touch players, under the pause screen, which covers them while paused.
-        var pauseButton = PillButton(p, overlay.Transform, "PauseButton", l.pauseButton);
+        // Buttons for mouse and touch players; the sound button lies under the pause screen, the pause button over it,
+        // where it reads "Resume".
         var soundButton = PillButton(p, overlay.Transform, "SoundButton", l.soundButton);
 
         var pause = Parts.FullScreen("PauseScreen", overlay.Transform);
@@ -257,6 +257,7 @@ public sealed class MainGameUiSceneBuilder(ResourceStore resources, string conte
         p.Label(card.SceneObject.Transform, "Title", l.pauseTitle);
         p.Label(card.SceneObject.Transform, "Hint", l.pauseHint);
         pause.SetActive(false);
+        var pauseButton = PillButton(p, overlay.Transform, "PauseButton", l.pauseButton, out var pauseCaption);
 
         var muted = p.Pill(overlay.Transform, "Muted", l.muted);
         muted.Pill.SceneObject.SetActive(false);
@@ -266,6 +267,9 @@ public sealed class MainGameUiSceneBuilder(ResourceStore resources, string conte
         controls.pauseScreen = pause;
         controls.mutedBadge = muted.Pill.SceneObject;
         controls.pauseButton = pauseButton;
+        controls.pauseCaption = pauseCaption;
+        controls.pauseText = l.pauseButton.text;
+        controls.resumeText = l.resumeText;
         controls.soundButton = soundButton;
         controls.startSpeed = l.keyStartSpeed;
         controls.fullSpeed = l.keyFullSpeed;
@@ -273,9 +277,13 @@ public sealed class MainGameUiSceneBuilder(ResourceStore resources, string conte
     }
 
     /// <summary>A badge that takes clicks, with the click sound.</summary>
-    private static Button PillButton(Parts p, Transform parent, string name, MainGameUiLayout.Pill spec)
+    private static Button PillButton(Parts p, Transform parent, string name, MainGameUiLayout.Pill spec) =>
+        PillButton(p, parent, name, spec, out _);
+
+    private static Button PillButton(Parts p, Transform parent, string name, MainGameUiLayout.Pill spec, out Text? caption)
     {
-        var pill = p.Pill(parent, name, spec).Pill;
+        var (pill, text, _) = p.Pill(parent, name, spec);
+        caption = text;
         pill.RaycastTarget = true;
         var button = pill.SceneObject.AddComponent<Button>();
         button.TargetGraphic = pill;

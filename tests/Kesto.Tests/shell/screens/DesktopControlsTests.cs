@@ -36,6 +36,42 @@ public sealed class DesktopControlsTests
         Assert.True(paused > before);
     }
 
+    [Fact]
+    public void The_pause_button_shows_only_in_play_and_reads_Resume_over_the_pause_screen_where_it_resumes()
+    {
+        using var game = new HeadlessGame();
+        Sdk.Ads.AdMediation.Settings.FailNextInterstitialLoads = int.MaxValue;
+        game.BootToTitle();
+        game.Step();
+        var controls = Controls(game);
+        var button = controls.pauseButton!;
+        Assert.False(button.SceneObject.ActiveInHierarchy);
+
+        ScreenDriver.StartMain(game);
+        Assert.True(button.SceneObject.ActiveInHierarchy);
+        Assert.Equal("Pause", controls.pauseCaption!.Content);
+        var input = game.Engine.Input.Script;
+        input.Tap(0, ScreenDriver.Centre(button));
+        game.Step(3);
+        Assert.True(controls.IsPaused);
+        Assert.Equal("Resume", controls.pauseCaption.Content);
+        // Over the pause screen, so the tap reaches the button itself.
+        Assert.Same(button.TargetGraphic, ScreenDriver.TopHit(game, ScreenDriver.Centre(button)));
+        input.Tap(0, ScreenDriver.Centre(button));
+        game.Step(3);
+        Assert.False(controls.IsPaused);
+        Assert.Equal("Pause", controls.pauseCaption.Content);
+
+        ScreenDriver.EndGame(game);
+        game.StepUntil(() => game.GameScene!.State == GameState.Result, 10, "the result");
+        game.Step();
+        Assert.False(button.SceneObject.ActiveInHierarchy);
+        // Esc still pauses the result's wait; the button comes back to resume it.
+        Press(game, Key.Escape);
+        Assert.True(button.SceneObject.ActiveInHierarchy);
+        Assert.Equal("Resume", controls.pauseCaption.Content);
+    }
+
     private static void Press(HeadlessGame game, Key key)
     {
         game.Engine.Input.Script.PressKey(key);
