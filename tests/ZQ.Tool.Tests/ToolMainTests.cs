@@ -85,7 +85,7 @@ public class ToolMainTests
     }
 
     [Fact]
-    public void Progress_on_a_pipe_prints_a_line_per_tenth_and_ends_full()
+    public void Progress_on_a_pipe_prints_nothing()
     {
         var error = new StringWriter();
         using (var bar = new ProgressBar(error, terminal: false, "pack", 100))
@@ -93,10 +93,20 @@ public class ToolMainTests
             for (var i = 0; i < 100; i++)
                 bar.Advance();
         }
-        var lines = error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        Assert.Equal(11, lines.Length);
-        Assert.StartsWith("pack [......", lines[0]);
-        Assert.EndsWith("100% (100/100)", lines[^1].TrimEnd('\r'));
+        Assert.Equal("", error.ToString());
+    }
+
+    [Theory]
+    [InlineData(-5L, 3L)]
+    [InlineData(0L, -7L)]
+    [InlineData(10L, 25L)]
+    public void Progress_with_a_negative_or_overrun_count_stays_within_its_bar(long total, long report)
+    {
+        var error = new StringWriter();
+        using (var bar = new ProgressBar(error, terminal: true, "get", total))
+            bar.Report(report);
+        Assert.DoesNotContain("(-", error.ToString());
+        Assert.Matches(@"\] +(0|100)% \(\d+/\d+\)", error.ToString());
     }
 
     [Fact]

@@ -37,7 +37,8 @@ public sealed class ManifestDumpCommand : ICommand
         CustomAssetBundleManifest manifest;
         try
         {
-            manifest = new CustomAssetBundleManifest(File.ReadAllBytes(path), maxSize);
+            // The file is gzip of at most maxSize bytes; gzip adds a little to what it cannot shrink.
+            manifest = new CustomAssetBundleManifest(InputFile.ReadBytes(path, maxSize + (maxSize >> 6) + 4096), maxSize);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -59,7 +59,7 @@ public sealed class NetPlayCommand : ICommand
         }
         var networkJson = ReadNetworkConfig(configPath, out var timeout);
         Directory.CreateDirectory(dataDir);
-        var basicJson = line.Get("--basic-config") is { } basicPath ? ReadFile(basicPath) : KeptBasicConfigOf(dataDir);
+        var basicJson = line.Get("--basic-config") is { } basicPath ? ReadBasicConfig(basicPath) : KeptBasicConfigOf(dataDir);
 
         var content = Path.Combine(Path.GetTempPath(), "zq-net-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(content, "Resources"));
@@ -173,11 +173,26 @@ public sealed class NetPlayCommand : ICommand
     {
         try
         {
-            return File.ReadAllText(path);
+            return InputFile.ReadText(path, InputFile.SettingsCap);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (CommandFailure e)
         {
-            throw new UsageException($"cannot read {path}: {e.Message}");
+            throw new UsageException(e.Message);
         }
+    }
+
+    /// <summary>The basic configuration's text, checked before the engine reads it: a broken one would fail on every frame.</summary>
+    private static string ReadBasicConfig(string path)
+    {
+        var text = ReadFile(path);
+        try
+        {
+            PlainJson.Deserialize<BasicConfig>(text);
+        }
+        catch (PlainJsonException e)
+        {
+            throw new UsageException($"{path} is not a {BasicConfig.ConfigName}: {e.Message}");
+        }
+        return text;
     }
 }

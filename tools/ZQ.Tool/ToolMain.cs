@@ -24,16 +24,20 @@ public static class ToolMain
         ShowHelpWhenBare(root, console);
         foreach (var command in commands.Select(c => Declare(c, "zq", console)).Concat(groups.Select(g => Declare(g, console))).OrderBy(c => c.Name, StringComparer.Ordinal))
             root.Subcommands.Add(command);
+        return CommandLineRunner.Run(root, args, console.Out, console.Error, "zq");
+    }
+
+    private static int Fail(ToolConsole console, string command, string message)
+    {
         try
         {
-            return CommandLineRunner.Run(root, args, console.Out, console.Error, "zq");
+            console.Error.WriteLine($"{command}: {message.ReplaceLineEndings(" ")}");
         }
-        catch (IOException e)
+        catch (IOException)
         {
-            // Standard output closed or full: say so once on standard error.
-            console.Error.WriteLine($"zq: cannot write the output: {e.Message}");
-            return ExitCode.Failed;
+            // Standard error closed too: nowhere is left to say it.
         }
+        return ExitCode.Failed;
     }
 
     /// <summary>The command line of one command: its declared parameters, and its run with bad usage mapped to exit 2.</summary>
@@ -59,6 +63,15 @@ public static class ToolMain
             catch (UsageException e)
             {
                 return CommandLineRunner.Refuse(console.Error, "zq", path, e.Message);
+            }
+            catch (CommandFailure e)
+            {
+                return Fail(console, path, e.Message);
+            }
+            catch (Exception e)
+            {
+                // The last guard: whatever a command did not foresee is still one line and exit 1, never a stack trace.
+                return Fail(console, path, e.Message);
             }
         });
         return declared;

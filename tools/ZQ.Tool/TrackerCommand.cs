@@ -51,6 +51,8 @@ public sealed class TrackerCommand : CommandGroup
             console.Error.WriteLine($"zq tracker: {config}: no such file");
             return ExitCode.Failed;
         }
+        // The client reads the file itself; a device or a huge file is refused before it does.
+        InputFile.ReadBytes(config, InputFile.SettingsCap);
         var keptFile = RedmineClient.ConfigFile;
         var keptLevel = Log.ConsoleLevel;
         RedmineClient.ConfigFile = config;
