@@ -39,13 +39,14 @@ internal static class CommandLineRunner
     public static ParseResult Parse(Command root, IReadOnlyList<string> args) => root.Parse(args, Parser);
 
     /// <summary>The first usage error of <paramref name="result"/>, or null when it may run.</summary>
-    /// <remarks>An option's value that is one of the command's own option names means the value was left out.</remarks>
+    /// <remarks>
+    /// The two mistakes that make the parser's own first message misleading come first: an option's value that is one
+    /// of the command's option names (the value was left out), and a word that looks like an option but is none.
+    /// </remarks>
     public static string? UsageError(ParseResult result)
     {
         if (result.Action is { ClearsParseErrors: true })
             return null;
-        if (result.Errors.Count > 0)
-            return result.Errors[0].Message;
         // A word that looks like an option but is none is an unknown option, not a file or a name, unless it comes after "--".
         var literal = new HashSet<Token>(result.Tokens.SkipWhile(t => t.Type != TokenType.DoubleDash), ReferenceEqualityComparer.Instance);
         foreach (var words in result.CommandResult.Children.OfType<ArgumentResult>())
@@ -67,7 +68,7 @@ internal static class CommandLineRunner
                 }
             }
         }
-        return null;
+        return result.Errors.Count > 0 ? result.Errors[0].Message : null;
     }
 
     /// <summary>Runs the command line: its usage error, help, version or the chosen command's action; returns the exit code.</summary>
