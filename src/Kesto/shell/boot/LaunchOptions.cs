@@ -66,6 +66,20 @@ public sealed record LaunchOptions
         },
     };
 
+    private static readonly Option<Uri?> GameServerOption = new("--game-server")
+    {
+        Description = "play online for this run: best scores and the ranking on the game server at URL (http or https)",
+        HelpName = "URL",
+        CustomParser = ServerUrl,
+    };
+
+    private static readonly Option<Uri?> ContentServerOption = new("--content-server")
+    {
+        Description = "fetch new looks from this content server (http or https), as a studio testing a content drop",
+        HelpName = "URL",
+        CustomParser = ServerUrl,
+    };
+
     public bool Headless { get; init; }
 
     public int Frames { get; init; }
@@ -86,6 +100,12 @@ public sealed record LaunchOptions
     /// <summary>The framework example screen to open at start, in a debug build.</summary>
     public string? Example { get; init; }
 
+    /// <summary>The content server to fetch looks from, without a game server; its address ends with "/".</summary>
+    public string? ContentServer { get; init; }
+
+    /// <summary>The game server of the online mode; none plays offline.</summary>
+    public Uri? GameServer { get; init; }
+
     /// <summary>The game's command line: every option, the checks between them, and <paramref name="run"/> as its action.</summary>
     public static Command Command(Func<LaunchOptions, int>? run = null)
     {
@@ -99,6 +119,8 @@ public sealed record LaunchOptions
         root.Options.Add(WindowOption);
         root.Options.Add(DebugOption);
         root.Options.Add(ExampleOption);
+        root.Options.Add(GameServerOption);
+        root.Options.Add(ContentServerOption);
         root.Validators.Add(r =>
         {
             var headless = r.GetValue(HeadlessOption);
@@ -135,6 +157,8 @@ public sealed record LaunchOptions
         WindowSize = r.GetValue(WindowOption),
         Debug = r.GetValue(DebugOption),
         Example = r.GetValue(ExampleOption),
+        GameServer = r.GetValue(GameServerOption),
+        ContentServer = r.GetValue(ContentServerOption)?.AbsoluteUri,
     };
 
     /// <summary>What the options ask that will not happen, to say before the run.</summary>
@@ -182,6 +206,16 @@ public sealed record LaunchOptions
             return null;
         }
         r.AddError($"--window needs a size such as 450x800, not '{text}'.");
+        return null;
+    }
+
+    private static Uri? ServerUrl(ArgumentResult r)
+    {
+        var text = r.Tokens[0].Value;
+        if (Uri.TryCreate(text, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
+            && uri.Host.Length > 0 && uri.UserInfo.Length == 0 && uri.Query.Length == 0 && uri.Fragment.Length == 0)
+            return uri;
+        r.AddError($"{((OptionResult)r.Parent!).Option.Name} needs an http or https URL such as http://127.0.0.1:5080/, without a query, not '{text}'.");
         return null;
     }
 
