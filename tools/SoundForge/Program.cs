@@ -14,7 +14,13 @@ var root = args.Length > 0 ? args[0] : Path.Combine(FindRepository(), "src", "Ke
     ("SE/Click.wav", Recipes.Click),
     ("SE/Pause.wav", Recipes.Pause),
     ("SE/Resume.wav", Recipes.Resume),
+    ("SE/Perfect.wav", Recipes.Perfect),
+    ("SE/PerfectRun.wav", Recipes.PerfectRun),
+    ("SE/Milestone.wav", Recipes.Milestone),
+    ("SE/NewBest.wav", Recipes.NewBest),
+    ("SE/Fanfare.wav", Recipes.Fanfare),
     ("BGM/Main.wav", Recipes.MainLoop),
+    ("BGM/Title.wav", Recipes.TitleLoop),
 ];
 
 foreach (var (file, make) in clips)
@@ -23,7 +29,7 @@ foreach (var (file, make) in clips)
     var path = Path.Combine(root, file);
     WavFile.Write(path, samples, Dsp.SampleRate);
     var peakDb = 20 * Math.Log10(Dsp.Peak(samples));
-    Console.WriteLine($"{file,-16} {samples.Length / (double)Dsp.SampleRate,6:0.000} s  peak {peakDb,6:0.0} dBFS");
+    Console.WriteLine($"{file,-18} {samples.Length / (double)Dsp.SampleRate,6:0.000} s  peak {peakDb,6:0.0} dBFS");
 }
 
 static string FindRepository()

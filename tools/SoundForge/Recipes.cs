@@ -8,6 +8,7 @@ internal static class Recipes
     private const double C4 = 261.63, E4 = 329.63, F4 = 349.23, G4 = 392.00, A4 = 440.00, B4 = 493.88;
     private const double C5 = 523.25, D5 = 587.33, E5 = 659.26, G5 = 783.99, C6 = 1046.50, E6 = 1318.51;
     private const double A2 = 110.00, C3 = 130.81, F2 = 87.31, G2 = 98.00, A3 = 220.00, E3 = 164.81, D4 = 293.66;
+    private const double Bb2 = 116.54, D3 = 146.83, Bb3 = 233.08, Bb4 = 466.16, F5 = 698.46, A5 = 880.00;
 
     /// <summary>A pancake landing: a low, falling sine thump under a short burst of muffled noise.</summary>
     public static float[] Put()
@@ -121,6 +122,102 @@ internal static class Recipes
         soft.AddTo(buffer, 0.0, first, 0.5f);
         soft.AddTo(buffer, 0.09, second, 0.5f);
         return Finish(buffer, 0.002, 0.06, -8f);
+    }
+
+    /// <summary>A perfect landing: a small bright two-partial chime, a fifth above the landing thump's world.</summary>
+    public static float[] Perfect()
+    {
+        var buffer = new float[Dsp.Samples(0.35)];
+        var chime = new Voice { Partials = [1f, 0.0f, 0.25f, 0.0f, 0.08f], Attack = 0.002, Decay = 0.09, PartialDamping = 1.3 };
+        chime.AddTo(buffer, 0.0, G5 * 2, 0.45f);
+        new Voice { Partials = [1f], Attack = 0.002, Decay = 0.06 }.AddTo(buffer, 0.0, C6 * 2, 0.18f);
+        return Finish(buffer, 0.001, 0.08, -7f);
+    }
+
+    /// <summary>A run of perfect landings: the chime doubled into a quick rising C6–G6 sparkle.</summary>
+    public static float[] PerfectRun()
+    {
+        var buffer = new float[Dsp.Samples(0.45)];
+        var chime = new Voice { Partials = [1f, 0.0f, 0.3f, 0.0f, 0.1f], Attack = 0.002, Decay = 0.1, PartialDamping = 1.3 };
+        chime.AddTo(buffer, 0.0, C6, 0.4f);
+        chime.AddTo(buffer, 0.06, E6, 0.4f);
+        chime.AddTo(buffer, 0.12, G5 * 2, 0.5f);
+        new Voice { Partials = [1f], Attack = 0.01, Decay = 0.12 }.AddTo(buffer, 0.12, G5 * 4, 0.08f);
+        return Finish(buffer, 0.001, 0.1, -5f);
+    }
+
+    /// <summary>Fifty more pancakes: a warm major triad struck together, with a soft octave on top.</summary>
+    public static float[] Milestone()
+    {
+        var buffer = new float[Dsp.Samples(0.9)];
+        var bell = new Voice { Partials = [1f, 0.3f, 0.1f], Attack = 0.006, Decay = 0.28 };
+        foreach (var note in new[] { C5, E5, G5 })
+            bell.AddTo(buffer, 0.0, note, 0.3f);
+        bell.AddTo(buffer, 0.05, C6, 0.22f);
+        return Finish(buffer, 0.002, 0.2, -5f);
+    }
+
+    /// <summary>The best score passed in play: a quick G5–C6–E6 call that ends on a held high note.</summary>
+    public static float[] NewBest()
+    {
+        var buffer = new float[Dsp.Samples(0.8)];
+        var bright = new Voice { Partials = [1f, 0.4f, 0.15f], Attack = 0.003, Decay = 0.12 };
+        bright.AddTo(buffer, 0.0, G5, 0.45f);
+        bright.AddTo(buffer, 0.08, C6, 0.45f);
+        new Voice { Partials = [1f, 0.4f, 0.15f], Attack = 0.003, Decay = 0.3, VibratoDepth = 0.004 }.AddTo(buffer, 0.16, E6, 0.5f);
+        return Finish(buffer, 0.002, 0.15, -4f);
+    }
+
+    /// <summary>A new best on the result card: a short fanfare, C–E–G and a held high C over a C major chord.</summary>
+    public static float[] Fanfare()
+    {
+        var buffer = new float[Dsp.Samples(1.6)];
+        var brass = new Voice { Partials = [1f, 0.6f, 0.4f, 0.2f, 0.1f], Attack = 0.02, Decay = 0.25, PartialDamping = 1.2 };
+        brass.AddTo(buffer, 0.00, C5, 0.35f);
+        brass.AddTo(buffer, 0.14, E5, 0.35f);
+        brass.AddTo(buffer, 0.28, G5, 0.35f);
+        var held = new Voice { Partials = [1f, 0.6f, 0.4f, 0.2f, 0.1f], Attack = 0.03, Decay = 0.6, PartialDamping = 1.2, VibratoDepth = 0.004 };
+        held.AddTo(buffer, 0.42, C6, 0.4f);
+        var chord = new Voice { Partials = [1f, 0.3f], Attack = 0.05, Decay = 0.7 };
+        foreach (var note in new[] { C4, E4, G4 })
+            chord.AddTo(buffer, 0.42, note, 0.18f);
+        return Finish(buffer, 0.003, 0.3, -4f);
+    }
+
+    /// <summary>The title's calm loop: eight slow bars at 72 beats a minute, a soft pad and a music-box tune in F.</summary>
+    /// <remarks>Slower and sparser than the game's music, so the title rests; every note ends inside the loop.</remarks>
+    public static float[] TitleLoop()
+    {
+        const double bar = 4 * 60.0 / 72.0;
+        var buffer = new float[Dsp.Samples(8 * bar)];
+        // F – Dm – B♭ – C, twice.
+        double[][] chords =
+        [
+            [F4, A4, C5], [D4, F4, A4], [Bb3, D4, F4], [C4, E4, G4],
+            [F4, A4, C5], [D4, F4, A4], [Bb3, D4, F4], [C4, E4, G4],
+        ];
+        double[] roots = [F2, D3, Bb2, C3, F2, D3, Bb2, C3];
+        // Two notes a bar, the second phrase answering the first and coming home to F.
+        (int Bar, double Beat, double Note)[] tune =
+        [
+            (0, 0, A5), (0, 2, F5), (1, 0, D5), (1, 2, F5),
+            (2, 0, D5), (2, 2, F5), (3, 0, E5), (3, 2, G5),
+            (4, 0, A5), (4, 2, C6), (5, 0, A5), (5, 2, F5),
+            (6, 0, D5), (6, 2, Bb4), (7, 0, E5), (7, 2, F5),
+        ];
+        var pad = new Voice { Partials = [1f, 0.1f], Attack = 1.2, Decay = 5.0, VibratoDepth = 0.0015, VibratoRate = 3.5, Length = bar };
+        var bass = new Voice { Partials = [1f, 0.2f], Attack = 0.03, Decay = 0.9, Length = bar };
+        var box = new Voice { Partials = [1f, 0.0f, 0.25f, 0.0f, 0.06f], Attack = 0.003, Decay = 0.5, PartialDamping = 1.4, Length = 1.4 };
+        for (var b = 0; b < chords.Length; b++)
+        {
+            foreach (var note in chords[b])
+                pad.AddTo(buffer, b * bar, note, 0.1f);
+            bass.AddTo(buffer, b * bar, roots[b], 0.32f);
+        }
+        foreach (var (b, beat, note) in tune)
+            box.AddTo(buffer, b * bar + beat * bar / 4, note, 0.2f);
+        Dsp.Normalize(buffer, -10f);
+        return buffer;
     }
 
     /// <summary>A calm 32-second loop at 90 beats a minute: two eight-bar halves over a soft pad, a round bass and a sparse bell tune.</summary>

@@ -26,4 +26,19 @@ public enum SEName
 
     /// <summary>The player resumes the game.</summary>
     Resume = 7,
+
+    /// <summary>A perfect landing.</summary>
+    Perfect = 8,
+
+    /// <summary>A perfect landing that makes a run of five or more.</summary>
+    PerfectRun = 9,
+
+    /// <summary>The stack reaches another fifty pancakes.</summary>
+    Milestone = 10,
+
+    /// <summary>The tower passes the best score during a game.</summary>
+    NewBest = 11,
+
+    /// <summary>The result card of a new best.</summary>
+    Fanfare = 12,
 }

@@ -195,6 +195,12 @@ internal sealed class DevConsoleView : Behaviour
             row.Button.Clicked += () => Run(option, () => option.SetToggle(!(bool)option.GetValue()!));
             return row;
         }
+        if (!option.CanWrite)
+        {
+            // A readout: its value alone, with nothing that looks as if it could change it.
+            row.ValueText = Label(ConsoleUi.Cell(rt, "Value", 0.5f, 1f), "", FontSize, TextAnchor.MiddleCenter, Color.White, font);
+            return row;
+        }
         row.Minus = ConsoleUi.CaptionButton(ConsoleUi.Cell(rt, "Minus", 0.5f, 0.62f), "-", FontSize + 4, font);
         var box = ConsoleUi.Cell(rt, "Field", 0.62f, 0.88f);
         row.Field = box.SceneObject.AddComponent<InputField>();
@@ -203,8 +209,6 @@ internal sealed class DevConsoleView : Behaviour
             TextAnchor.MiddleCenter, ConsoleUi.Ink, font);
         row.Field.ContentType = InputContentType.DecimalNumber;
         row.Plus = ConsoleUi.CaptionButton(ConsoleUi.Cell(rt, "Plus", 0.88f, 1f), "+", FontSize + 4, font);
-        foreach (var s in new Selectable[] { row.Minus, row.Field, row.Plus })
-            s.Interactable = option.CanWrite;
         row.Minus.Clicked += () => Run(option, () => option.SetNumber((double)option.GetValue()! - option.Step));
         row.Plus.Clicked += () => Run(option, () => option.SetNumber((double)option.GetValue()! + option.Step));
         row.Field.EndEdit += text => Run(option, () =>

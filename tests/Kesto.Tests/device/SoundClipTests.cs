@@ -16,7 +16,13 @@ public sealed class SoundClipTests
         { AssetPath.Sound.SE(nameof(SEName.Click)), 0.06 },
         { AssetPath.Sound.SE(nameof(SEName.Pause)), 0.30 },
         { AssetPath.Sound.SE(nameof(SEName.Resume)), 0.30 },
+        { AssetPath.Sound.SE(nameof(SEName.Perfect)), 0.35 },
+        { AssetPath.Sound.SE(nameof(SEName.PerfectRun)), 0.45 },
+        { AssetPath.Sound.SE(nameof(SEName.Milestone)), 0.90 },
+        { AssetPath.Sound.SE(nameof(SEName.NewBest)), 0.80 },
+        { AssetPath.Sound.SE(nameof(SEName.Fanfare)), 1.60 },
         { AssetPath.Sound.BGM(MainGameScene.MusicName), 32.00 },
+        { AssetPath.Sound.BGM(MainGameScene.TitleMusicName), 80.0 / 3 },
     };
 
     [Theory]

@@ -86,6 +86,13 @@ public sealed class DebugOptionsTests
                 FrameStatsOptions.Category, FrameStatsOptions.Category],
             View.Rows.Select(r => r.Option.Category));
         Assert.All(View.Rows.Skip(9), r => Assert.False(r.Option.CanWrite));
+        // A readout shows its value and nothing to change it with; a setting keeps its buttons and field.
+        Assert.All(View.Rows.Skip(9), r =>
+        {
+            Assert.Equal((null, null, null), (r.Minus, r.Plus, r.Field));
+            Assert.Matches(@"^\d+(\.\d+)?$", r.ValueText!.Content);
+        });
+        Assert.All(new[] { View.Rows[0].Minus, View.Rows[0].Plus }, b => Assert.True(b!.Interactable));
         var timeScale = View.Rows[0].Option;
         Assert.Equal((0.0, 4.0, 0.5), (timeScale.Min, timeScale.Max, timeScale.Step));
         // The panel's canvas appeared on opening; the supporter fitted it as well.

@@ -17,6 +17,8 @@ public sealed record LaunchOptions
           --window WxH       window only: open the window at W by H pixels (default 450x800, at most 16384 a side)
           --debug            switch the framework's debug mode on for this run
           --example NAME     with --debug: open a framework example screen at start (demo, password or network)
+          --game-server URL  play online for this run: best scores and the ranking on the game server at URL (http or https)
+          --content-server URL  fetch new looks from this content server (http or https), as a studio testing a content drop
           --help             show this text
         """;
 
@@ -40,7 +42,13 @@ public sealed record LaunchOptions
     /// <summary>The framework example screen to open at start, in a debug build.</summary>
     public string? Example { get; init; }
 
+    /// <summary>The content server to fetch looks from, without a game server; its address ends with "/".</summary>
+    public string? ContentServer { get; init; }
+
     public bool Help { get; init; }
+
+    /// <summary>The game server of the online mode; none plays offline.</summary>
+    public Uri? GameServer { get; init; }
 
     /// <summary>Parses the arguments; a bad option or value throws <see cref="FormatException"/> with the reason.</summary>
     public static LaunchOptions Parse(IReadOnlyList<string> args)
@@ -84,6 +92,12 @@ public sealed record LaunchOptions
                             : throw new FormatException($"--example needs one of {string.Join(", ", ExampleOptions.Names)}, not '{example}'."),
                     };
                     break;
+                case "--game-server":
+                    o = o with { GameServer = ServerUrl(a, Value(args, ref i, a)) };
+                    break;
+                case "--content-server":
+                    o = o with { ContentServer = ServerUrl(a, Value(args, ref i, a)).AbsoluteUri };
+                    break;
                 case "--window":
                     o = o with { WindowSize = Size(a, Value(args, ref i, a)) };
                     break;
@@ -124,6 +138,14 @@ public sealed record LaunchOptions
                 : throw new FormatException($"{option} is at most {MaxWindowSide}x{MaxWindowSide}, not '{text}'.");
         }
         throw new FormatException($"{option} needs a size such as 450x800, not '{text}'.");
+    }
+
+    private static Uri ServerUrl(string option, string text)
+    {
+        if (Uri.TryCreate(text, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
+            && uri.Host.Length > 0 && uri.UserInfo.Length == 0 && uri.Query.Length == 0 && uri.Fragment.Length == 0)
+            return uri;
+        throw new FormatException($"{option} needs an http or https URL such as http://127.0.0.1:5080/, without a query, not '{text}'.");
     }
 
     private static string NonEmpty(string option, string text) =>

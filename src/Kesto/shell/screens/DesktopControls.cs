@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.Input;
+using Engine.UI.Typography;
 using Engine.UI.Widgets;
 
 namespace Kesto;
@@ -17,6 +18,9 @@ public sealed class DesktopControls : Behaviour
     /// <summary>The drag area the keys feed.</summary>
     public DragUI? drag;
 
+    /// <summary>The title's pickers, which the arrow keys step while they show.</summary>
+    public LookPickerUI? picker;
+
     /// <summary>Shown while paused.</summary>
     public SceneObject? pauseScreen;
 
@@ -24,8 +28,14 @@ public sealed class DesktopControls : Behaviour
     public SceneObject? mutedBadge;
 
     /// <summary>On-screen buttons: pause, and sound on or off.</summary>
+    /// <remarks>The pause button shows only while a game is in play, and over the pause screen it resumes.</remarks>
     public Button? pauseButton;
     public Button? soundButton;
+
+    /// <summary>The pause button's caption and its two texts.</summary>
+    public Text? pauseCaption;
+    public string pauseText = "Pause";
+    public string resumeText = "Resume";
 
     /// <summary>Finger speed when a key goes down, in screen widths a second.</summary>
     public float startSpeed = 0.4f;
@@ -81,13 +91,14 @@ public sealed class DesktopControls : Behaviour
         if (pauseScreen?.GetComponent<Button>() is { } resume)
             resume.Clicked += () => SetPaused(false);
         if (pauseButton != null)
-            pauseButton.Clicked += () => SetPaused(true);
+            pauseButton.Clicked += () => SetPaused(!IsPaused);
         if (soundButton != null)
             soundButton.Clicked += () => SetMuted(!IsMuted);
     }
 
     protected override void Update()
     {
+        ShowPauseButton();
         var input = Engine.Input;
         if (KeyboardTaken())
         {
@@ -101,7 +112,22 @@ public sealed class DesktopControls : Behaviour
         if (IsPaused)
             return;
 
-        var direction = (Held(input, Key.Right, Key.D) ? 1 : 0) - (Held(input, Key.Left, Key.A) ? 1 : 0);
+        // On the title the arrow keys step the pickers; A and D still move the dish (and so start a game).
+        var picking = picker != null && picker.IsActiveAndEnabled;
+        if (picking)
+        {
+            if (input.GetKeyDown(Key.Left))
+                picker!.StepLook(-1);
+            if (input.GetKeyDown(Key.Right))
+                picker!.StepLook(1);
+            if (input.GetKeyDown(Key.Up))
+                picker!.StepBackdrop(-1);
+            if (input.GetKeyDown(Key.Down))
+                picker!.StepBackdrop(1);
+        }
+        var right = input.GetKey(Key.D) || (!picking && input.GetKey(Key.Right));
+        var left = input.GetKey(Key.A) || (!picking && input.GetKey(Key.Left));
+        var direction = (right ? 1 : 0) - (left ? 1 : 0);
         if (direction != heldDirection)
         {
             heldDirection = direction;
@@ -115,6 +141,20 @@ public sealed class DesktopControls : Behaviour
         var ramp = rampSeconds > 0f ? Math.Clamp(heldFor / rampSeconds, 0f, 1f) : 1f;
         var speed = startSpeed + (fullSpeed - startSpeed) * ramp;
         drag.Push(new Vector2(direction * speed * Engine.Screen.Width * dt, 0f));
+    }
+
+    /// <summary>The pause button belongs to a game in play, or to a pause that holds one.</summary>
+    private void ShowPauseButton()
+    {
+        if (pauseButton == null)
+            return;
+        var playing = GetComponent<MainGameUiScene>()?.State == GameState.Main;
+        var show = playing || IsPaused;
+        if (pauseButton.SceneObject.ActiveSelf != show)
+            pauseButton.SceneObject.SetActive(show);
+        var caption = IsPaused ? resumeText : pauseText;
+        if (pauseCaption != null && pauseCaption.Content != caption)
+            pauseCaption.Content = caption;
     }
 
     protected override void OnDestroy()

@@ -56,6 +56,9 @@ public sealed class MainGameUiScene : SingletonComponent<MainGameUiScene>
     /// <summary>The drag area; the game flow shows and hides its object.</summary>
     public DragUI Drag { get => drag ?? throw Missing(nameof(Drag)); set => drag = value; }
 
+    /// <summary>The state whose screens show; none before the first change.</summary>
+    public GameState? State { get; private set; }
+
     private ProgressUI Progress => progress ?? throw Missing(nameof(progress));
 
     /// <summary>Wires the screens, once per load of the game scene.</summary>
@@ -85,6 +88,7 @@ public sealed class MainGameUiScene : SingletonComponent<MainGameUiScene>
     /// <summary>Shows the objects of <paramref name="state"/> and hides the others.</summary>
     public void ChangeState(GameState state)
     {
+        State = state;
         foreach (var s in settings)
             s.Object?.SetActive(s.State == state);
     }

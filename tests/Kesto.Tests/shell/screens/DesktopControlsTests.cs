@@ -36,6 +36,42 @@ public sealed class DesktopControlsTests
         Assert.True(paused > before);
     }
 
+    [Fact]
+    public void The_pause_button_shows_only_in_play_and_reads_Resume_over_the_pause_screen_where_it_resumes()
+    {
+        using var game = new HeadlessGame();
+        Sdk.Ads.AdMediation.Settings.FailNextInterstitialLoads = int.MaxValue;
+        game.BootToTitle();
+        game.Step();
+        var controls = Controls(game);
+        var button = controls.pauseButton!;
+        Assert.False(button.SceneObject.ActiveInHierarchy);
+
+        ScreenDriver.StartMain(game);
+        Assert.True(button.SceneObject.ActiveInHierarchy);
+        Assert.Equal("Pause", controls.pauseCaption!.Content);
+        var input = game.Engine.Input.Script;
+        input.Tap(0, ScreenDriver.Centre(button));
+        game.Step(3);
+        Assert.True(controls.IsPaused);
+        Assert.Equal("Resume", controls.pauseCaption.Content);
+        // Over the pause screen, so the tap reaches the button itself.
+        Assert.Same(button.TargetGraphic, ScreenDriver.TopHit(game, ScreenDriver.Centre(button)));
+        input.Tap(0, ScreenDriver.Centre(button));
+        game.Step(3);
+        Assert.False(controls.IsPaused);
+        Assert.Equal("Pause", controls.pauseCaption.Content);
+
+        ScreenDriver.EndGame(game);
+        game.StepUntil(() => game.GameScene!.State == GameState.Result, 10, "the result");
+        game.Step();
+        Assert.False(button.SceneObject.ActiveInHierarchy);
+        // Esc still pauses the result's wait; the button comes back to resume it.
+        Press(game, Key.Escape);
+        Assert.True(button.SceneObject.ActiveInHierarchy);
+        Assert.Equal("Resume", controls.pauseCaption.Content);
+    }
+
     private static void Press(HeadlessGame game, Key key)
     {
         game.Engine.Input.Script.PressKey(key);
@@ -142,19 +178,28 @@ public sealed class DesktopControlsTests
     }
 
     [Fact]
-    public void An_arrow_key_starts_a_game_from_the_title_without_moving_the_dish()
+    public void On_the_title_the_arrows_step_the_look_picker_and_a_movement_key_starts_a_game_without_moving_the_dish()
     {
         using var game = new HeadlessGame();
         var scene = game.BootToTitle();
+        game.Step(60);
+        var picker = game.Ui.Title.picker!;
+        var shown = picker.look!.Content;
+        Press(game, Key.Right);
+        Assert.Equal(GameState.Title, scene.State);
+        Assert.NotEqual(shown, picker.look.Content);
+        Press(game, Key.Left);
+        Assert.Equal(shown, picker.look.Content);
+
         var x = scene.dish!.Transform.Position.X;
         var keys = game.Engine.Input.Script;
-        keys.KeyDown(Key.Left);
+        keys.KeyDown(Key.A);
         game.Step();
         Assert.Equal(GameState.Main, scene.State);
         Assert.Equal(x, scene.dish.Transform.Position.X);
         // Held on into the game, it moves the dish.
         game.Step(10);
-        keys.KeyUp(Key.Left);
+        keys.KeyUp(Key.A);
         Assert.True(scene.dish.Transform.Position.X < x);
     }
 

@@ -60,8 +60,6 @@ public sealed class GameManager : Behaviour
             userSaveData.SetDefault();
             userSaveData.Save();
         }
-        if (!GameEngine.Current.Store.KeepsChanges)
-            ProgressNotice.ShowOnce();
     }
 
     /// <summary>Caps the rendering resolution at <see cref="GameModel.MaxResolutionSize"/> on the long side.</summary>

@@ -21,6 +21,9 @@ public sealed class MainGameScene : BaseScene
     /// <summary>The music of a game in play, under "Sound/BGM/".</summary>
     public const string MusicName = "Main";
 
+    /// <summary>The title's calmer music, under "Sound/BGM/".</summary>
+    public const string TitleMusicName = "Title";
+
     /// <summary>How far below the end line's top a frozen pancake must lie to leave the physics world: more than a
     /// tilted pancake's reach, so a loose one sliding down the tower is in the zone before it could miss a body.</summary>
     private const float BuryMargin = 2f;
@@ -116,6 +119,7 @@ public sealed class MainGameScene : BaseScene
         Camera.SetFollowPos(MidpointHeight(DishStartPoint.Position.Y));
         Dish.StartGame(DishStartPoint.Position);
         Dish.SetTowerHeightMax(TowerMaxPoint.Position.Y);
+        SoundManager.Instance?.PlayBGM(TitleMusicName);
         var drag = Ui.Drag;
         drag.SceneObject.SetActive(true);
         drag.DragAsObservable().Take(1).Subscribe(_ => onCompleted()).AddTo(stateDisposable);
@@ -131,6 +135,13 @@ public sealed class MainGameScene : BaseScene
         Camera.SetFollowPos(MidpointHeight(DishStartPoint.Position.Y));
         Ui.SetCount(model.Count);
         juice?.StartGame();
+        if (juice != null)
+        {
+            Action<int> perfect = model.SetPerfectRun;
+            var landing = juice;
+            landing.Perfect += perfect;
+            Disposable.Create(() => landing.Perfect -= perfect).AddTo(stateDisposable);
+        }
         Spawner.StartGame(model.Master);
         Dish.StartGame(DishStartPoint.Position);
         Dish.SetTowerHeightMax(TowerMaxPoint.Position.Y);

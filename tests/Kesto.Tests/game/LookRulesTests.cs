@@ -1,0 +1,120 @@
+using Engine;
+using Engine.Serialization;
+
+namespace Kesto.Tests.Game;
+
+public sealed class LookRulesTests
+{
+    [Theory]
+    [InlineData("none", 0, 0, 0, true)]
+    [InlineData("best", 100, 99, 50, false)]
+    [InlineData("best", 100, 100, 0, true)]
+    [InlineData("perfectRun", 5, 1000, 4, false)]
+    [InlineData("perfectRun", 5, 0, 5, true)]
+    [InlineData("butter", 5, 1000, 1000, false)]
+    public void A_rule_is_met_by_its_own_progress_alone(string kind, int value, int best, int run, bool met)
+    {
+        var rule = new UnlockRule { kind = kind, value = value };
+        Assert.Equal(met, rule.IsMet(new UnlockProgress(best, run)));
+    }
+
+    [Theory]
+    [InlineData("none", 0, true, "")]
+    [InlineData("best", 100, true, "Best 100")]
+    [InlineData("perfectRun", 5, true, "5 perfect in a row")]
+    [InlineData("best", 0, false, "Best 0")]
+    [InlineData("perfectRun", -1, false, "-1 perfect in a row")]
+    [InlineData("Best", 10, false, "")]
+    public void A_rule_says_whether_it_is_valid_and_how_it_reads(string kind, int value, bool valid, string text)
+    {
+        var rule = new UnlockRule { kind = kind, value = value };
+        Assert.Equal(valid, rule.IsValid);
+        Assert.Equal(text, rule.Describe());
+    }
+
+    private static BackdropLook Bands() => new()
+    {
+        id = "t",
+        title = "T",
+        blend = 2f,
+        bands =
+        [
+            new BackdropBand { height = 0f, top = "#000000", bottom = "#000000" },
+            new BackdropBand { height = 10f, top = "#FF0000", bottom = "#FF0000" },
+            new BackdropBand { height = 20f, top = "#0000FF", bottom = "#0000FF" },
+        ],
+    };
+
+    [Theory]
+    // Below a band's blend the previous band holds; inside it the sky is part way; from the band's height, the band.
+    [InlineData(0f, 0f, 0f)]
+    [InlineData(8f, 0f, 0f)]
+    [InlineData(9f, 0.5f, 0f)]
+    [InlineData(10f, 1f, 0f)]
+    [InlineData(15f, 1f, 0f)]
+    [InlineData(19f, 0.5f, 0.5f)]
+    [InlineData(500f, 0f, 1f)]
+    [InlineData(-3f, 0f, 0f)]
+    public void The_sky_follows_the_band_of_the_tower_height(float height, float red, float blue)
+    {
+        var (top, _) = Bands().SkyAt(height);
+        Assert.Equal(red, top.R, 2);
+        Assert.Equal(blue, top.B, 2);
+    }
+
+    [Theory]
+    [InlineData("""{"id":"x","title":"X","bands":[{"height":0,"top":"#FFFFFF","bottom":"#FFFFFF"}]}""", null)]
+    [InlineData("""{"id":"X","title":"X","bands":[{"height":0,"top":"#FFFFFF","bottom":"#FFFFFF"}]}""", "id")]
+    [InlineData("""{"id":"x","title":"X","bands":[]}""", "bands is empty")]
+    [InlineData("""{"id":"x","title":"X","bands":[{"height":1,"top":"#FFFFFF","bottom":"#FFFFFF"}]}""", "height 0")]
+    [InlineData("""{"id":"x","title":"X","bands":[{"height":0,"top":"#FFFFFF","bottom":"#FFFFFF"},{"height":0,"top":"#FFFFFF","bottom":"#FFFFFF"}]}""", "rise")]
+    [InlineData("""{"id":"x","title":"X","bands":[{"height":0,"top":"sky","bottom":"#FFFFFF"}]}""", "colours")]
+    [InlineData("""{"id":"x","title":"X","tableFrom":1.5,"bands":[{"height":0,"top":"#FFFFFF","bottom":"#FFFFFF"}]}""", "tableFrom")]
+    [InlineData("""{"id":"x","title":"X","unlock":{"kind":"soon","value":1},"bands":[{"height":0,"top":"#FFFFFF","bottom":"#FFFFFF"}]}""", "unlock")]
+    public void A_backdrop_record_names_what_is_wrong_with_it(string json, string? problem)
+    {
+        var found = PlainJson.Deserialize<BackdropLook>(json).Problem();
+        if (problem == null)
+            Assert.Null(found);
+        else
+            Assert.Contains(problem, found);
+    }
+
+    [Theory]
+    [InlineData("""{"id":"x","title":"X"}""", null)]
+    [InlineData("""{"id":"","title":"X"}""", "id")]
+    [InlineData("""{"id":"a/b","title":"X"}""", "id")]
+    [InlineData("""{"id":"x","title":" "}""", "title")]
+    [InlineData("""{"id":"x","title":"X","topColor":"brown"}""", "topColor")]
+    [InlineData("""{"id":"x","title":"X","unlock":{"kind":"best","value":0}}""", "unlock")]
+    public void A_look_record_names_what_is_wrong_with_it(string json, string? problem)
+    {
+        var found = PlainJson.Deserialize<PancakeLook>(json).Problem();
+        if (problem == null)
+            Assert.Null(found);
+        else
+            Assert.Contains(problem, found);
+    }
+
+    [Fact]
+    public void Every_shipped_source_record_is_usable()
+    {
+        var packs = Path.Combine(Repository.Root, "src", "Kesto", "content", "packs");
+        var looks = Directory.GetFiles(packs, "look.json", SearchOption.AllDirectories);
+        var backdrops = Directory.GetFiles(packs, "backdrop.json", SearchOption.AllDirectories);
+        Assert.True(looks.Length >= 6, $"{looks.Length} looks");
+        Assert.True(backdrops.Length >= 3, $"{backdrops.Length} backdrops");
+        foreach (var file in looks)
+        {
+            var look = PlainJson.Deserialize<PancakeLook>(File.ReadAllText(file));
+            Assert.Null(look.Problem());
+            Assert.Equal("look-" + look.id, Path.GetFileName(Path.GetDirectoryName(file)));
+        }
+        foreach (var file in backdrops)
+        {
+            var backdrop = PlainJson.Deserialize<BackdropLook>(File.ReadAllText(file));
+            Assert.Null(backdrop.Problem());
+            Assert.Equal("backdrop-" + backdrop.id, Path.GetFileName(Path.GetDirectoryName(file)));
+        }
+    }
+}
