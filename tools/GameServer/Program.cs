@@ -50,6 +50,9 @@ public static class Program
         return 0;
     }
 
+    /// <summary>The selected environment's initial shared key of a <c>ZQ.Network.Config</c>-shaped text.</summary>
+    public static string InitialKey(string configJson) => ServerOptions.InitialKey(configJson);
+
     private static int Fail(string message)
     {
         Console.Error.WriteLine("GameServer: " + message);

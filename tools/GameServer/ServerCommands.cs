@@ -111,7 +111,7 @@ internal static class ServerCommands
 
     private static async Task<CommandResult> ScoreSubmit(CommandContext c)
     {
-        if (Integer(c.Request["best_score"]) is not { } score || score < 0 || Integer(c.Request["level"]) is not { } level || level < 0)
+        if (Integer(Field(c.Request, "best_score")) is not { } score || score < 0 || Integer(Field(c.Request, "level")) is not { } level || level < 0)
             return CommandResult.Fail(GameServerHost.BadRequest);
         var account = c.Session!.AccountId!.Value;
         var state = await c.Store.FindScoreStateAsync(account, c.Cancel).ConfigureAwait(false);
@@ -133,7 +133,7 @@ internal static class ServerCommands
 
     private static async Task<CommandResult> RankingTop(CommandContext c)
     {
-        if (Integer(c.Request["count"]) is not { } count || count < 1 || count > MaxTop)
+        if (Integer(Field(c.Request, "count")) is not { } count || count < 1 || count > MaxTop)
             return CommandResult.Fail(GameServerHost.BadRequest);
         var account = c.Session!.AccountId!.Value;
         var top = await c.Store.RankRowsAsync(1, (int)count, c.Cancel).ConfigureAwait(false);
@@ -152,7 +152,7 @@ internal static class ServerCommands
 
     private static async Task<CommandResult> UserName(CommandContext c)
     {
-        if (Text(c.Request["display_name"]) is not { } name || !IsDisplayName(name))
+        if (Text(Field(c.Request, "display_name")) is not { } name || !IsDisplayName(name))
             return CommandResult.Fail(GameServerHost.BadRequest);
         await c.Store.RenameAsync(c.Session!.AccountId!.Value, name, c.Cancel).ConfigureAwait(false);
         return CommandResult.Of(new JsonObject { ["display_name"] = name });
@@ -192,6 +192,9 @@ internal static class ServerCommands
         })];
 
     private static readonly Lazy<string> UnknownAccountHash = new(() => PasswordHash.Create(Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16)), 10_000));
+
+    /// <summary>A title command's field: in the user block, where the title's commands carry their fields, or beside it.</summary>
+    private static JsonNode? Field(JsonObject request, string name) => (request["user"] as JsonObject)?[name] ?? request[name];
 
     private static string? DeviceId(JsonObject request) => Text(request["api"]?["uuid"]) is { Length: 36 } id ? id : null;
 
