@@ -68,6 +68,7 @@ public sealed class GameServerHost : IAsyncDisposable
     private ServerFault? fault;
     private Task purge = Task.CompletedTask;
     private string? tempFolder;
+    private int disposed;
 
     private GameServerHost(WebApplication app, ServerSettings settings, GameStore store, ServerMetrics metrics)
     {
@@ -224,6 +225,8 @@ public sealed class GameServerHost : IAsyncDisposable
     /// <summary>Stops listening, letting the commands in flight finish.</summary>
     public async ValueTask DisposeAsync()
     {
+        if (Interlocked.Exchange(ref disposed, 1) != 0)
+            return;
         await stopping.CancelAsync().ConfigureAwait(false);
         await app.StopAsync().ConfigureAwait(false);
         await app.DisposeAsync().ConfigureAwait(false);
