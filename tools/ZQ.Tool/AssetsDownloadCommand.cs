@@ -26,7 +26,9 @@ public sealed class AssetsDownloadCommand : ICommand
         "Reads the custom manifest at URL/F/V/P/CustomPManifest and downloads each PACKAGE and its dependencies into the\n" +
         "download cache under DIR (DIR/DownloadCache), as the game's network back-end does. Prints one line per package:\n" +
         "  downloaded NAME SIZE HASH    or    cached NAME\n" +
-        "and exits 0; on a failure prints \"error KIND NAME\" (KIND: NotFound, Null, Timeout, NotConnected) and exits 1.\n\n" +
+        "and exits 0; on a failure prints \"error KIND NAME\" (KIND: NotFound, Null, Timeout, NotConnected), says the URL\n" +
+        "and the cause on standard error, and exits 1. A package whose dependency the manifest does not list fails.\n" +
+        "Once a package's new version is checked and stored, its other versions are removed from the cache.\n\n" +
         "  --server URL   the content server's base address (http or https)\n" +
         "  --folder F     the package folder segment\n" +
         "  --version V    the version folder\n" +
@@ -130,7 +132,7 @@ public sealed class AssetsDownloadCommand : ICommand
             AssetLoader.Initialize(() => ready = true, e => failure = e);
             RunUntil(() => ready || failure != null);
             if (failure != null)
-                return Fail(failure.ErrorType, "manifest");
+                return Fail(failure, "manifest");
             var manifest = AssetLoader.Loader.Manifest!;
 
             // Dependencies first, each package once, so every line reports one package's own transfer.
@@ -139,7 +141,7 @@ public sealed class AssetsDownloadCommand : ICommand
             {
                 var lower = name.ToLowerInvariant();
                 if (manifest.GetInfo(lower) == null)
-                    return Fail(ErrorType.Null, name);
+                    return Fail(new AssetBundleException(ErrorType.Null, $"\"{name}\" is not in the manifest"), name);
                 foreach (var d in manifest.GetAllDependencies(lower).Append(lower))
                 {
                     if (!order.Contains(d))
@@ -165,7 +167,11 @@ public sealed class AssetsDownloadCommand : ICommand
                     return done || failure != null;
                 });
                 if (failure != null)
-                    return Fail(failure.ErrorType, name);
+                {
+                    // The bar stops where the failure left it: a failed run never shows 100 %.
+                    bar?.Stop();
+                    return Fail(failure, name);
+                }
                 finished += size;
                 bar?.Report(finished);
                 console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"downloaded {name} {size} {manifest.GetAssetBundleHash(name)}"));
@@ -173,10 +179,11 @@ public sealed class AssetsDownloadCommand : ICommand
             return ExitCode.Ok;
         }
 
-        private int Fail(ErrorType kind, string what)
+        private int Fail(AssetBundleException failure, string what)
         {
-            console.Out.WriteLine($"error {kind} {what}");
+            console.Out.WriteLine($"error {failure.ErrorType} {what}");
             console.Out.Flush();
+            console.Error.WriteLine($"zq assets download: {what}: {failure.ErrorType}: {failure.Reason ?? "no cause given"}");
             return ExitCode.Failed;
         }
 

@@ -55,6 +55,19 @@ public sealed class NetPlayCommand : ICommand
             if (!Known.ContainsKey(name))
                 throw new UsageException($"unknown command \"{name}\" (known: {string.Join(", ", Known.Keys)})");
         }
+        try
+        {
+            return Run(line, configPath, dataDir, console);
+        }
+        catch (UnreadableFile e)
+        {
+            console.Error.WriteLine($"zq net play: {e.Message}");
+            return ExitCode.Failed;
+        }
+    }
+
+    private static int Run(CommandLine line, string configPath, string dataDir, ToolConsole console)
+    {
         var networkJson = ReadNetworkConfig(configPath, out var timeout);
         Directory.CreateDirectory(dataDir);
         var basicJson = line.Get("--basic-config") is { } basicPath ? ReadFile(basicPath) : KeptBasicConfigOf(dataDir);
@@ -122,6 +135,12 @@ public sealed class NetPlayCommand : ICommand
             ["response"] = response,
         };
         console.Out.WriteLine(result.ToJsonString(new JsonSerializerOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }));
+        if (failure != null)
+        {
+            // The message is the server's, or the transport's words for an answer that never came; it holds no key or session id.
+            var why = failure.Message.Length > 0 ? failure.Message : "no reason given";
+            console.Error.WriteLine($"zq net play: {command.ApiName}: {LevelName(failure.ErrorLevel)} {failure.ClientErrorType}: {why}");
+        }
         return failure == null;
     }
 
@@ -162,7 +181,8 @@ public sealed class NetPlayCommand : ICommand
         var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
         if (!OperatingSystem.IsWindows())
             options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        using (var writer = new StreamWriter(path, System.Text.Encoding.UTF8, options))
+        // No byte-order mark: other readers of this JSON choke on one.
+        using (var writer = new StreamWriter(path, new System.Text.UTF8Encoding(false), options))
             writer.Write(json);
         return json;
     }
@@ -175,7 +195,12 @@ public sealed class NetPlayCommand : ICommand
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new UsageException($"cannot read {path}: {e.Message}");
+            // A file that is missing or unreadable is a failure, not a wrong command line.
+            throw new UnreadableFile($"cannot read {path}: {e.Message}");
         }
+    }
+
+    private sealed class UnreadableFile(string message) : Exception(message)
+    {
     }
 }

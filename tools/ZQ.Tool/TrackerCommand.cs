@@ -50,6 +50,12 @@ public sealed class TrackerCommand : CommandGroup
             console.Error.WriteLine($"zq tracker: {config}: no such file");
             return ExitCode.Failed;
         }
+        // Without the key every request would be refused by the tracker; say so before anything is sent.
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable(ZQ.Redmine.RedmineConfig.AccessKeyVariable)))
+        {
+            console.Error.WriteLine($"zq tracker: the access key is missing: set {ZQ.Redmine.RedmineConfig.AccessKeyVariable}");
+            return ExitCode.Failed;
+        }
         var keptFile = RedmineClient.ConfigFile;
         var keptLevel = Log.ConsoleLevel;
         RedmineClient.ConfigFile = config;
