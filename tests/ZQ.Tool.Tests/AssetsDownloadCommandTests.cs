@@ -119,16 +119,10 @@ public sealed class AssetsDownloadCommandTests : IDisposable
     public void A_dependency_the_manifest_does_not_list_fails_the_download()
     {
         var folder = ExamplePackages.Build(root);
-        var manifest = new ZQ.AssetBundle.CustomAssetBundleManifest(File.ReadAllBytes(Path.Combine(folder, "CustomAndroidManifest")));
-        var patched = new ZQ.AssetBundle.CustomAssetBundleManifest();
-        // "Base" as written: lookups lower-case, so art's dependency names no package.
-        string Upper(string name) => name == "base" ? "Base" : name;
-        foreach (var (name, info) in manifest.InfoDic)
-            patched.Add(Upper(name), info.Dependencies.Select(Upper).ToArray(), info.Hash, info.FileSize, info.ByPlatform);
         using var fault = new FaultServer();
         foreach (var file in Directory.GetFiles(folder))
             fault.SetContent("F/V/Android/" + Path.GetFileName(file), File.ReadAllBytes(file));
-        fault.SetContent("F/V/Android/CustomAndroidManifest", patched.ToBytes());
+        fault.SetContent("F/V/Android/CustomAndroidManifest", ExamplePackages.ManifestWithUpperCaseBase(folder));
 
         var (code, output, error) = Download(fault.Url("content/"), "art");
 
