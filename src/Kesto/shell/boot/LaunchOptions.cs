@@ -19,6 +19,7 @@ public sealed record LaunchOptions
           --example NAME     with --debug: open a framework example screen at start (demo, password or network)
           --game-server URL  play online for this run: best scores and the ranking on the game server at URL (http or https)
           --content-server URL  fetch new looks from this content server (http or https), as a studio testing a content drop
+          --content-version V   the version folder to fetch them from (default: the asset configuration's)
           --help             show this text
         """;
 
@@ -44,6 +45,9 @@ public sealed record LaunchOptions
 
     /// <summary>The content server to fetch looks from, without a game server; its address ends with "/".</summary>
     public string? ContentServer { get; init; }
+
+    /// <summary>The content version to fetch from <see cref="ContentServer"/>; none for the configured default.</summary>
+    public string? ContentVersion { get; init; }
 
     public bool Help { get; init; }
 
@@ -94,6 +98,15 @@ public sealed record LaunchOptions
                     break;
                 case "--game-server":
                     o = o with { GameServer = ServerUrl(a, Value(args, ref i, a)) };
+                    break;
+                case "--content-version":
+                    var version = Value(args, ref i, a);
+                    o = o with
+                    {
+                        ContentVersion = version.Length > 0 && version.Length <= 64 && version.All(c => char.IsAsciiLetterOrDigit(c) || c is '.' or '-' or '_') && version is not "." and not ".."
+                            ? version
+                            : throw new FormatException($"--content-version needs one folder name of letters, digits, '.', '-' or '_', not '{version}'."),
+                    };
                     break;
                 case "--content-server":
                     o = o with { ContentServer = ServerUrl(a, Value(args, ref i, a)).AbsoluteUri };
