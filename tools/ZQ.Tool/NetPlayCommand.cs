@@ -18,20 +18,15 @@ namespace ZQ.Tool;
 [SubCommand]
 public sealed class NetPlayCommand : ICommand
 {
-    /// <summary>The commands the tool can play, by API name.</summary>
-    public static readonly IReadOnlyDictionary<string, Func<CommandBase>> Known = new Dictionary<string, Func<CommandBase>>(StringComparer.Ordinal)
-    {
-        ["gate/open"] = () => new GateOpen(),
-        ["user/entry"] = () => new UserEntry(),
-        ["user/login"] = () => new UserLogin(),
-    };
+    /// <summary>The commands the tool can play: the framework's command table.</summary>
+    public static NetworkCommandTable Known => NetworkCommandTable.Framework;
 
     /// <summary>The name of the basic configuration kept in the data folder when none is given.</summary>
     public const string KeptBasicConfig = "zq-net." + BasicConfig.ConfigName + ".json";
 
     public string Name => "play";
 
-    public string Summary => "play gate/open, user/entry, user/login against a server; one JSON line per command";
+    public string Summary => $"play {string.Join(", ", Known.Apis)} against a server; one JSON line per command";
 
     public string Usage =>
         "usage: zq net play --config FILE --data-dir DIR [--basic-config FILE] COMMAND...\n\n" +
@@ -41,7 +36,7 @@ public sealed class NetPlayCommand : ICommand
         "  --config FILE        a ZQ.Network.Config JSON file (host, protocol, initial shared key, time-out, retry count)\n" +
         "  --data-dir DIR       where the network save record is kept between runs\n" +
         "  --basic-config FILE  a ZQ.Basic.Config JSON file whose key enciphers the save record (default: one made for DIR)\n" +
-        "  COMMAND              " + string.Join(", ", Known.Keys);
+        "  COMMAND              " + string.Join(", ", Known.Apis);
 
     public int Run(IReadOnlyList<string> args, ToolConsole console)
     {
@@ -52,8 +47,8 @@ public sealed class NetPlayCommand : ICommand
             throw new UsageException("name at least one command");
         foreach (var name in line.Positionals)
         {
-            if (!Known.ContainsKey(name))
-                throw new UsageException($"unknown command \"{name}\" (known: {string.Join(", ", Known.Keys)})");
+            if (Known.Find(name) == null)
+                throw new UsageException($"unknown command \"{name}\" (known: {string.Join(", ", Known.Apis)})");
         }
         var networkJson = ReadNetworkConfig(configPath, out var timeout);
         Directory.CreateDirectory(dataDir);
@@ -70,7 +65,7 @@ public sealed class NetPlayCommand : ICommand
             NetworkManager.OnInitializeLoad();
             var allOk = true;
             foreach (var name in line.Positionals)
-                allOk &= Play(host, Known[name](), timeout, console);
+                allOk &= Play(host, Known.Find(name)!.Create(), timeout, console);
             NetworkManager.LogOut();
             return allOk ? ExitCode.Ok : ExitCode.Failed;
         }
