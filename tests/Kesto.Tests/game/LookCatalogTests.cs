@@ -23,7 +23,7 @@ public sealed class LookCatalogTests
     {
         var output = new StringWriter();
         var error = new StringWriter();
-        var code = new PackCommand().Run(["--src", source, "--out", root, "--folder", Folder, "--version", version, "--platform", Platform],
+        var code = ToolMain.Run(["pack", "--src", source, "--out", root, "--folder", Folder, "--version", version, "--platform", Platform],
             new ToolConsole(output, error, false));
         Assert.True(code == 0, error.ToString());
         return Path.Combine(root, Folder, version, Platform);
