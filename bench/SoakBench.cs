@@ -12,7 +12,7 @@ namespace Bench;
 /// The game's own content and bot, so games end and restart as a player's would. Each sample is taken after a full,
 /// compacting collection: every simulated minute, and at the opening of a game (the one moment that comes back the same,
 /// with no tower), which is what the heap is judged on. Not part of <c>all</c>: it runs for minutes. Goal: no error or
-/// exception, managed heap flat within 10 %, no growth in handles or objects.
+/// exception, managed heap flat within 5 %, no growth in handles or objects.
 /// </remarks>
 public sealed class SoakBench : IBenchmark
 {
@@ -154,7 +154,7 @@ public sealed class SoakBench : IBenchmark
             $"bodies put back by the physics repair {samples[^1].Repaired}; warnings logged {warnings}; errors logged {errors}; exceptions thrown {exceptions}{(firstError == null ? "" : $"; first error: {firstError}")}"));
         Console.WriteLine($"analytics records kept in memory: {Sdk.Analytics.EventAnalytics.Recorder.Records.Count} + {Sdk.Analytics.ProgressionAnalytics.Recorder.Records.Count}");
         // A body put back is a physics fault the game survived; the soak is where they show, so it counts against it.
-        Console.WriteLine(Math.Abs(heapDrift) <= 0.10 && !objectsGrew && !handlesGrew && errors == 0 && exceptions == 0 && samples[^1].Repaired == 0 && !stalled
+        Console.WriteLine(Math.Abs(heapDrift) <= 0.05 && !objectsGrew && !handlesGrew && errors == 0 && exceptions == 0 && samples[^1].Repaired == 0 && !stalled
             ? "goal met" : "goal NOT met");
     }
 
