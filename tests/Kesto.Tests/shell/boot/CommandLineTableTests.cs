@@ -12,8 +12,9 @@ public sealed class CommandLineTableTests : IDisposable
     [InlineData("--version", 0, "^\\d+\\.\\d+\\.\\d+")]
     [InlineData("-h", 0, "--frames <N>")]
     [InlineData("--help", 0, "--window <WxH>")]
-    [InlineData("--headless --frames=3 --data-dir=ROOT/data", 0, "")]
-    [InlineData("--headless --frames 3 --data-dir ROOT/data --seed -7", 0, "")]
+    [InlineData("--headless --frames=3 --data-dir=ROOT/data", 0, "^Kesto: 3 frames, 0 games played, best score 0, level 1\n$")]
+    [InlineData("--headless --frames 3 --data-dir ROOT/data --seed -7", 0, "^Kesto: 3 frames, 0 games played, best score 0, level 1\n$")]
+    [InlineData("--headless --autoplay --frames 30000 --seed 5", 0, "^Kesto: 30000 frames, [1-9][0-9]* games played, best score [1-9][0-9]*, level [1-9][0-9]*\n$")]
     [InlineData("--example demo --headless --frames 3 --data-dir ROOT/data", 0, "--example demo opens only with --debug")]
     [InlineData("--frames x", 2, "--frames needs a whole number, not 'x'")]
     [InlineData("--frames=0", 2, "--frames needs a number from 1")]
@@ -47,7 +48,7 @@ public sealed class CommandLineTableTests : IDisposable
         {
             Assert.Contains(pattern, line.StartsWith("--example", StringComparison.Ordinal) ? run.Err : run.Out);
         }
-        else if (pattern.Length > 0)
+        else
         {
             Assert.Matches(pattern, run.Out);
         }
