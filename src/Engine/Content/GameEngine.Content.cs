@@ -45,8 +45,13 @@ public sealed partial class GameEngine
         return service;
     });
 
-    /// <summary>The download cache of content packages, in <c>DownloadCache/</c> of the persistent data folder; completes on the main thread.</summary>
-    public Web.DownloadCache DownloadCache => downloadCache ?? Service(ref downloadCache, () => new Web.DownloadCache(Path.Combine(Folders.PersistentDataPath, "DownloadCache"), MainThread));
+    /// <summary>The download cache of content packages, in <see cref="DataFolders.DownloadCachePath"/>; completes on the main thread.</summary>
+    /// <remarks>A cache an older build left in the data folder is moved there first (the data folder is locked by then).</remarks>
+    public Web.DownloadCache DownloadCache => downloadCache ?? Service(ref downloadCache, () =>
+    {
+        Folders.MoveOldDownloadCache();
+        return new Web.DownloadCache(Folders.DownloadCachePath, MainThread);
+    });
 
     partial void BeforeServicesClose()
     {
