@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Cli;
 using Engine.Core;
 using Engine.Diagnostics;
 using Engine.Hosting;
@@ -11,25 +12,21 @@ public static class Program
 {
     private static volatile string? stopSignal;
 
-    public static int Main(string[] args)
+    public static int Main(string[] args) =>
+        CommandLineRunner.Run(LaunchOptions.Command(Start), args, Console.Out, Console.Error, "Kesto");
+
+    private static int Start(LaunchOptions options)
     {
-        LaunchOptions options;
         try
         {
-            options = LaunchOptions.Parse(args);
             options.CheckScreenshotPath();
         }
         catch (FormatException e)
         {
-            Console.Error.WriteLine(e.Message);
-            Console.Error.WriteLine(LaunchOptions.Usage);
-            return 2;
+            return CommandLineRunner.Refuse(Console.Error, "Kesto", "Kesto", e.Message);
         }
-        if (options.Help)
-        {
-            Console.WriteLine(LaunchOptions.Usage);
-            return 0;
-        }
+        foreach (var warning in options.Warnings())
+            Console.Error.WriteLine("Kesto: " + warning);
         if (!options.Headless && DisplayCheck.WhyNoWindow() is { } noWindow)
             return NoWindow(noWindow);
 
@@ -110,6 +107,8 @@ public static class Program
                 KestoApp.Start(host.Engine, options);
                 host.Run(options.Frames, options.ScreenshotPath);
                 Log.Info($"Ran {host.FramesRun} frames {(options.Headless ? "headless" : "in the window")}.");
+                if (options.Headless)
+                    Console.WriteLine(Summary(host.FramesRun));
             }
             SayStopped();
             return 0;
@@ -118,6 +117,19 @@ public static class Program
         {
             DisposeAll(signals);
         }
+    }
+
+    /// <summary>The headless run's result in one line, so a run shows how it went without its log.</summary>
+    private static string Summary(int frames)
+    {
+        // Before the game scene has loaded the record the model holds nothing; the record itself is the truth then.
+        var model = MainGameModel.HasInstance ? MainGameModel.Instance : null;
+        var loaded = model is { Level: > 0 };
+        var save = loaded ? null : GameManager.LoadedSaveData;
+        var best = loaded ? model!.BestScore : save?.BestScore;
+        var level = loaded ? model!.Level : save?.Level;
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"Kesto: {frames} frames, {model?.GamesPlayed ?? 0} games played, best score {best?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "none yet"}, level {level?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "none yet"}");
     }
 
     private static IGameHost CreateHost(LaunchOptions options, EngineOptions engineOptions)

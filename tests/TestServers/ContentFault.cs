@@ -5,4 +5,5 @@ namespace TestServers;
 /// <param name="Reset">When given, sends that many bytes, then resets the connection.</param>
 /// <param name="TricklePiece">When given, sends the file that many bytes at a time, <paramref name="TrickleDelayMs"/> apart.</param>
 /// <param name="TrickleDelayMs">The pause between trickled pieces, in milliseconds.</param>
-public sealed record ContentFault(int? Stall = null, int? Reset = null, int? TricklePiece = null, int TrickleDelayMs = 20);
+/// <param name="Chunked">When true, no Content-Length is sent (the answer goes chunked).</param>
+public sealed record ContentFault(int? Stall = null, int? Reset = null, int? TricklePiece = null, int TrickleDelayMs = 20, bool Chunked = false);

@@ -21,6 +21,7 @@ namespace TestServers;
 /// <item><c>/gzip/{n}</c>: n pattern bytes, gzip-compressed, with "Content-Encoding: gzip".</item>
 /// <item><c>/hang</c>: never answers.</item>
 /// <item><c>/files/{name}</c>: a file set with <see cref="SetFile"/>, with ranges, ETag and If-Range; a file set with <c>cutAfter</c> is cut after that many bytes on its next full send.</item>
+/// <item><c>/plain/{name}</c>: the same files, always whole with their ETag: Range and If-Range are ignored, as simple servers do.</item>
 /// <item><c>/content/{path}</c>: a file at any path, set with <see cref="SetContent"/>, sent whole or as its <see cref="ContentFault"/> says.</item>
 /// </list>
 /// </remarks>
@@ -209,6 +210,18 @@ public sealed class FaultServer : IAsyncDisposable, IDisposable
             }
             await Results.Bytes(file.Data, "application/octet-stream", entityTag: new Microsoft.Net.Http.Headers.EntityTagHeaderValue(file.ETag), enableRangeProcessing: true).ExecuteAsync(c);
         });
+        app.MapGet("/plain/{name}", async (HttpContext c, string name) =>
+        {
+            if (!files.TryGetValue(name, out var file))
+            {
+                c.Response.StatusCode = 404;
+                return;
+            }
+            var cut = cutOnce.TryRemove(name, out var n) ? n : file.Data.Length;
+            await WriteData(c, file.Data, cut, file.ETag, ranges: false);
+            if (cut < file.Data.Length)
+                c.Abort();
+        });
         app.MapGet("/content/{**path}", async (HttpContext c, string path) =>
         {
             if (!content.TryGetValue(path, out var file))
@@ -223,7 +236,8 @@ public sealed class FaultServer : IAsyncDisposable, IDisposable
     private async Task WriteContent(HttpContext c, byte[] data, ContentFault? fault)
     {
         var token = c.RequestAborted;
-        c.Response.ContentLength = data.Length;
+        if (fault?.Chunked != true)
+            c.Response.ContentLength = data.Length;
         try
         {
             var stop = fault?.Stall ?? fault?.Reset ?? data.Length;
@@ -250,11 +264,12 @@ public sealed class FaultServer : IAsyncDisposable, IDisposable
         }
     }
 
-    private async Task WriteData(HttpContext c, byte[] data, int count, string etag)
+    private async Task WriteData(HttpContext c, byte[] data, int count, string etag, bool ranges = true)
     {
         c.Response.ContentLength = data.Length;
         c.Response.Headers.ETag = etag;
-        c.Response.Headers.AcceptRanges = "bytes";
+        if (ranges)
+            c.Response.Headers.AcceptRanges = "bytes";
         await c.Response.Body.WriteAsync(data.AsMemory(0, count), c.RequestAborted);
         await c.Response.Body.FlushAsync(c.RequestAborted);
         Interlocked.Add(ref bytesWritten, count);

@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Security.Cryptography;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -15,49 +16,45 @@ namespace ZQ.Tool;
 /// folder with a fresh random key. The shared key comes from the configuration file, never from the command line, and
 /// the password and session secrets are masked in what is printed.
 /// </remarks>
-[SubCommand]
 public sealed class NetPlayCommand : ICommand
 {
-    /// <summary>The commands the tool can play, by API name.</summary>
-    public static readonly IReadOnlyDictionary<string, Func<CommandBase>> Known = new Dictionary<string, Func<CommandBase>>(StringComparer.Ordinal)
-    {
-        ["gate/open"] = () => new GateOpen(),
-        ["user/entry"] = () => new UserEntry(),
-        ["user/login"] = () => new UserLogin(),
-    };
+    /// <summary>The commands the tool can play: the framework's command table.</summary>
+    public static NetworkCommandTable Known => NetworkCommandTable.Framework;
 
     /// <summary>The name of the basic configuration kept in the data folder when none is given.</summary>
     public const string KeptBasicConfig = "zq-net." + BasicConfig.ConfigName + ".json";
 
     public string Name => "play";
 
-    public string Summary => "play gate/open, user/entry, user/login against a server; one JSON line per command";
+    public string Summary => $"play {string.Join(", ", Known.Apis)} against a server; one JSON line per command";
 
-    public string Usage =>
-        "usage: zq net play --config FILE --data-dir DIR [--basic-config FILE] COMMAND...\n\n" +
+    public string Description =>
         "Plays the commands in order through the network manager and prints one JSON line per command:\n" +
         "  {\"api\":…,\"ok\":…,\"errorLevel\":…,\"clientErrorType\":…,\"errorId\":…,\"message\":…,\"response\":{…}}\n" +
-        "with pwd, shared_key and sessionid masked. Exit 0 when every command succeeded, 1 otherwise.\n\n" +
-        "  --config FILE        a ZQ.Network.Config JSON file (host, protocol, initial shared key, time-out, retry count)\n" +
-        "  --data-dir DIR       where the network save record is kept between runs\n" +
-        "  --basic-config FILE  a ZQ.Basic.Config JSON file whose key enciphers the save record (default: one made for DIR)\n" +
-        "  COMMAND              " + string.Join(", ", Known.Keys);
+        "with pwd, shared_key and sessionid masked. Exit 0 when every command succeeded, 1 otherwise.";
 
-    public int Run(IReadOnlyList<string> args, ToolConsole console)
+    public IReadOnlyList<Symbol> Parameters =>
+    [
+        CommandLine.Value("--config", "FILE", "a ZQ.Network.Config JSON file (host, protocol, initial shared key, time-out, retry count)", required: true),
+        CommandLine.Value("--data-dir", "DIR", "where the network save record is kept between runs", required: true),
+        CommandLine.Value("--basic-config", "FILE", "a ZQ.Basic.Config JSON file whose key enciphers the save record (default: one made for DIR)"),
+        CommandLine.Words("COMMAND", "the commands to play in order: " + string.Join(", ", Known.Apis), least: 1),
+    ];
+
+    public int Run(CommandLine line, ToolConsole console)
     {
-        var line = CommandLine.Parse(args, ["--config", "--data-dir", "--basic-config"]);
         var configPath = line.Require("--config");
         var dataDir = line.Require("--data-dir");
         if (line.Positionals.Count == 0)
             throw new UsageException("name at least one command");
         foreach (var name in line.Positionals)
         {
-            if (!Known.ContainsKey(name))
-                throw new UsageException($"unknown command \"{name}\" (known: {string.Join(", ", Known.Keys)})");
+            if (Known.Find(name) == null)
+                throw new UsageException($"unknown command \"{name}\" (known: {string.Join(", ", Known.Apis)})");
         }
         var networkJson = ReadNetworkConfig(configPath, out var timeout);
         Directory.CreateDirectory(dataDir);
-        var basicJson = line.Get("--basic-config") is { } basicPath ? ReadFile(basicPath) : KeptBasicConfigOf(dataDir);
+        var basicJson = line.Get("--basic-config") is { } basicPath ? ReadBasicConfig(basicPath) : KeptBasicConfigOf(dataDir);
 
         var content = Path.Combine(Path.GetTempPath(), "zq-net-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(content, "Resources"));
@@ -70,7 +67,7 @@ public sealed class NetPlayCommand : ICommand
             NetworkManager.OnInitializeLoad();
             var allOk = true;
             foreach (var name in line.Positionals)
-                allOk &= Play(host, Known[name](), timeout, console);
+                allOk &= Play(host, Known.Find(name)!.Create(), timeout, console);
             NetworkManager.LogOut();
             return allOk ? ExitCode.Ok : ExitCode.Failed;
         }
@@ -122,6 +119,12 @@ public sealed class NetPlayCommand : ICommand
             ["response"] = response,
         };
         console.Out.WriteLine(result.ToJsonString(new JsonSerializerOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }));
+        if (failure != null)
+        {
+            // The message is the server's, or the transport's words for an answer that never came; it holds no key or session id.
+            var why = failure.Message.Length > 0 ? failure.Message : "no reason given";
+            console.Error.WriteLine($"zq net play: {command.ApiName}: {LevelName(failure.ErrorLevel)} {failure.ClientErrorType}: {why}");
+        }
         return failure == null;
     }
 
@@ -162,20 +165,27 @@ public sealed class NetPlayCommand : ICommand
         var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
         if (!OperatingSystem.IsWindows())
             options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        using (var writer = new StreamWriter(path, System.Text.Encoding.UTF8, options))
+        // No byte-order mark: other readers of this JSON choke on one.
+        using (var writer = new StreamWriter(path, new System.Text.UTF8Encoding(false), options))
             writer.Write(json);
         return json;
     }
 
-    private static string ReadFile(string path)
+    // A file that is missing, unreadable or too large is a failure (exit 1), not a wrong command line.
+    private static string ReadFile(string path) => InputFile.ReadText(path, InputFile.SettingsCap);
+
+    /// <summary>The basic configuration's text, checked before the engine reads it: a broken one would fail on every frame.</summary>
+    private static string ReadBasicConfig(string path)
     {
+        var text = ReadFile(path);
         try
         {
-            return File.ReadAllText(path);
+            PlainJson.Deserialize<BasicConfig>(text);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (PlainJsonException e)
         {
-            throw new UsageException($"cannot read {path}: {e.Message}");
+            throw new UsageException($"{path} is not a {BasicConfig.ConfigName}: {e.Message}");
         }
+        return text;
     }
 }

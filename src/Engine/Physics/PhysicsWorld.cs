@@ -65,6 +65,7 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <remarks>No linear damping, so that a falling body falls as gravity says; Jitter2's small angular damping stays.</remarks>
     internal static void ConfigureJitterBody(RigidBody body) => body.Damping = (0f, AngularDamping);
 
+
     /// <summary>Adds a frame's game time and runs the steps it completes.</summary>
     internal void Advance(float deltaTime)
     {
@@ -91,6 +92,8 @@ public sealed partial class PhysicsWorld : IDisposable
     internal void Step()
     {
         SyncToBodies();
+        var before = FaultCaptureFolder != null && capturesWritten < MaxCaptures ? PhysicsCapture.Take(this, stepIndex) : null;
+        TakeHeldPoses();
         try
         {
             world.Step(GameTime.FixedDeltaTime, false);
@@ -103,7 +106,8 @@ public sealed partial class PhysicsWorld : IDisposable
             if (RecoveredFaults == 1)
                 Engine.Diagnostics.Log.Exception(e, "a physics step (told once; the non-finite bodies are put back at rest)");
         }
-        RepairNonFinite();
+        HoldConstrained();
+        RepairNonFinite(before);
         stepIndex++;
         WriteBack();
         UpdateContacts();

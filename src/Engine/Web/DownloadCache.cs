@@ -40,6 +40,61 @@ public sealed partial class DownloadCache
     /// <summary>True if the version of the URL is cached whole and checked (size and hash).</summary>
     public bool IsCached(string url, Hash128 version) => Verify(PathsFor(url, version), url);
 
+    /// <summary>Whether the version's file and record are there and agree on the size; the file is not read.</summary>
+    /// <remarks>Cheap enough for a frame. Whether the bytes are right is for <see cref="IsCached"/> or <see cref="IsCachedAsync"/>.</remarks>
+    public bool HasRecord(string url, Hash128 version)
+    {
+        var paths = PathsFor(url, version);
+        var meta = ReadMeta(paths.Meta);
+        if (meta == null || meta.Url != url)
+            return false;
+        try
+        {
+            var info = new FileInfo(paths.Data);
+            return info.Exists && info.Length == meta.Size;
+        }
+        catch (IOException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>As <see cref="IsCached"/>, with the file hashed on a pool thread; the answer comes on the main thread when the cache has one.</summary>
+    /// <remarks>A large package's first check takes far longer than a frame; this keeps it off the frame.</remarks>
+    public Task<bool> IsCachedAsync(string url, Hash128 version, Action<bool>? completed = null)
+    {
+        var paths = PathsFor(url, version);
+        var answer = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+        _ = Task.Run(() =>
+        {
+            bool cached;
+            try
+            {
+                cached = Verify(paths, url);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                cached = false;
+            }
+            void Deliver()
+            {
+                try
+                {
+                    completed?.Invoke(cached);
+                }
+                finally
+                {
+                    answer.TrySetResult(cached);
+                }
+            }
+            if (mainThread != null)
+                mainThread.Post(Deliver);
+            else
+                Deliver();
+        });
+        return answer.Task;
+    }
+
     /// <summary>The checked file of the version, or none when it is not cached.</summary>
     public string? GetCachedPath(string url, Hash128 version)
     {
@@ -103,6 +158,7 @@ public sealed partial class DownloadCache
     }
 
     /// <summary>Removes every cached or partial version of the URL except <paramref name="keep"/>.</summary>
+    /// <remarks>A download runs it once its version is checked and stored, so the cache holds one version per URL.</remarks>
     /// <returns>The number of versions removed.</returns>
     public int DropOtherVersions(string url, Hash128 keep)
     {
@@ -182,12 +238,20 @@ public sealed partial class DownloadCache
     internal static void WriteAtomically(string path, byte[] bytes)
     {
         var temp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
-        using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+        try
         {
-            file.Write(bytes);
-            file.Flush(flushToDisk: true);
+            using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                file.Write(bytes);
+                file.Flush(flushToDisk: true);
+            }
+            File.Move(temp, path, overwrite: true);
         }
-        File.Move(temp, path, overwrite: true);
+        finally
+        {
+            // On a full disk the half-written record must not stay behind taking room.
+            TryDelete(temp);
+        }
     }
 
     internal static bool TryDelete(string path)

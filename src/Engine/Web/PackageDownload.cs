@@ -61,6 +61,9 @@ public sealed class PackageDownload : IDisposable
     /// <remarks>Nothing is cached then, and resuming it would not help: the part is dropped.</remarks>
     public bool Rejected { get; private set; }
 
+    /// <summary>True when the download failed because the cache's disk has no room left; the part is dropped then.</summary>
+    public bool DiskFull { get; private set; }
+
     /// <summary>True when the download continued an earlier, cut one with a range request that the server honoured.</summary>
     public bool Resumed { get; private set; }
 
@@ -75,6 +78,9 @@ public sealed class PackageDownload : IDisposable
             if (isDone)
                 return 1f;
             var size = Interlocked.Read(ref total);
+            // A server that gives no length leaves the expected size, when the caller knows it, to measure by.
+            if (size <= 0)
+                size = check?.Size ?? 0;
             return size <= 0 ? 0f : Math.Min(1f, (float)DownloadedBytes / size);
         }
     }
@@ -138,6 +144,14 @@ public sealed class PackageDownload : IDisposable
             Fail(e.Message);
             Rejected = !FromCache;
         }
+        catch (IOException e) when (WebRequest.IsDiskFull(e))
+        {
+            // Out of room while checking in the file: nothing may count, and the part goes to give the room back.
+            DropPart(paths);
+            DownloadCache.TryDelete(paths.Data);
+            DiskFull = true;
+            Fail($"The disk is full: {paths.Folder} has no room for {Url} ({e.Message})");
+        }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
         {
             Fail(e.Message);
@@ -165,9 +179,18 @@ public sealed class PackageDownload : IDisposable
         var validator = ResumableValidator(paths);
         resumeFrom = validator == null ? 0 : new FileInfo(paths.Part).Length;
         var limit = cache.MaxDownloadBytes;
-        // A file that is to have a known size is cut the moment it passes it, not read whole first.
-        if (check?.Size is { } expected && expected >= resumeFrom)
-            limit = Math.Min(limit, expected - resumeFrom);
+        // A file that is to have a known size is cut the moment it passes it, not read whole first. The limit is the
+        // whole file's: a server that ignores the range answers with all of it, and a range answer is cut to the
+        // bytes still missing once its headers are in.
+        if (check?.Size is { } expected && expected >= 0)
+            limit = Math.Min(limit, expected);
+        if (check?.Size is { } whole && resumeFrom == whole && validator != null)
+        {
+            // The part is already whole (a kill after the last byte): check it instead of asking for nothing.
+            Interlocked.Exchange(ref total, whole);
+            FinishFile(paths);
+            return;
+        }
         var web = new WebRequest(Url) { MaxResponseBytes = limit };
         if (validator != null)
         {
@@ -183,17 +206,42 @@ public sealed class PackageDownload : IDisposable
             web.StartOffThread();
             await web.Completion.ConfigureAwait(false);
             ResponseCode = web.ResponseCode;
+            if (web.ResponseCode == 416 && resumeFrom > 0 && CompletePart(web))
+            {
+                // Nothing is left to send: the part is the whole file, and its check decides.
+                Interlocked.Exchange(ref total, resumeFrom);
+                FinishFile(paths);
+                return;
+            }
             if (web.Result != WebRequestResult.Success)
             {
-                Rejected = web.ResponseCode is >= 200 and < 300 && (web.DownloadedBytes > limit || AnnouncedLength(web) > limit);
+                Rejected = web.ResponseCode is >= 200 and < 300 && (web.DownloadedBytes > web.MaxResponseBytes || AnnouncedLength(web) > web.MaxResponseBytes);
                 if (web.ResponseCode == 416 || Rejected)
                     DropPart(paths);
                 Result = web.Result;
                 Error = web.Error;
+                DiskFull = web.DiskFull;
+                if (DiskFull)
+                {
+                    // A part that did not fit is no good for a resume either: the space goes back at once.
+                    DropPart(paths);
+                    Error = $"The disk is full: {paths.Folder} has no room for {Url} ({web.Error})";
+                }
                 return;
             }
         }
         FinishFile(paths);
+    }
+
+    /// <summary>Whether a 416 says the part already holds the whole file.</summary>
+    private bool CompletePart(WebRequest web)
+    {
+        if (check?.Size is { } size)
+            return size == resumeFrom;
+        // "bytes */SIZE"
+        var range = web.GetResponseHeader("Content-Range");
+        return range != null && range.StartsWith("bytes */", StringComparison.OrdinalIgnoreCase)
+            && long.TryParse(range.AsSpan(8), NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n == resumeFrom;
     }
 
     /// <summary>The validator of a part left by an earlier attempt, when it can be resumed; otherwise the part is dropped.</summary>
@@ -226,6 +274,7 @@ public sealed class PackageDownload : IDisposable
                 throw new InvalidDataException($"{Url} answered the range request with an unexpected range ({web.GetResponseHeader("Content-Range")}).");
             }
             Interlocked.Exchange(ref total, size);
+            web.MaxResponseBytes = Math.Min(web.MaxResponseBytes, size - resumeFrom);
             Resumed = true;
             // FileShare.None: another process loading the same version fails instead of mixing its bytes in.
             return new FileStream(paths.Part, FileMode.Append, FileAccess.Write, FileShare.None);
@@ -269,6 +318,8 @@ public sealed class PackageDownload : IDisposable
         }
         cache.Commit(paths, paths.Part, Url, Version, data.Length, hash);
         DownloadCache.TryDelete(paths.PartMeta);
+        // The new version is checked and stored: the old ones would only take room from now on.
+        cache.DropOtherVersions(Url, Version);
         Package = package;
         Result = WebRequestResult.Success;
     }

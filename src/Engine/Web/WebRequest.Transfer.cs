@@ -103,7 +103,7 @@ public sealed partial class WebRequest
         finally
         {
             if (destination != null)
-                await destination.DisposeAsync().ConfigureAwait(false);
+                await Written(destination.DisposeAsync()).ConfigureAwait(false);
         }
 
         var ok = ResponseCode is >= 200 and < 300;
@@ -200,15 +200,33 @@ public sealed partial class WebRequest
                 total += n;
                 if (total > MaxResponseBytes)
                     throw new InvalidDataException($"The response is larger than the limit of {MaxResponseBytes} bytes.");
-                await destination.WriteAsync(buffer.AsMemory(0, n), token).ConfigureAwait(false);
+                await Written(destination.WriteAsync(buffer.AsMemory(0, n), token)).ConfigureAwait(false);
             }
-            await destination.FlushAsync(token).ConfigureAwait(false);
+            await Written(new ValueTask(destination.FlushAsync(token))).ConfigureAwait(false);
         }
         finally
         {
             ArrayPool<byte>.Shared.Return(buffer);
         }
     }
+
+    /// <summary>Awaits a write to the destination, noting a full disk (the transfer itself was fine).</summary>
+    private async ValueTask Written(ValueTask write)
+    {
+        try
+        {
+            await write.ConfigureAwait(false);
+        }
+        catch (IOException e) when (IsDiskFull(e))
+        {
+            DiskFull = true;
+            throw;
+        }
+    }
+
+    /// <summary>Whether a write failed for want of room: ENOSPC or EDQUOT on Unix, a full disk on Windows.</summary>
+    internal static bool IsDiskFull(IOException e) =>
+        e.HResult is 28 or 122 or unchecked((int)0x80070070) or unchecked((int)0x80070027);
 
     private static Stream Decoder(Stream wire, ICollection<string> encoding)
     {

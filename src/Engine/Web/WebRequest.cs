@@ -89,6 +89,9 @@ public sealed partial class WebRequest : IDisposable
     /// <summary>The failure: the transport's message, or "HTTP {code} {reason}" for a status outside 2xx; none on success.</summary>
     public string? Error { get; private set; }
 
+    /// <summary>True when the body could not be written to its destination because the disk is full.</summary>
+    internal bool DiskFull { get; private set; }
+
     /// <summary>The response body (also for error statuses); none before the request is done or when no body was read.</summary>
     public byte[]? Bytes => bytes;
 

@@ -22,12 +22,16 @@ public class FryingPanController : Behaviour
     public SceneObject? effectTemplate;
     public Transform? effectRoot;
 
-    private readonly CompositeDisposable compositeDisposable = new();
+    // The slides under way and the release timers, kept for reuse: a toss in the middle of a game allocates nothing
+    // after the frame the pancake appears in.
+    private readonly List<IDisposable> movements = new();
+    private readonly List<ReleaseTimer> releases = new();
 
     /// <summary>Where new pancakes are placed.</summary>
     public Transform PancakeRoot => pancakeRoot ?? Transform;
 
     /// <summary>Slides the pan in a straight line to <paramref name="pos"/> over <paramref name="duration"/> seconds of game time.</summary>
+    /// <remarks>A slide started while another runs goes alongside it (both set the position each frame).</remarks>
     public void MoveTo(Vector3 pos, float duration, Action? onCompleted)
     {
         var start = Transform.Position;
@@ -44,10 +48,11 @@ public class FryingPanController : Behaviour
                 return;
             }
             Transform.Position = pos;
-            compositeDisposable.Remove(movement!);
+            movements.Remove(movement!);
+            movement!.Dispose();
             onCompleted?.Invoke();
         });
-        compositeDisposable.Add(movement);
+        movements.Add(movement);
     }
 
     /// <summary>Plays the toss and calls <paramref name="onPancakeRelease"/> <see cref="releaseTime"/> seconds later.</summary>
@@ -55,9 +60,16 @@ public class FryingPanController : Behaviour
     {
         anime?.Play(TossState, 0, 0f);
         SoundManager.Instance?.PlaySE(SEName.Appear);
-        Observable.Timer(TimeSpan.FromSeconds(releaseTime), EngineSchedulers.GameTime)
-            .Subscribe(_ => onPancakeRelease())
-            .AddTo(compositeDisposable);
+        ReleaseTimer? timer = null;
+        foreach (var r in releases)
+            if (r.Pending == null)
+            {
+                timer = r;
+                break;
+            }
+        if (timer == null)
+            releases.Add(timer = new ReleaseTimer());
+        timer.Start(onPancakeRelease, releaseTime);
     }
 
     /// <summary>Shows the appear effect for one second of game time.</summary>
@@ -70,7 +82,56 @@ public class FryingPanController : Behaviour
     }
 
     /// <summary>Abandons the pending slide and release where they stand.</summary>
-    public void Clear() => compositeDisposable.Clear();
+    public void Clear()
+    {
+        foreach (var m in movements)
+            m.Dispose();
+        movements.Clear();
+        foreach (var r in releases)
+            r.Cancel();
+    }
 
-    protected override void OnDestroy() => compositeDisposable.Dispose();
+    protected override void OnDestroy()
+    {
+        Clear();
+        foreach (var r in releases)
+            r.Dispose();
+        releases.Clear();
+    }
+
+    /// <summary>A one-shot game-time timer for one release, reused once it has fired or been cancelled.</summary>
+    private sealed class ReleaseTimer : IDisposable
+    {
+        private readonly ClockTimer timer;
+
+        public ReleaseTimer() => timer = EngineSchedulers.GameTime.CreateTimer(Fire);
+
+        /// <summary>The release waiting for the timer; none while the timer is free.</summary>
+        public Action? Pending { get; private set; }
+
+        public void Start(Action release, float seconds)
+        {
+            Pending = release;
+            timer.Start(seconds);
+        }
+
+        public void Cancel()
+        {
+            timer.Stop();
+            Pending = null;
+        }
+
+        public void Dispose()
+        {
+            Pending = null;
+            timer.Dispose();
+        }
+
+        private void Fire()
+        {
+            var release = Pending;
+            Pending = null;
+            release?.Invoke();
+        }
+    }
 }

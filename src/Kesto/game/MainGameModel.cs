@@ -11,6 +11,7 @@ public sealed class MainGameModel : SingletonClass<MainGameModel>
 {
     private readonly Subject<Unit> onLevelupSubject = new();
     private readonly Subject<int> onCountSubject = new();
+    private readonly Subject<int> onNewBestSubject = new();
 
     /// <summary>When set, the result screen shows no interstitial advert; set by the debug console's hide-adverts option.</summary>
     public static bool IsHideBanner { get; set; }
@@ -58,21 +59,37 @@ public sealed class MainGameModel : SingletonClass<MainGameModel>
     /// <summary>Whether the last finished game beat the best score before it.</summary>
     public bool IsNewBest { get; private set; }
 
-    /// <summary>Saves a beaten best score and reports the game's count.</summary>
+    /// <summary>How many games have ended in this process.</summary>
+    public int GamesPlayed { get; private set; }
+
+    /// <summary>The titles of the looks and backdrops the last finished game unlocked.</summary>
+    public IReadOnlyList<string> Unlocked { get; private set; } = [];
+
+    /// <summary>Saves a beaten best score, records what it unlocks and reports the game's count.</summary>
     public void EndGame()
     {
         var play = CurrentPlay();
+        GamesPlayed++;
         IsNewBest = BestScore < play.Count;
         if (IsNewBest)
         {
             BestScore = play.Count;
             var save = GameManager.Instance.UserSaveData;
             save.SetBestScore(BestScore);
+            // Kept until a game server has taken it; offline it simply waits.
+            save.SetUnsentBest(BestScore, Level);
             save.Save();
         }
+        var record = GameManager.Instance.UserSaveData;
+        Unlocked = LookCatalog.Instance.RecordUnlocks(new UnlockProgress(BestScore, Math.Max(record.BestPerfectRun, play.BestPerfectRun)));
         ProgressionAnalyticsManager.SendPancakeCount(play.Count);
         EventAnalyticsManager.SendPancakeCount(play.Count);
+        if (IsNewBest)
+            onNewBestSubject.OnNext(BestScore);
     }
+
+    /// <summary>Fires with the new best score after a game that beat it, once it is saved.</summary>
+    public IObservable<int> OnNewBestAsObservable() => onNewBestSubject.AsObservable();
 
     /// <summary>Fires after each level rise.</summary>
     public IObservable<Unit> OnLevelupAsObservable() => onLevelupSubject.AsObservable();

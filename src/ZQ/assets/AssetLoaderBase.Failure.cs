@@ -5,7 +5,8 @@ public abstract partial class AssetLoaderBase
     private void BundleFailed(CachedAssetBundleData entry, AssetBundleException failure)
     {
         exception = failure;
-        AssetBundleLog.Error(failure.Message, entry.AssetBundleName);
+        // The cause, where the back-end gave one, in place of the empty message.
+        AssetBundleLog.Error(failure.Reason ?? failure.Message, entry.AssetBundleName);
 
         var decided = false;
         bool Decide()
@@ -48,6 +49,10 @@ public abstract partial class AssetLoaderBase
                 return;
             Guard(() => entry.Error(failure), $"an error callback of {entry.AssetBundleName}");
             AssetBundleLog.Error("Ignore", entry.AssetBundleName);
+            // The entry goes with every reference still on it (a Download never gives its own back on a failure),
+            // and so do the references it took on its dependencies.
+            foreach (var released in entry.Release(false, isForceRelease: true))
+                cachedAssetList.Remove(released);
             cachedAssetList.Remove(entry);
             ClearLoading();
         }

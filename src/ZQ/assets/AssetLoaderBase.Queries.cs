@@ -32,9 +32,9 @@ public abstract partial class AssetLoaderBase
         return true;
     }
 
-    /// <summary>The package's URL: the base URL joined with its file name (lower-cased name and configured extension).</summary>
+    /// <summary>The package's URL: the base URL joined with its file name (lower-cased name and configured extension), each segment escaped.</summary>
     public string GetAssetBundleUrl(string assetBundleName) =>
-        AssetBundleUtil.PlatformBaseUrl.UrlCombine(FileName(assetBundleName));
+        AssetBundleUtil.PlatformBaseUrl.UrlCombine(CustomAssetBundleManifest.UrlPath(FileName(assetBundleName)));
 
     /// <summary>Releases every entry once, forgets the list, the manifest and the loads waiting for it.</summary>
     /// <remarks>Packages of entries held more than once stay loaded although the list forgets them. Back-ends extend this.</remarks>

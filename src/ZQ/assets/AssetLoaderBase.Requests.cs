@@ -45,7 +45,10 @@ public abstract partial class AssetLoaderBase
                     else
                     {
                         AssetBundleLog.Error("Null", assetBundleName, assetName);
-                        errorEvent?.Invoke(new AssetBundleException(ErrorType.Null));
+                        // The caller gets an error and no asset to give back later: the reference goes back now.
+                        if (!isAutoUnload)
+                            Unload(assetBundleName);
+                        errorEvent?.Invoke(new AssetBundleException(ErrorType.Null, $"\"{assetName}\" is not in the package \"{assetBundleName}\""));
                     }
                 }
                 finally

@@ -88,6 +88,11 @@ public abstract partial class AssetLoaderBase : Behaviour
     /// <summary>Whether the engine's download cache holds <paramref name="url"/> at <paramref name="version"/>.</summary>
     protected virtual bool IsInDownloadCache(string url, Hash128 version) => SceneObject.Engine.DownloadCache.IsCached(url, version);
 
+    /// <summary>Whether the download cache has a record of the version, without reading the file (cheap enough for every frame).</summary>
+    protected virtual bool HasCachedRecord(string assetBundleName) =>
+        assetBundleManifest is { } manifest
+        && SceneObject.Engine.DownloadCache.HasRecord(GetAssetBundleUrl(assetBundleName), manifest.GetAssetBundleHash(assetBundleName));
+
     /// <summary>Reads the custom manifest; once stored, the per-frame queue runs and <paramref name="completedEvent"/> is called.</summary>
     /// <remarks>The manifest is not retried; a failure goes to <paramref name="errorEvent"/> only.</remarks>
     public virtual void Initialize(Action? completedEvent, Action<AssetBundleException>? errorEvent)
@@ -170,7 +175,8 @@ public abstract partial class AssetLoaderBase : Behaviour
             return;
         SetLoadingAssetFlag(next);
         next.Attempts++;
-        var wasCached = IsAlreadyDownloaded(next.AssetBundleName, false);
+        // Only for the log line: the load checks the cached file itself, off the frame.
+        var wasCached = HasCachedRecord(next.AssetBundleName);
         try
         {
             LoadBundle(next, package => BundleLoaded(next, package, wasCached), e => BundleFailed(next, e));

@@ -85,6 +85,8 @@ public sealed class AssetLoaderFromAppContents : PackageAssetLoaderBase
     /// <summary>Never: shipped packages do not enter the download cache.</summary>
     protected override bool IsInDownloadCache(string url, Engine.Hash128 version) => false;
 
+    protected override bool HasCachedRecord(string assetBundleName) => false;
+
     private void Read(string url, Action<byte[]?> finished, Action timedOut)
     {
         if (ShippedPath(url) is not { } file)

@@ -70,6 +70,8 @@ public sealed class AssetLoaderFromResources : AssetLoaderBase
 
     public override bool IsAlreadyDownloaded(string assetBundleName, bool isDependencies = false) => false;
 
+    protected override bool HasCachedRecord(string assetBundleName) => false;
+
     public override void LoadManifest(string url, Action<ContentPackage> completedEvent, Action<AssetBundleException> errorEvent)
     {
     }

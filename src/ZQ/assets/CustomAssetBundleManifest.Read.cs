@@ -59,15 +59,19 @@ public sealed partial class CustomAssetBundleManifest
         var names = new string[count];
         var infos = new Info[count];
         var read = new Dictionary<string, Info>(count, StringComparer.Ordinal);
+        var lowered = new HashSet<string>(count, StringComparer.Ordinal);
         for (var i = 0; i < count; i++)
         {
             var bytes = reader.ReadTextBytes("package name");
             var name = Utf8(bytes, "package name");
             if (!IsValidName(name))
-                throw new CustomManifestException($"The package name \"{name}\" is not valid: it must not be empty, contain \"..\", \"\\\" or \":\", or start with \"/\".");
+                throw new CustomManifestException($"The package name \"{Printable(name)}\" is not valid: it must be plain path segments joined by \"/\", without \"..\", \"\\\", \":\", \"%\", \"?\", \"#\" or control characters.");
             var info = new Info { FileNameHash = FileNameHash(bytes) };
             if (!read.TryAdd(name, info))
                 throw new CustomManifestException($"The package \"{name}\" is listed twice.");
+            // Lookups lower-case the name asked for: "Core" beside "core" would quietly load core's file.
+            if (!lowered.Add(Lower(name)))
+                throw new CustomManifestException($"The package \"{name}\" is listed twice (names are compared in lower case).");
             names[i] = name;
             infos[i] = info;
         }
@@ -123,7 +127,7 @@ public sealed partial class CustomAssetBundleManifest
         }
         for (var i = 0; i < count; i++)
         {
-            if (infoDic.ContainsKey(names[i]))
+            if (infoDic.ContainsKey(names[i]) || GetInfo(names[i]) != null)
                 throw new CustomManifestException($"The package \"{names[i]}\" is already in the manifest.");
         }
         for (var i = 0; i < count; i++)
@@ -170,7 +174,13 @@ public sealed partial class CustomAssetBundleManifest
         var expectedCrc = BinaryPrimitives.ReadUInt32LittleEndian(data.AsSpan(data.Length - 8));
         var expectedLength = BinaryPrimitives.ReadUInt32LittleEndian(data.AsSpan(data.Length - 4));
         if (expectedLength > maxDecompressedSize || expectedLength > Array.MaxLength)
+        {
+            // A file cut short ends in bytes that are no trailer at all: only a stream that really inflates past the
+            // cap is too large; one that ends first is cut.
+            if (!InflatesPast(data, Math.Min(maxDecompressedSize, Array.MaxLength)))
+                throw new CustomManifestException("The manifest is cut short or damaged: its last 8 bytes are not the gzip trailer of what it holds.");
             throw new CustomManifestException($"The manifest's gzip trailer says it holds {expectedLength} bytes, more than the {maxDecompressedSize} allowed.");
+        }
         var length = (int)expectedLength;
         var output = ArrayPool<byte>.Shared.Rent(Math.Max(1, length));
         try
@@ -193,6 +203,33 @@ public sealed partial class CustomAssetBundleManifest
             if (e is InvalidDataException)
                 throw new CustomManifestException("The manifest is not a valid gzip stream: " + e.Message, e);
             throw;
+        }
+    }
+
+    /// <summary>Whether the gzip stream inflates to more than <paramref name="limit"/> bytes (read and dropped, never kept).</summary>
+    private static bool InflatesPast(byte[] data, long limit)
+    {
+        var scratch = ArrayPool<byte>.Shared.Rent(64 * 1024);
+        try
+        {
+            using var gzip = new GZipStream(new MemoryStream(data, false), CompressionMode.Decompress);
+            long total = 0;
+            int n;
+            while ((n = gzip.Read(scratch, 0, scratch.Length)) > 0)
+            {
+                total += n;
+                if (total > limit)
+                    return true;
+            }
+            return false;
+        }
+        catch (InvalidDataException)
+        {
+            return false;
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(scratch);
         }
     }
 
@@ -238,6 +275,17 @@ public sealed partial class CustomAssetBundleManifest
         return null;
     }
 
+    private static ReadOnlySpan<byte> LowerHex(ReadOnlySpan<byte> text, Span<byte> into)
+    {
+        for (var i = 0; i < text.Length; i++)
+            into[i] = text[i] is >= (byte)'A' and <= (byte)'F' ? (byte)(text[i] + 32) : text[i];
+        return into[..text.Length];
+    }
+
+    /// <summary>The name with control characters shown as \uXXXX, so an error message stays one readable line.</summary>
+    private static string Printable(string name) =>
+        string.Concat(name.Select(c => char.IsControl(c) ? $"\\u{(int)c:x4}" : c.ToString()));
+
     /// <summary>Reads the decompressed items, every length and count checked against the bytes left.</summary>
     private ref struct Reader(ReadOnlySpan<byte> bytes)
     {
@@ -257,7 +305,9 @@ public sealed partial class CustomAssetBundleManifest
         public Hash128 ReadHash(string package)
         {
             var text = Take(ReadLength("hash"), "hash");
-            if (!Hash128.TryParse(text, out var hash))
+            // Written in lower case; another producer may write upper case, which is the same number.
+            Span<byte> lower = stackalloc byte[HashTextLength];
+            if (text.Length != HashTextLength || !Hash128.TryParse(LowerHex(text, lower), out var hash))
                 throw new CustomManifestException($"The hash of \"{package}\" is not 32 hexadecimal digits.");
             return hash;
         }

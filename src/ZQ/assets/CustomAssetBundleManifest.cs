@@ -29,14 +29,32 @@ public sealed partial class CustomAssetBundleManifest
     /// <summary>The number of packages.</summary>
     public int Count => infoDic.Count;
 
-    /// <summary>Whether <paramref name="name"/> may name a package: it becomes a URL and a file path, so it must not climb or be absolute.</summary>
-    /// <remarks>Refused: null or empty, "..", a leading "/", "\" or ":" anywhere.</remarks>
-    public static bool IsValidName(string? name) =>
-        !string.IsNullOrEmpty(name)
-        && !name.Contains("..", StringComparison.Ordinal)
-        && name[0] != '/'
-        && !name.Contains('\\')
-        && !name.Contains(':');
+    /// <summary>Whether <paramref name="name"/> may name a package: it becomes a path under the platform folder, in a URL and on disk.</summary>
+    /// <remarks>
+    /// A name is one or more plain segments joined by "/" (scene packages live in folders). Refused: null or empty, an
+    /// empty, "." or ".." segment (so no leading or trailing "/"), and "\\", ":", "%", "?", "#" or a control character
+    /// (NUL among them) anywhere: "%" would let an escaped "../" through a server that decodes it, "?" and "#" would
+    /// end the path.
+    /// </remarks>
+    public static bool IsValidName(string? name)
+    {
+        if (string.IsNullOrEmpty(name))
+            return false;
+        foreach (var c in name)
+        {
+            if (c is '\\' or ':' or '%' or '?' or '#' || char.IsControl(c))
+                return false;
+        }
+        foreach (var segment in name.Split('/'))
+        {
+            if (segment is "" or "." or "..")
+                return false;
+        }
+        return !name.Contains("..", StringComparison.Ordinal);
+    }
+
+    /// <summary>The name as a URL path: each segment escaped, joined by "/".</summary>
+    public static string UrlPath(string name) => string.Join('/', name.Split('/').Select(Uri.EscapeDataString));
 
     /// <summary>The hash of the text "_{" + name + "}_", the key a package's file name is known by.</summary>
     public static Hash128 GetAssetBunldeFileNameHash(string assetBundleName) => Hash128.Compute("_{" + assetBundleName + "}_");
@@ -53,8 +71,9 @@ public sealed partial class CustomAssetBundleManifest
             if (!IsValidName(d))
                 throw new ArgumentException($"The dependency \"{d}\" of \"{bundleName}\" is not a valid package name.", nameof(dependencies));
         }
-        if (!infoDic.TryAdd(bundleName, new Info((string[])dependencies.Clone(), hash, default, fileSize, byPlatform)))
-            throw new ArgumentException($"The package \"{bundleName}\" is already in the manifest.", nameof(bundleName));
+        // Lookups lower-case the name, so two names that differ only in case would be one package.
+        if (GetInfo(bundleName) != null || !infoDic.TryAdd(bundleName, new Info((string[])dependencies.Clone(), hash, default, fileSize, byPlatform)))
+            throw new ArgumentException($"The package \"{bundleName}\" is already in the manifest (names are compared in lower case).", nameof(bundleName));
     }
 
     /// <summary>The package's entry, looked up by its lower-cased name, or none.</summary>
@@ -65,10 +84,11 @@ public sealed partial class CustomAssetBundleManifest
     public string[] GetDirectDependencies(string bundleName) =>
         GetInfo(bundleName)?.Dependencies ?? throw new KeyNotFoundException($"The package \"{bundleName}\" is not in the manifest.");
 
-    /// <summary>Every transitive dependency, each once, each after its own dependencies; not the package itself.</summary>
+    /// <summary>Every transitive dependency, lower-cased, each once, each after its own dependencies; not the package itself.</summary>
     /// <remarks>
-    /// For A on B and C, and B on D: D, B, C. Empty for a package not in the manifest. Walks with its own stack, so a
-    /// deep chain cannot overflow the thread's; a cycle (possible only through <see cref="Add"/>) is logged and cut.
+    /// For A on B and C, and B on D: D, B, C. Empty for a package not in the manifest. A dependency that is not in the
+    /// manifest is listed all the same, so that loading it fails instead of being skipped. Walks with its own stack, so
+    /// a deep chain cannot overflow the thread's; a cycle (possible only through <see cref="Add"/>) is logged and cut.
     /// </remarks>
     public string[] GetAllDependencies(string bundleName)
     {
@@ -86,9 +106,15 @@ public sealed partial class CustomAssetBundleManifest
             if (next < info.Dependencies.Length)
             {
                 stack.Push((name, info, next + 1));
-                var d = info.Dependencies[next];
-                if (collected.Contains(d) || GetInfo(d) is not { } child)
+                var d = Lower(info.Dependencies[next]);
+                if (collected.Contains(d))
                     continue;
+                if (GetInfo(d) is not { } child)
+                {
+                    collected.Add(d);
+                    result.Add(d);
+                    continue;
+                }
                 if (!onPath.Add(child))
                 {
                     ReportCycle(bundleName, d);

@@ -31,7 +31,10 @@ public abstract class OptimizedAssetLoaderBase : AssetLoaderBase
                     else
                     {
                         AssetBundleLog.Error("Null", assetBundleName);
-                        errorEvent?.Invoke(new AssetBundleException(ErrorType.Null));
+                        // No asset came out, so nothing will give the reference back later.
+                        if (!isAutoUnload)
+                            Unload(assetBundleName);
+                        errorEvent?.Invoke(new AssetBundleException(ErrorType.Null, $"none of the assets asked for is in the package \"{assetBundleName}\""));
                     }
                 }
                 finally

@@ -6,7 +6,8 @@ namespace ZQ.AssetBundle;
 
 /// <summary>What the three package back-ends share: the load forms queued until the manifest is there, and the per-frame wait on a request.</summary>
 /// <remarks>
-/// Each request is checked once per frame on this object's tick. A package request that makes no progress for
+/// Each request is checked once per frame on this object's tick. A package request that makes no progress (neither
+/// its share nor its bytes received move; a server that sends no length gives no share until the end) for
 /// <see cref="AssetBundleConfig.TimeOutSeconds"/> of frame time (which follows the time scale) is given up: it is
 /// cancelled, disposed and reported as <see cref="ErrorType.Timeout"/>. Every request is disposed once classified.
 /// </remarks>
@@ -51,12 +52,12 @@ public abstract class PackageAssetLoaderBase : OptimizedAssetLoaderBase
     /// <summary>Waits on a package request: progress into the entry, the stall time-out, then <paramref name="finished"/>.</summary>
     /// <remarks><paramref name="abandon"/> cancels and disposes the request; it runs on a time-out and on <see cref="Release"/>.</remarks>
     protected void WaitForBundle(CachedAssetBundleData entry, Func<bool> isDone, Func<float> progress, Action abandon,
-        Action finished, Action<AssetBundleException> errorEvent) =>
-        waits.Add(new Wait(isDone, progress, abandon, finished, () => errorEvent(new AssetBundleException(ErrorType.Timeout)), entry));
+        Action finished, Action<AssetBundleException> errorEvent, Func<long>? received = null) =>
+        waits.Add(new Wait(isDone, progress, received, abandon, finished, () => errorEvent(new AssetBundleException(ErrorType.Timeout, "no data arrived for the time-out")), entry));
 
     /// <summary>Waits on a manifest request; one that stands still for the time-out ends in <paramref name="timedOut"/>.</summary>
-    protected void WaitForRequest(Func<bool> isDone, Func<float> progress, Action abandon, Action finished, Action timedOut) =>
-        waits.Add(new Wait(isDone, progress, abandon, finished, timedOut, null));
+    protected void WaitForRequest(Func<bool> isDone, Func<float> progress, Action abandon, Action finished, Action timedOut, Func<long>? received = null) =>
+        waits.Add(new Wait(isDone, progress, received, abandon, finished, timedOut, null));
 
     /// <summary>Cancels every request still waited on, then releases the core and destroys this object.</summary>
     public override void Release()
@@ -91,9 +92,11 @@ public abstract class PackageAssetLoaderBase : OptimizedAssetLoaderBase
             if (!waits.Contains(wait))
                 continue;
             var now = wait.Progress();
-            if (now != wait.LastProgress)
+            var bytes = wait.Received?.Invoke() ?? 0;
+            if (now != wait.LastProgress || bytes != wait.LastReceived)
             {
                 wait.LastProgress = now;
+                wait.LastReceived = bytes;
                 wait.StopTime = 0f;
             }
             else
@@ -123,11 +126,15 @@ public abstract class PackageAssetLoaderBase : OptimizedAssetLoaderBase
     private string QueuedName(string assetBundleName) =>
         LowerCasesNames ? CustomAssetBundleManifest.Lower(assetBundleName) : assetBundleName;
 
-    private sealed class Wait(Func<bool> isDone, Func<float> progress, Action abandon, Action finished, Action timedOut, CachedAssetBundleData? entry)
+    private sealed class Wait(Func<bool> isDone, Func<float> progress, Func<long>? received, Action abandon, Action finished, Action timedOut, CachedAssetBundleData? entry)
     {
         public Func<bool> IsDone { get; } = isDone;
 
         public Func<float> Progress { get; } = progress;
+
+        public Func<long>? Received { get; } = received;
+
+        public long LastReceived { get; set; }
 
         public Action Abandon { get; } = abandon;
 

@@ -52,27 +52,36 @@ public sealed class RefCountLoader<T> : ICachedResourceLoader<T>, IOptimizedReso
         ArgumentNullException.ThrowIfNull(names);
         return Observable.Defer(() =>
         {
-            var cachedAt = new Dictionary<int, RefCountDisposableResource<T>>();
+            // The handles of cached names are taken now, not when the rest has loaded: if the last other handle went
+            // in between, the object would be gone and the caller would get an inert handle over a disposed value.
+            var cachedAt = new Dictionary<int, IDisposableResource<T>>();
             var uncached = new List<int>();
             lock (refCountCache)
             {
                 for (var i = 0; i < names.Length; i++)
                 {
                     if (refCountCache.TryGetValue(names[i], out var cached))
-                        cachedAt[i] = cached;
+                        cachedAt[i] = cached.GetDisposableResource();
                     else
                         uncached.Add(i);
                 }
             }
-            return ResourceLoader.LoadAsync(srcLoader, uncached.Select(i => names[i]).ToArray()).Select(loaded =>
-            {
-                var result = new IDisposableResource<T>?[names.Length];
-                for (var k = 0; k < uncached.Count; k++)
-                    result[uncached[k]] = OnEndLoading(names[uncached[k]], loaded[k]);
-                foreach (var (i, cached) in cachedAt)
-                    result[i] = cached.GetDisposableResource();
-                return result;
-            });
+            return ResourceLoader.LoadAsync(srcLoader, uncached.Select(i => names[i]).ToArray())
+                .Do(static _ => { }, _ =>
+                {
+                    // No array will carry the handles to the caller.
+                    foreach (var handle in cachedAt.Values)
+                        handle.Dispose();
+                })
+                .Select(loaded =>
+                {
+                    var result = new IDisposableResource<T>?[names.Length];
+                    for (var k = 0; k < uncached.Count; k++)
+                        result[uncached[k]] = OnEndLoading(names[uncached[k]], loaded[k]);
+                    foreach (var (i, handle) in cachedAt)
+                        result[i] = handle;
+                    return result;
+                });
         });
     }
 

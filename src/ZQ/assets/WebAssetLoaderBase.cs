@@ -29,10 +29,10 @@ public abstract class WebAssetLoaderBase : PackageAssetLoaderBase
         {
             request = WebRequest.Get(url);
         }
-        catch (ArgumentException)
+        catch (ArgumentException e)
         {
             AssetBundleLog.Error("NotFound", url);
-            errorEvent(new AssetBundleException(ErrorType.NotFound));
+            errorEvent(new AssetBundleException(ErrorType.NotFound, e.Message));
             return;
         }
         request.MaxResponseBytes = AssetBundleConfig.MaxManifestSize;
@@ -45,13 +45,17 @@ public abstract class WebAssetLoaderBase : PackageAssetLoaderBase
                     if (request.Result != WebRequestResult.Success)
                     {
                         AssetBundleLog.Error(request.Error, url);
-                        errorEvent(new AssetBundleException(ErrorType.NotFound));
+                        errorEvent(new AssetBundleException(ErrorType.NotFound, $"{url}: {request.Error}"));
                         return;
                     }
-                    completedEvent(Decode(request.Bytes ?? [], url));
+                    if (Decode(request.Bytes ?? [], url, out var why) is { } manifest)
+                        completedEvent(manifest);
+                    else
+                        errorEvent(new AssetBundleException(ErrorType.Null, $"{url}: {why}"));
                 }
             },
-            () => errorEvent(new AssetBundleException(ErrorType.NotFound)));
+            () => errorEvent(new AssetBundleException(ErrorType.NotFound, $"{url}: no data arrived for the time-out")),
+            () => request.DownloadedBytes);
     }
 
     public override void LoadManifest(string url, Action<ContentPackage> completedEvent, Action<AssetBundleException> errorEvent)
@@ -83,15 +87,21 @@ public abstract class WebAssetLoaderBase : PackageAssetLoaderBase
         ArgumentNullException.ThrowIfNull(completedEvent);
         ArgumentNullException.ThrowIfNull(errorEvent);
         var manifest = Manifest;
-        if (BundleUrl(cachedAssetData) is not { } url || manifest == null)
+        var name = cachedAssetData.AssetBundleName;
+        if (BundleUrl(cachedAssetData) == null || manifest == null)
         {
-            errorEvent(new AssetBundleException(ErrorType.Null));
+            errorEvent(new AssetBundleException(ErrorType.Null, $"\"{name}\" is not a valid package name"));
             return;
         }
-        var name = cachedAssetData.AssetBundleName;
-        var info = manifest.GetInfo(name);
+        // A dependency the manifest does not list has no file to fetch; asking the server anyway would hide that.
+        if (manifest.GetInfo(name) is not { } info)
+        {
+            errorEvent(new AssetBundleException(ErrorType.Null, $"\"{name}\" is not in the manifest"));
+            return;
+        }
+        var url = GetAssetBundleUrl(name);
         var version = manifest.GetAssetBundleHash(name);
-        var check = info == null ? null : new DownloadCheck(info.FileSize, version == default ? null : version);
+        var check = new DownloadCheck(info.FileSize, version == default ? null : version);
         var download = SceneObject.Engine.DownloadCache.LoadFromCacheOrDownload(url, version, check);
         WaitForBundle(cachedAssetData, () => download.IsDone, () => download.Progress, download.Dispose,
             () =>
@@ -103,30 +113,39 @@ public abstract class WebAssetLoaderBase : PackageAssetLoaderBase
                         completedEvent(package);
                         return;
                     }
-                    if (download.Error != null)
-                        AssetBundleLog.Error(download.Error, name);
-                    errorEvent(new AssetBundleException(ClassifyFailure(download)));
+                    errorEvent(new AssetBundleException(ClassifyFailure(download), Describe(download)));
                 }
             },
-            errorEvent);
+            errorEvent, () => download.DownloadedBytes);
     }
 
     /// <summary>Whether the device reports the internet reachable, by carrier or local network.</summary>
     protected static bool IsReachable() => GameEngine.Current.Reachability.Current != NetworkReachability.NotReachable;
 
     /// <summary>The manifest of the downloaded bytes, or none (logged) when they do not decode.</summary>
-    internal static CustomAssetBundleManifest? Decode(byte[] bytes, string source)
+    internal static CustomAssetBundleManifest? Decode(byte[] bytes, string source) => Decode(bytes, source, out _);
+
+    /// <summary>The manifest of the downloaded bytes, or none (logged, with why in <paramref name="why"/>) when they do not decode.</summary>
+    internal static CustomAssetBundleManifest? Decode(byte[] bytes, string source, out string? why)
     {
         try
         {
+            why = null;
             return new CustomAssetBundleManifest(bytes, AssetBundleConfig.MaxManifestSize);
         }
         catch (CustomManifestException e)
         {
+            why = "the manifest does not decode: " + e.Message;
             AssetBundleLog.Error($"The manifest {source} does not decode: {e.Message}");
             return null;
         }
     }
+
+    /// <summary>Why a download brought no package: its URL, then the status or the transport's or the check's words.</summary>
+    private static string Describe(PackageDownload download) =>
+        download.ResponseCode is >= 400 && download.Error is { } status && !status.Contains(download.ResponseCode.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal)
+            ? $"{download.Url}: HTTP {download.ResponseCode}: {status}"
+            : $"{download.Url}: {download.Error ?? "no package"}";
 
     /// <summary>The package of the bytes, or none when they are not one.</summary>
     internal static ContentPackage? ReadPackage(byte[]? bytes)

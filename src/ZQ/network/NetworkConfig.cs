@@ -29,6 +29,9 @@ public sealed class NetworkConfig
     private int retryCount = 2;
 
     [Stored]
+    private float retryPauseSeconds = 0f;
+
+    [Stored]
     private int maxResponseBytes = 4 * 1024 * 1024;
 
     [Stored]
@@ -54,6 +57,9 @@ public sealed class NetworkConfig
 
     /// <summary>How many times a transient failure is sent again.</summary>
     public int RetryCount => retryCount;
+
+    /// <summary>The pause before the first retry, in seconds of real time; each further retry doubles it, with a random spread. 0 retries at once.</summary>
+    public float RetryPauseSeconds => retryPauseSeconds;
 
     /// <summary>The largest answer body accepted, in bytes; a larger one is cut off and fails.</summary>
     public int MaxResponseBytes => maxResponseBytes;
@@ -99,6 +105,20 @@ public sealed class NetworkConfig
 
     /// <summary>"{protocol}://{host}/", with the protocol's name as written ("Http", "Https").</summary>
     public string InitialApiUrl => $"{ProtocolType}://{HostName}/";
+
+    /// <summary>Sends commands to <paramref name="protocol"/>://<paramref name="hostName"/>/ from now on: connecting is
+    /// switched on and the selected environment's entry moves there, keeping its initial shared key.</summary>
+    /// <remarks>For a launch option that names the server for one run; nothing is stored.</remarks>
+    /// <exception cref="InvalidOperationException">The selected environment has no entry, so there is no key to sign with.</exception>
+    public void ConnectTo(ProtocolType protocol, string hostName)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(hostName);
+        var entry = CurrentNetworkSettings
+            ?? throw new InvalidOperationException($"{ConfigName} has no settings for {networkType}, so it has no key for a game server.");
+        entry.protocolType = protocol;
+        entry.hostName = hostName;
+        isConnectServer = true;
+    }
 
     /// <summary>Drops the kept entry, so the next look-up searches the list again.</summary>
     public void Initialize()

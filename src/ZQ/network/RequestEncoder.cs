@@ -76,7 +76,10 @@ public static class RequestEncoder
     {
         try
         {
-            var key = sharedKey[..Math.Min(CipherKeyLength, sharedKey.Length)];
+            // AES would also take 16 or 24 bytes (AES-128/192); the protocol's key is 32 characters, never less.
+            if (sharedKey.Length < CipherKeyLength)
+                throw new NetworkException(ClientErrorType.FailedEncrypt);
+            var key = sharedKey[..CipherKeyLength];
             var iv = newIv();
             var cipher = Encrypter.EncryptByAES(plain, key, iv, IvBytes * 8);
             var joined = new byte[iv.Length + cipher.Length];

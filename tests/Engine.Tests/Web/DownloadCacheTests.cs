@@ -177,6 +177,115 @@ public sealed class DownloadCacheTests : IDisposable
     }
 
     [Fact]
+    public void A_resume_answered_whole_by_a_server_that_ignores_ranges_starts_over_within_the_files_limit()
+    {
+        using var server = new FaultServer();
+        var file = Package("plain", 200_000);
+        server.SetFile("p.zip", file, cutAfter: 80_000);
+        var url = server.Url("plain/p.zip");
+        var check = new DownloadCheck(file.Length, Hash128.Compute(file));
+        Assert.NotNull(Load(url, V1, check).Error);
+
+        var again = Load(url, V1, check);
+
+        Assert.Null(again.Error);
+        Assert.False(again.Resumed);
+        Assert.Equal(200, again.ResponseCode);
+        Assert.Equal("bytes=80000-", server.Requests[^1].Range);
+        Assert.Equal(file, Cache.ReadAllBytes(url, V1));
+    }
+
+    // With the size known the whole part is checked without asking; without it the server's 416 says it is whole.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_part_that_is_already_the_whole_file_counts_once_its_check_passes(bool sizeKnown)
+    {
+        using var server = new FaultServer();
+        var file = Package("whole", 50_000);
+        server.SetFile("p.zip", file);
+        var url = server.Url("files/p.zip");
+        using (var first = WebRequest.Get(url).Send())
+        {
+            host.RunUntilDone(first);
+            var paths = Cache.PathsFor(url, V1);
+            Directory.CreateDirectory(paths.Folder);
+            File.WriteAllBytes(paths.Part, file);
+            File.WriteAllText(paths.PartMeta, System.Text.Json.JsonSerializer.Serialize(new { Url = url, Validator = first.GetResponseHeader("ETag"), Size = file.Length }));
+        }
+        var requests = server.Requests.Count;
+
+        var download = Load(url, V1, sizeKnown ? new DownloadCheck(file.Length, Hash128.Compute(file)) : new DownloadCheck(Hash: Hash128.Compute(file)));
+
+        Assert.Null(download.Error);
+        Assert.Equal("hello from whole", download.Package!.LoadAsset<string>("note"));
+        Assert.True(Cache.IsCached(url, V1));
+        Assert.Equal(sizeKnown ? requests : requests + 1, server.Requests.Count);
+        if (!sizeKnown)
+            Assert.Equal(416, download.ResponseCode);
+    }
+
+    [Fact]
+    public void Storing_a_new_version_drops_the_old_ones_of_that_url_only()
+    {
+        using var server = new FaultServer();
+        var old = Package("old");
+        server.SetFile("p.zip", old);
+        server.SetFile("other.zip", old);
+        var url = server.Url("files/p.zip");
+        Assert.Null(Load(url, V1).Error);
+        Assert.Null(Load(server.Url("files/other.zip"), V1).Error);
+
+        server.SetFile("p.zip", Package("new"));
+        Assert.Null(Load(url, V2).Error);
+
+        Assert.False(Cache.IsCached(url, V1));
+        Assert.True(Cache.IsCached(url, V2));
+        Assert.True(Cache.IsCached(server.Url("files/other.zip"), V1));
+        var folder = Cache.PathsFor(url, V2).Folder;
+        Assert.Equal([V2 + ".data", V2 + ".meta"], Directory.GetFiles(folder).Select(f => Path.GetFileName(f)).Order().ToArray());
+    }
+
+    [Fact]
+    public void A_download_without_a_length_reports_progress_against_the_expected_size()
+    {
+        using var server = new FaultServer();
+        var file = Package("chunked", 100_000);
+        var url = server.SetContent("p.zip", file, new ContentFault(TricklePiece: 10_000, TrickleDelayMs: 50, Chunked: true));
+        var download = Cache.LoadFromCacheOrDownload(url, V1, new DownloadCheck(file.Length, Hash128.Compute(file)));
+        host.RunUntil(() => download.DownloadedBytes >= 20_000 || download.IsDone);
+
+        Assert.False(download.IsDone, "the trickle should still be running");
+        Assert.InRange(download.Progress, 0.01f, 0.99f);
+        host.RunUntil(() => download.IsDone);
+        Assert.Null(download.Error);
+    }
+
+    [Fact]
+    public void The_first_check_of_a_cached_file_is_hashed_off_the_calling_thread_and_answers_on_the_main_thread()
+    {
+        const string url = "http://127.0.0.1:9/big";
+        Cache.Store(url, V1, new byte[1 << 20]);
+        var fresh = new DownloadCache(Cache.Folder, host.Engine.MainThread);
+        var caller = Environment.CurrentManagedThreadId;
+        int? answeredOn = null;
+
+        bool? cached = null;
+        var check = fresh.IsCachedAsync(url, V1, c =>
+        {
+            answeredOn = Environment.CurrentManagedThreadId;
+            cached = c;
+        });
+        Assert.Null(answeredOn);
+        host.RunUntil(() => check.IsCompleted);
+
+        Assert.True(cached);
+        Assert.Equal(caller, answeredOn);
+        Assert.True(fresh.HasRecord(url, V1));
+        Assert.False(fresh.HasRecord(url, V2));
+    }
+
+    [Fact]
     public void A_download_with_the_wrong_hash_is_not_kept_at_all()
     {
         using var server = new FaultServer();

@@ -166,6 +166,43 @@ public sealed class AssetLoaderTests : IDisposable
         Assert.Empty(AssetLoader.CachedAssetList!);
     }
 
+    // Each path that once kept a reference for ever: a missing asset loaded without auto-unload (alone and as several),
+    // and an ignored Download whose dependencies stayed held.
+    [Theory]
+    [InlineData("missing asset")]
+    [InlineData("missing assets")]
+    [InlineData("ignored download")]
+    public void A_failed_load_gives_back_every_reference_it_took(string path)
+    {
+        var loader = Start();
+        AssetLoader.RetryHandlingEvent += (_, _, _, ignore) => ignore();
+        var errors = new List<Exception>();
+        switch (path)
+        {
+            case "missing asset":
+                AssetLoader.LoadAsObservable<string>("a", "nothing", isAutoUnload: false).Subscribe(_ => { }, errors.Add);
+                break;
+            case "missing assets":
+                AssetLoader.LoadAsObservable<string>("a", ["nothing", "none"], isAutoUnload: false).Subscribe(_ => { }, errors.Add);
+                break;
+            default:
+                AssetLoader.DownloadAsObservable("a").Subscribe(_ => { }, errors.Add);
+                break;
+        }
+        for (var i = 0; i < 50 && errors.Count == 0; i++)
+        {
+            game.Step();
+            if (loader.Loading is { } load && load.Entry.AssetBundleName == "a" && path == "ignored download")
+                loader.Fail(ErrorType.NotFound);
+            else if (loader.Loading != null)
+                loader.Finish();
+        }
+
+        Assert.Single(errors);
+        Assert.All(["a", "b", "c", "d"], n => Assert.Equal(0, Count(n)));
+        Assert.Empty(AssetLoader.CachedAssetList!);
+    }
+
     [Fact]
     public void An_already_loaded_package_delivers_on_the_next_dispatch_without_a_new_load()
     {

@@ -234,10 +234,15 @@ public class CustomAssetBundleManifestTests
             { "ends inside", Gzip([1, 0]) },
             { "more than", Gzip(raw[..^1]) },
             { "32 hexadecimal", File(new Package("a", [], new string('g', 32), 1, 0)) },
-            { "32 hexadecimal", File(new Package("a", [], H1.ToUpperInvariant(), 1, 0)) },
             { "32 hexadecimal", File(new Package("a", [], H1 + "0", 1, 0)) },
             { "32 hexadecimal", File(new Package("a", [], H1[..^1] + "g", 1, 0)) },
             { "twice", File(new Package("a", [], H1, 1, 0), new Package("a", [], H1, 1, 0)) },
+            { "lower case", File(new Package("core", [], H1, 1, 0), new Package("Core", [], H1, 1, 0)) },
+            { "not valid", File(new Package("%2e%2e/%2e%2e/x", [], H1, 1, 0)) },
+            { "not valid", File(new Package("x?y#z", [], H1, 1, 0)) },
+            { "not valid", File(new Package("a\0b", [], H1, 1, 0)) },
+            { "not valid", File(new Package("a//b", [], H1, 1, 0)) },
+            { "not valid", File(new Package("a/./b", [], H1, 1, 0)) },
             { "cycle", File(new Package("a", [1], H1, 1, 0), new Package("b", [0], H1, 1, 0)) },
             { "cycle", File(new Package("a", [0], H1, 1, 0)) },
         };
@@ -256,5 +261,48 @@ public class CustomAssetBundleManifestTests
         var file = File(Tree);
         Assert.Contains("more than", Assert.Throws<CustomManifestException>(() => new CustomAssetBundleManifest(file, 16)).Message);
         Assert.Equal(4, new CustomAssetBundleManifest(file, Raw(Tree).Length).Count);
+    }
+
+    [Fact]
+    public void A_hash_written_in_upper_case_reads_as_the_same_hash_and_is_written_back_in_lower_case()
+    {
+        var manifest = new CustomAssetBundleManifest(File(new Package("a", [], H1.ToUpperInvariant(), 1, 0)));
+
+        Assert.Equal(H1, manifest.GetAssetBundleHash("a").ToString());
+        using var inflated = new MemoryStream();
+        using (var gzip = new System.IO.Compression.GZipStream(new MemoryStream(manifest.ToBytes()), System.IO.Compression.CompressionMode.Decompress))
+            gzip.CopyTo(inflated);
+        var written = inflated.ToArray();
+        Assert.Contains(H1, System.Text.Encoding.ASCII.GetString(written));
+        Assert.DoesNotContain(H1.ToUpperInvariant(), System.Text.Encoding.ASCII.GetString(written));
+    }
+
+    [Fact]
+    public void Dependencies_are_lower_cased_and_one_missing_from_the_manifest_is_listed_so_its_load_fails()
+    {
+        var manifest = new CustomAssetBundleManifest();
+        manifest.Add("core", [], default, 1, false);
+        manifest.Add("game", ["Core", "Extra"], default, 1, false);
+
+        Assert.Equal(["core", "extra"], manifest.GetAllDependencies("GAME"));
+        Assert.Throws<ArgumentException>(() => manifest.Add("CORE", [], default, 1, false));
+        Assert.Throws<ArgumentException>(() => manifest.Add("x", ["%2e%2e"], default, 1, false));
+    }
+
+    [Theory]
+    [InlineData("scenes/level", true)]
+    [InlineData("a.b-c_d", true)]
+    [InlineData("%2e%2e/%2e%2e/x", false)]
+    [InlineData("x?y", false)]
+    [InlineData("x#y", false)]
+    [InlineData("a\0b", false)]
+    [InlineData("a\nb", false)]
+    [InlineData("/a", false)]
+    [InlineData("a/", false)]
+    [InlineData("a/../b", false)]
+    [InlineData("./a", false)]
+    public void A_package_name_must_be_plain_path_segments(string name, bool valid)
+    {
+        Assert.Equal(valid, CustomAssetBundleManifest.IsValidName(name));
     }
 }

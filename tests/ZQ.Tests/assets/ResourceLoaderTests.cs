@@ -144,6 +144,27 @@ public sealed class ResourceLoaderTests
     }
 
     [Fact]
+    public void RefCountLoader_several_names_hold_a_cached_name_while_the_rest_loads()
+    {
+        var source = new Source { Deferred = true };
+        var loader = source.ToRefCountLoader();
+        var b = loader.Load("b")!;
+        IDisposableResource<Thing>?[]? all = null;
+        loader.LoadAsync(["a", "b"]).Subscribe(r => all = r);
+
+        // The last other holder of b goes while a is still loading.
+        b.Dispose();
+        Assert.Empty(source.Disposed);
+        source.Finish(Assert.Single(source.Pending.Keys));
+
+        Assert.Equal("b", all![1]!.Value!.Name);
+        all[1]!.Dispose();
+        Assert.Equal(["b"], source.Disposed);
+        all[0]!.Dispose();
+        Assert.Empty(loader.CachedNames);
+    }
+
+    [Fact]
     public void RefCountLoader_needs_a_source()
     {
         var e = Assert.Throws<ArgumentNullException>(() => new RefCountLoader<Thing>(null!));

@@ -93,6 +93,8 @@ public sealed class WebBackEndTests : IDisposable
 
         var (_, error) = Await(AssetLoader.DownloadAsObservable("sound"));
         Assert.Equal(ErrorType.Null, error?.ErrorType);
+        Assert.Contains("404", error!.Reason);
+        Assert.Contains("/F/V/Android/sound", error.Reason);
         var (_, artError) = Await(AssetLoader.DownloadAsObservable("art"));
         Assert.Null(artError);
     }
@@ -116,18 +118,21 @@ public sealed class WebBackEndTests : IDisposable
 
         var (_, error) = Await(AssetLoader.DownloadAsObservable("base"));
         Assert.Equal(ErrorType.Null, error?.ErrorType);
+        Assert.Contains(damage == "flipped" ? "hash" : "bytes", error!.Reason);
         Assert.False(AssetLoader.IsAlreadyDownloaded("base", false));
         var cache = Path.Combine(g.Game.DataDir, "DownloadCache");
         Assert.Empty(Directory.Exists(cache) ? Directory.GetFiles(cache, "*", SearchOption.AllDirectories) : []);
     }
 
-    private FaultServer ServeExample(out string server, Func<string, ContentFault?>? faults = null)
+    private FaultServer ServeExample(out string server, Func<string, ContentFault?>? faults = null, string? leaveOut = null)
     {
         var fault = new FaultServer();
         var folder = ExamplePackages.Build(root);
         foreach (var file in Directory.GetFiles(folder))
         {
             var name = Path.GetFileName(file);
+            if (name == leaveOut)
+                continue;
             fault.SetContent($"F/V/Android/{name}", File.ReadAllBytes(file), faults?.Invoke(name));
         }
         server = fault.Url("content/");
@@ -177,6 +182,37 @@ public sealed class WebBackEndTests : IDisposable
         Assert.Equal("stage one", text);
     }
 
+    [Fact]
+    public void A_chunked_download_that_keeps_moving_does_not_time_out()
+    {
+        // No length, so no share of the whole until the end: only the bytes show that it moves.
+        using var fault = ServeExample(out var server, n => n == "stage" ? new ContentFault(TricklePiece: 30, TrickleDelayMs: 500, Chunked: true) : null);
+        var size = File.ReadAllBytes(Path.Combine(root, "F", "V", "Android", "stage")).Length;
+        Assert.True(size > 150, $"the trickle of {size} bytes must last well past the time-out");
+        Start(server, timeOut: 2f);
+        Initialize();
+
+        var (text, error) = Await(AssetLoader.LoadAsObservable<string>("stage", "stage"), seconds: 60);
+        Assert.Null(error);
+        Assert.Equal("stage one", text);
+    }
+
+    [Fact]
+    public void A_dependency_missing_from_the_manifest_fails_the_download_with_its_name()
+    {
+        using var fault = ServeExample(out var server);
+        fault.SetContent("F/V/Android/CustomAndroidManifest", ExamplePackages.ManifestWithUpperCaseBase(Path.Combine(root, "F", "V", "Android")));
+        Start(server);
+        Initialize();
+
+        var (_, error) = Await(AssetLoader.DownloadAsObservable("art"));
+
+        Assert.Equal(ErrorType.Null, error?.ErrorType);
+        Assert.Contains("\"base\" is not in the manifest", error!.Reason);
+        Assert.DoesNotContain(fault.Requests, r => r.PathAndQuery.EndsWith("/base", StringComparison.Ordinal));
+        Assert.False(AssetLoader.IsAlreadyDownloaded("art"));
+    }
+
     [Theory]
     [InlineData(NetworkReachability.ReachableViaLocalAreaNetwork, ErrorType.NotFound)]
     [InlineData(NetworkReachability.ReachableViaCarrierDataNetwork, ErrorType.NotFound)]
@@ -190,6 +226,7 @@ public sealed class WebBackEndTests : IDisposable
 
         var (_, error) = Await(AssetLoader.DownloadAsObservable("base"));
         Assert.Equal(expected, error?.ErrorType);
+        Assert.False(string.IsNullOrWhiteSpace(error!.Reason), "a cut connection should say why");
     }
 
     // Bytes that are no gzip stream, a gzip stream of nonsense, and no manifest at all.
@@ -222,14 +259,14 @@ public sealed class WebBackEndTests : IDisposable
     [Fact]
     public void The_legacy_back_end_reports_an_error_status_as_NotFound()
     {
-        using var fault = ServeExample(out var server);
+        using var fault = ServeExample(out var server, leaveOut: "sound");
         var g = Start(server);
         AssetLoader.LoaderFactory = _ => AssetLoaderFromLegacyWeb.CreateInstance();
         Initialize();
 
-        var (_, error) = Await(AssetLoader.DownloadAsObservable("missing"));
+        var (_, error) = Await(AssetLoader.DownloadAsObservable("sound"));
         Assert.Equal(ErrorType.NotFound, error?.ErrorType);
-        var (_, ok) = Await(AssetLoader.DownloadAsObservable("stage"));
+        var (_, ok) = Await(AssetLoader.DownloadAsObservable("art"));
         Assert.Null(ok);
         _ = g;
     }

@@ -25,6 +25,7 @@ public static class ContentCheck
         ("AdConfig", typeof(AdConfig), true),
         ("MainGameLayout", typeof(MainGameLayout), true),
         ("MainGameUiLayout", typeof(MainGameUiLayout), true),
+        (MainGameUiSceneBuilder.OnlineLayoutName, typeof(OnlineLayout), true),
         (BasicConfig.ConfigName, typeof(BasicConfig), true),
         (KestoApp.AutoplaySkillName, typeof(AutoplaySkill), false),
         ("DebugConfig", typeof(DebugConfig), false),

@@ -51,7 +51,12 @@ public static class KestoApp
         engine.Scenes.Register(nameof(SceneName.MainGame), new MainGameSceneBuilder(resources, engine.Folders.ContentPath).Build);
         engine.Scenes.Register(nameof(SceneName.MainGameUi), new MainGameUiSceneBuilder(resources, engine.Folders.ContentPath).Build);
         engine.RegisterStartupHook(StartupMoment.BeforeSceneLoad, RuntimeInitializer.InitializeBeforeSceneLoad);
+        // The server is named before the network manager reads its configuration, and the online mode starts after it.
+        if (options.GameServer is { } server)
+            engine.RegisterStartupHook(StartupMoment.AfterSceneLoad, () => OnlineManager.PointAt(server));
         engine.RegisterStartupHook(StartupMoment.AfterSceneLoad, ZQ.Network.NetworkManager.OnInitializeLoad);
+        if (options.GameServer != null)
+            engine.RegisterStartupHook(StartupMoment.AfterSceneLoad, OnlineManager.StartIfPointed);
         // The console first, so that the options find it when they register.
         engine.RegisterStartupHook(StartupMoment.AfterSceneLoad, DebugConsoleSupporter.OnStartup);
         engine.RegisterStartupHook(StartupMoment.AfterSceneLoad, DebugOptions.OnStartup);
@@ -59,6 +64,12 @@ public static class KestoApp
         if (options.Example is { } example)
             engine.RegisterStartupHook(StartupMoment.AfterSceneLoad, () => ExampleOptions.Open(example));
         engine.RegisterStartupHook(StartupMoment.AfterSceneLoad, FrameStatsOptions.OnStartup);
+        engine.RegisterStartupHook(StartupMoment.AfterSceneLoad, () =>
+        {
+            LookCatalog.Instance.Start();
+            if (options.ContentServer is { } server)
+                LookCatalog.Instance.UseServer(server, options.ContentVersion);
+        });
         if (options.Autoplay)
         {
             var skill = LoadSkill(engine.Resources, "full");

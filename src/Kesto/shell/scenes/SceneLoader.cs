@@ -58,6 +58,9 @@ public sealed class SceneLoader : SingletonComponent<SceneLoader>
                 ChangeScene(first);
         }
         GameManager.Instance.InitializedEvent += OnManagerReady;
+        // The manager has loaded the save record by now; a store that keeps nothing is told over the first title.
+        if (!Engine.Store.KeepsChanges)
+            ProgressNotice.ShowOnce();
     }
 
     protected override void OnDestroy()

@@ -1,0 +1,48 @@
+namespace Kesto;
+
+/// <summary>"ranking/top": the best players' rows and the rows around the player's own.</summary>
+public sealed class RankingTop : TitleCommand<RankingTop.UserData, RankingTop.BasicData>
+{
+    /// <summary>The most rows the server gives.</summary>
+    public const int MaxCount = 100;
+
+    public RankingTop()
+        : this(MaxCount)
+    {
+    }
+
+    /// <param name="count">How many of the best rows to ask for, 1 to <see cref="MaxCount"/>.</param>
+    public RankingTop(int count)
+        : base("ranking/top", new UserData { count = count })
+    {
+    }
+
+    public sealed class UserData : UserBase
+    {
+        public int count = MaxCount;
+    }
+
+    /// <summary>The best rows, the rows around the player's own (up to five each side), the player's rank (0 when unranked) and how many are ranked.</summary>
+    public sealed class BasicData : ResponseDataBase
+    {
+        public List<Row> top = [];
+
+        public List<Row> around = [];
+
+        public int self_rank;
+
+        public int ranked;
+    }
+
+    /// <summary>One row of the ranking.</summary>
+    public sealed class Row
+    {
+        public int rank;
+
+        public string display_name = "";
+
+        public int best_score;
+
+        public bool is_self;
+    }
+}

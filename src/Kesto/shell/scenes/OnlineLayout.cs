@@ -1,0 +1,45 @@
+namespace Kesto;
+
+/// <summary>The authored look and placement of the online parts of the game's UI: the rank on the result card, the
+/// title's Ranking button and the ranking screen; read from the resource "OnlineLayout".</summary>
+/// <remarks>Canvas units of the reference portrait screen and "#rrggbb[aa]" colours, as in <see cref="MainGameUiLayout"/>.</remarks>
+public sealed class OnlineLayout
+{
+    /// <summary>"#12 of 340" on the result card, under the best score.</summary>
+    public MainGameUiLayout.Label resultRank = new();
+
+    /// <summary>The title's button that opens the ranking.</summary>
+    public MainGameUiLayout.Pill rankingButton = new();
+
+    public string rankingDimColor = "";
+    public MainGameUiLayout.Box rankingCard = new();
+    public float rankingCardRadius;
+    public string rankingCardColor = "";
+    public MainGameUiLayout.Label rankingHeading = new();
+
+    /// <summary>"Loading…", "Cannot reach the game server." and the like, over the list.</summary>
+    public MainGameUiLayout.Label rankingStatus = new();
+
+    /// <summary>The scrolling list's box inside the card.</summary>
+    public MainGameUiLayout.Box rankingList = new();
+    public float rankingRowHeight = 56f;
+    public int rankingRowFontSize = 32;
+    public string rankingRowColor = "#5C3317";
+    public string rankingRowFillColor = "";
+    public string rankingSelfFillColor = "";
+    public string rankingSelfColor = "#FFFFFF";
+
+    /// <summary>Widths of the rank and score columns; the name takes the rest.</summary>
+    public float rankingRankWidth = 110f;
+    public float rankingScoreWidth = 130f;
+
+    /// <summary>The player's own line under the list: name and rank.</summary>
+    public MainGameUiLayout.Label rankingSelf = new();
+
+    public MainGameUiLayout.Pill rankingClose = new();
+
+    /// <summary>The status texts.</summary>
+    public string loadingText = "Loading…";
+    public string unreachableText = "Cannot reach the game server.";
+    public string emptyText = "No scores yet: set the first!";
+}

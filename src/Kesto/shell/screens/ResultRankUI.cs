@@ -1,0 +1,28 @@
+using Engine.Core;
+using Engine.Streams;
+using Engine.UI.Typography;
+
+namespace Kesto;
+
+/// <summary>The player's rank on the result card ("#12 of 340"), shown once the game server has given it.</summary>
+/// <remarks>Hidden offline and while a new best's rank is on its way; it follows the online mode's rank as answers come.</remarks>
+public sealed class ResultRankUI : Behaviour
+{
+    /// <summary>The rank's label.</summary>
+    public Text? label;
+
+    protected override void Start()
+    {
+        var online = OnlineManager.Instance;
+        Show(online.Rank);
+        online.OnRankAsObservable().Subscribe(Show).AddTo(this);
+    }
+
+    private void Show(RankInfo? rank)
+    {
+        if (label == null)
+            return;
+        label.Content = rank?.ToString() ?? "";
+        label.SceneObject.SetActive(rank != null);
+    }
+}

@@ -1,0 +1,125 @@
+using System.Text.Json.Nodes;
+using Engine.Diagnostics;
+using GameServer;
+using ZQ.Network;
+
+namespace Kesto.Tests;
+
+/// <summary>The game's online mode against the reference game server on loopback: the account across runs, the best
+/// scores that reach the server, and the game playing on when the server is down or silent.</summary>
+public sealed class OnlineModeTests
+{
+    private const string NoScoreCommands = "the reference game server does not answer score/submit and ranking/top yet";
+
+    private static JsonNode Sent(ServerRequest request) => JsonNode.Parse(request.Json!)!;
+
+    [Fact]
+    public async Task The_first_run_makes_an_account_and_the_next_run_logs_in_with_it()
+    {
+        await using var server = await OnlineGame.StartServer();
+        using var online = new OnlineGame(OnlineGame.UrlOf(server));
+
+        online.BootAndSettle();
+        Assert.Equal(OnlineManager.Link.Online, online.Online.State);
+        Assert.Equal(["gate/open", "user/entry", "user/login"], server.Requests.Select(r => r.Api));
+        Assert.All(server.Requests, r => Assert.Equal(GameServerHost.Success, r.Result));
+        // The gate's answer reaches the asset side through the game model.
+        Assert.Equal(server.BaseUrl + "res/", GameModel.ResourceServerAddress);
+        Assert.Equal("1", GameModel.ResourceVersion);
+        var uid = NetworkManager.SaveData!.UserId;
+        Assert.Equal(1, server.AccountCount);
+        Assert.True(online.Game.Ui.Title.SceneObject.ActiveSelf);
+
+        server.ClearRequests();
+        online.Game.Restart();
+        online.BootAndSettle();
+        Assert.Equal(OnlineManager.Link.Online, online.Online.State);
+        Assert.Equal(["gate/open", "user/login"], server.Requests.Select(r => r.Api));
+        Assert.Equal(uid, Sent(server.Requests[1])["user"]!["uid"]!.GetValue<string>());
+        Assert.Equal(1, server.AccountCount);
+        Assert.Empty(online.OnlineWarnings());
+        Assert.Empty(online.Game.Lines.Messages(LogLevel.Error));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_server_that_is_down_or_silent_leaves_the_game_playing_with_one_line_a_failure(bool silent)
+    {
+        await using var server = silent ? await OnlineGame.StartServer() : null;
+        server?.SetFault(new ServerFault(FaultKind.NoAnswer));
+        var url = server != null ? OnlineGame.UrlOf(server) : OnlineGame.UrlOf(OnlineGame.FreePort());
+        using var online = new OnlineGame(url, timeoutSeconds: 0.5f, retryCount: 1);
+        var scene = online.Game.BootToTitle();
+        var ranking = online.Game.Ui.Title.SceneObject.GetComponent<RankingUI>()!;
+        Assert.True(ranking.openButton!.SceneObject.ActiveSelf);
+
+        // Opened while the gate still waits: the ranking waits with it, then says it cannot reach the server.
+        ranking.Open();
+        Assert.Equal(ranking.loadingText, ranking.status!.Content);
+        online.StepUntil(() => ranking.status.Content == ranking.unreachableText, "the ranking's failure");
+        Assert.Equal(OnlineManager.Link.Unreachable, online.Online.State);
+        Assert.Equal(0, ranking.ShownRows);
+        var warning = Assert.Single(online.OnlineWarnings());
+        Assert.Contains("gate/open", warning);
+        Assert.Contains(silent ? "Timeout" : "WWW", warning);
+        ranking.Close();
+
+        // A new best tries again; the game goes on to its result while the attempt waits.
+        online.PlayGame(4);
+        Assert.Equal(GameState.Result, scene.State);
+        Assert.Equal(OnlineManager.Link.Connecting, online.Online.State);
+        online.StepUntil(() => online.Online.State == OnlineManager.Link.Unreachable, "the second attempt to fail");
+        Assert.Equal(2, online.OnlineWarnings().Count);
+        Assert.Empty(online.Game.Lines.Messages(LogLevel.Error));
+        // The best waits in the save record for a server that takes it, and no rank is shown.
+        Assert.Equal((4, 4), (GameManager.Instance.UserSaveData.BestScore, GameManager.Instance.UserSaveData.UnsentBestScore));
+        Assert.Equal((4, 1), (UserSaveData.Load().UnsentBestScore, UserSaveData.Load().UnsentBestLevel));
+        Assert.False(online.Game.Ui.Result.SceneObject.GetComponentInChildren<ResultRankUI>()!.label!.SceneObject.ActiveSelf);
+
+        // A game that sets no best sends nothing and logs nothing.
+        online.PlayGame(2);
+        online.Game.Step(60);
+        Assert.Equal(OnlineManager.Link.Unreachable, online.Online.State);
+        Assert.Equal(2, online.OnlineWarnings().Count);
+    }
+
+    [SkippableFact]
+    public async Task A_best_set_while_the_server_was_down_is_kept_and_sent_after_the_next_login()
+    {
+        var port = OnlineGame.FreePort();
+        using var online = new OnlineGame(OnlineGame.UrlOf(port), timeoutSeconds: 0.5f);
+        await using (var first = await OnlineGame.StartServer(port))
+        {
+            Skip.IfNot(await OnlineGame.Answers(first, "score/submit"), NoScoreCommands);
+            online.BootAndSettle();
+            Assert.Equal(OnlineManager.Link.Online, online.Online.State);
+            online.PlayGame(3);
+            online.StepUntil(() => online.Online.Rank != null, "the first best's rank");
+            Assert.Equal(0, GameManager.Instance.UserSaveData.UnsentBestScore);
+        }
+
+        // The server is gone: the new best stays in the record, also across a restart.
+        online.PlayGame(7);
+        online.StepUntil(() => online.Online.State == OnlineManager.Link.Unreachable, "the failed attempt");
+        Assert.Null(online.Online.Rank);
+        online.Game.Restart();
+        online.Game.BootToTitle();
+        online.StepUntil(() => online.Online.State == OnlineManager.Link.Unreachable, "the failed start");
+        Assert.Equal((7, 7), (GameManager.Instance.UserSaveData.BestScore, GameManager.Instance.UserSaveData.UnsentBestScore));
+
+        // Back on the same address: the next start logs in and sends the waiting best.
+        await using var again = await OnlineGame.StartServer(port);
+        online.Game.Restart();
+        online.BootAndSettle();
+        online.StepUntil(() => GameManager.Instance.UserSaveData.UnsentBestScore == 0, "the waiting best to be taken");
+        var seen = again.Requests;
+        var login = seen.ToList().FindLastIndex(r => r.Api == "user/login" && r.Result == GameServerHost.Success);
+        var submit = seen.ToList().FindIndex(r => r.Api == "score/submit");
+        Assert.InRange(login, 0, submit - 1);
+        Assert.Equal(7, Sent(seen[submit])["user"]!["best_score"]!.GetValue<int>());
+        Assert.Equal(0, UserSaveData.Load().UnsentBestScore);
+        online.StepUntil(() => online.Online.Rank != null, "the rank of the best sent");
+        Assert.Equal(new RankInfo(1, 1), online.Online.Rank);
+    }
+}
