@@ -53,4 +53,17 @@ public sealed class CommandLineTableTests : IDisposable
             Assert.Matches(pattern, run.Out);
         }
     }
+
+    [SkippableFact]
+    public void A_window_run_without_a_sound_device_says_so_in_one_warning_and_nothing_else_of_the_sound_library()
+    {
+        WindowTest.SkipWithoutDisplay();
+        Skip.If(Directory.Exists("/dev/snd") && Directory.EnumerateFileSystemEntries("/dev/snd").Any(), "this machine has a sound device, so nothing fails to open");
+
+        var run = ChildProgram.Run(Game, ["--frames", "10", "--data-dir", Path.Combine(root, "data")]);
+
+        Assert.True(run.Code == 0, run.Err);
+        Assert.Single(run.ErrLines, l => l.Contains("No audio device could be opened", StringComparison.Ordinal));
+        Assert.DoesNotContain(run.ErrLines, l => l.StartsWith("ALSA lib", StringComparison.Ordinal) || l.Contains("AUDIO:", StringComparison.Ordinal));
+    }
 }
