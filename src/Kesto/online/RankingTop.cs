@@ -12,10 +12,14 @@ public sealed class RankingTop : TitleCommand<RankingTop.UserData, RankingTop.Ba
     }
 
     /// <param name="count">How many of the best rows to ask for, 1 to <see cref="MaxCount"/>.</param>
+    /// <exception cref="ArgumentOutOfRangeException"><paramref name="count"/> is outside 1 to <see cref="MaxCount"/>: the server would refuse it.</exception>
     public RankingTop(int count)
-        : base("ranking/top", new UserData { count = count })
+        : base("ranking/top", new UserData { count = CheckedCount(count) })
     {
     }
+
+    private static int CheckedCount(int count) =>
+        count is >= 1 and <= MaxCount ? count : throw new ArgumentOutOfRangeException(nameof(count), count, $"A ranking has 1 to {MaxCount} rows.");
 
     public sealed class UserData : UserBase
     {

@@ -122,4 +122,46 @@ public sealed class OnlineModeTests
         online.StepUntil(() => online.Online.Rank != null, "the rank of the best sent");
         Assert.Equal(new RankInfo(1, 1), online.Online.Rank);
     }
+
+    [SkippableFact]
+    public async Task A_lost_session_logs_in_again_once_and_the_best_goes_after_it()
+    {
+        await using var server = await OnlineGame.StartServer();
+        Skip.IfNot(await OnlineGame.Answers(server, "score/submit"), NoScoreCommands);
+        using var online = new OnlineGame(OnlineGame.UrlOf(server));
+        online.BootAndSettle();
+        server.ClearRequests();
+        // The next answer says the session is unknown, as after the server's restart or the session's expiry.
+        server.SetFault(new ServerFault(FaultKind.ResultCode, GameServerHost.UnknownSession, Times: 1));
+
+        online.PlayGame(6);
+        online.StepUntil(() => GameManager.Instance.UserSaveData.UnsentBestScore == 0, "the best to be taken");
+
+        Assert.Equal(["score/submit", "gate/open", "user/login", "score/submit"], server.Requests.Select(r => r.Api));
+        Assert.Equal(OnlineManager.Link.Online, online.Online.State);
+        Assert.Single(online.OnlineWarnings());
+    }
+
+    [SkippableFact]
+    public async Task A_best_below_the_one_the_server_keeps_is_taken_without_lowering_it()
+    {
+        await using var server = await OnlineGame.StartServer();
+        Skip.IfNot(await OnlineGame.Answers(server, "score/submit"), NoScoreCommands);
+        using var online = new OnlineGame(OnlineGame.UrlOf(server));
+        online.BootAndSettle();
+        online.PlayGame(9);
+        online.StepUntil(() => online.Online.Rank != null, "the first best's rank");
+
+        // The save record is wiped on the device (the debug console can), but the account is the network record's.
+        GameManager.Instance.DeleteUserSaveData();
+        MainGameModel.Instance.Initialize();
+        online.PlayGame(4);
+        online.StepUntil(() => online.Online.Rank != null, "the second best's rank");
+
+        var submits = server.Requests.Where(r => r.Api == "score/submit").ToList();
+        Assert.Equal([9, 4], submits.Select(r => Sent(r)["user"]!["best_score"]!.GetValue<int>()));
+        Assert.Equal(0, GameManager.Instance.UserSaveData.UnsentBestScore);
+        Assert.Equal(4, GameManager.Instance.UserSaveData.BestScore);
+        Assert.Equal(new RankInfo(1, 1), online.Online.Rank);
+    }
 }

@@ -42,6 +42,16 @@ public sealed class TitleCommandTests
     }
 
     [Theory]
+    [InlineData(0)]
+    [InlineData(-1)]
+    [InlineData(1_000_000_000)]
+    [InlineData(RankingTop.MaxCount + 1)]
+    public void A_ranking_of_a_count_the_server_refuses_is_never_asked_for(int count)
+    {
+        Assert.Throws<ArgumentOutOfRangeException>(() => new RankingTop(count));
+    }
+
+    [Theory]
     [InlineData("Pancake #1042", true)]
     [InlineData("ぱんけーき", true)]
     [InlineData("x", true)]
