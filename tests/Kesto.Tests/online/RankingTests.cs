@@ -46,6 +46,18 @@ public sealed class RankingTests
         Assert.EndsWith("#3 of 3", ranking.self!.Content);
         Assert.False(ranking.status!.SceneObject.ActiveSelf);
 
+        // A new name: the server keeps it, and the row and the player's line show it.
+        Assert.True(ranking.renameButton!.SceneObject.ActiveSelf);
+        ranking.renameButton.Click();
+        online.Game.Step();
+        Assert.Equal(online.Online.DisplayName, ranking.nameField!.Text);
+        ranking.nameField.Text = "Syrup Queen";
+        ranking.nameOk!.Click();
+        online.StepUntil(() => online.Online.DisplayName == "Syrup Queen", "the new name");
+        Assert.Equal("Syrup Queen", ranking.Shown.Last().Texts.Name);
+        Assert.StartsWith("You: Syrup Queen", ranking.self.Content);
+        Assert.Equal("Syrup Queen", Sent(server.Requests.Last(r => r.Api == "user/name"))["user"]!["display_name"]!.GetValue<string>());
+
         ranking.closeButton!.Click();
         online.Game.Step();
         Assert.False(ranking.IsOpen);
@@ -86,7 +98,18 @@ public sealed class RankingTests
         Assert.Equal(8, ranking.ShownRows);
         Assert.False(ranking.gap.ActiveSelf);
         Assert.Equal("#4", Assert.Single(ranking.Shown, r => r.IsSelf).Texts.Rank);
+
+        // A name the server would refuse is not sent: the editor stays open with the rule.
+        ranking.BeginRename();
+        Assert.True(ranking.nameEditor!.ActiveSelf);
+        ranking.nameField!.Text = "   ";
+        ranking.SubmitName();
+        Assert.True(ranking.nameEditor.ActiveSelf);
+        Assert.Equal(ranking.nameRuleText, ranking.status!.Content);
+        Assert.True(ranking.status.SceneObject.ActiveSelf);
     }
+
+    private static JsonNode Sent(GameServer.ServerRequest request) => JsonNode.Parse(request.Json!)!;
 
     /// <summary>A ranking/top answer's data as the server writes it, read the way the client reads it.</summary>
     private static RankingTop.BasicData Answer(IEnumerable<int> top, IEnumerable<int> around, int self, int ranked)

@@ -38,8 +38,17 @@ public sealed class OnlineLayout
 
     public MainGameUiLayout.Pill rankingClose = new();
 
+    /// <summary>The button that opens the name editor, the editor's field in place of the player's line, and its OK.</summary>
+    public MainGameUiLayout.Pill rankingRename = new();
+    public MainGameUiLayout.Box rankingNameField = new();
+    public string rankingNameFieldColor = "#FFFFFF";
+    public MainGameUiLayout.Pill rankingNameOk = new();
+
     /// <summary>The status texts.</summary>
     public string loadingText = "Loading…";
     public string unreachableText = "Cannot reach the game server.";
     public string emptyText = "No scores yet: set the first!";
+    public string nameRuleText = "A name has 1 to 24 letters.";
+    public string nameFailedText = "The name could not be changed.";
+    public string savingText = "Saving…";
 }

@@ -30,6 +30,14 @@ public sealed class RankingUI : Behaviour
 
     public Button? closeButton;
 
+    /// <summary>Opens the name editor in place of the player's line.</summary>
+    public Button? renameButton;
+
+    /// <summary>The name editor: its field and its OK button; hidden until asked for.</summary>
+    public SceneObject? nameEditor;
+    public InputField? nameField;
+    public Button? nameOk;
+
     /// <summary>"Loading…", "Cannot reach the game server." or an empty ranking's text.</summary>
     public Text? status;
 
@@ -56,10 +64,14 @@ public sealed class RankingUI : Behaviour
     public string loadingText = "Loading…";
     public string unreachableText = "Cannot reach the game server.";
     public string emptyText = "No scores yet.";
+    public string nameRuleText = "A name has 1 to 24 letters.";
+    public string nameFailedText = "The name could not be changed.";
+    public string savingText = "Saving…";
 
     // Each opening has its number; an answer for an earlier opening is dropped.
     private int opening;
     private bool dragWasOn;
+    private string shownRank = "";
 
     /// <summary>Whether the screen is open.</summary>
     public bool IsOpen => screen?.ActiveSelf ?? false;
@@ -76,6 +88,8 @@ public sealed class RankingUI : Behaviour
         openButton?.SceneObject.SetActive(OnlineManager.Instance.IsOn);
         openButton?.OnClickAsObservableWithTime(ClickQuietSeconds).Subscribe(_ => Open()).AddTo(this);
         closeButton?.OnClickAsObservableWithTime(ClickQuietSeconds).Subscribe(_ => Close()).AddTo(this);
+        renameButton?.OnClickAsObservableWithTime(ClickQuietSeconds).Subscribe(_ => BeginRename()).AddTo(this);
+        nameOk?.OnClickAsObservableWithTime(ClickQuietSeconds).Subscribe(_ => SubmitName()).AddTo(this);
     }
 
     protected override void OnDisable()
@@ -99,7 +113,10 @@ public sealed class RankingUI : Behaviour
         }
         ShowRows([], null);
         SetStatus(loadingText);
+        shownRank = "";
         SetSelf("");
+        nameEditor?.SetActive(false);
+        renameButton?.SceneObject.SetActive(false);
         OnlineManager.Instance.RequestRanking(
             data =>
             {
@@ -111,6 +128,56 @@ public sealed class RankingUI : Behaviour
                 if (mine == opening && IsOpen)
                     SetStatus(unreachableText);
             });
+    }
+
+    /// <summary>Shows the name editor with the present name, in place of the player's line.</summary>
+    public void BeginRename()
+    {
+        if (nameEditor == null || nameField == null)
+            return;
+        nameEditor.SetActive(true);
+        self?.SceneObject.SetActive(false);
+        nameField.Text = OnlineManager.Instance.DisplayName;
+        nameField.ActivateInputField();
+    }
+
+    /// <summary>Sends the edited name (the OK button); a name the server would refuse is not sent, and the editor stays with the rule shown.</summary>
+    public void SubmitName()
+    {
+        if (nameField == null || !(nameEditor?.ActiveSelf ?? false))
+            return;
+        var name = nameField.Text.Trim();
+        if (!UserName.IsValid(name))
+        {
+            SetStatus(nameRuleText);
+            return;
+        }
+        nameField.DeactivateInputField();
+        nameEditor.SetActive(false);
+        self?.SceneObject.SetActive(true);
+        SetStatus("");
+        if (name == OnlineManager.Instance.DisplayName)
+        {
+            ShowSelf();
+            return;
+        }
+        SetSelf(savingText);
+        var mine = opening;
+        OnlineManager.Instance.RequestName(name, taken =>
+        {
+            if (mine != opening || !IsOpen)
+                return;
+            if (taken)
+            {
+                foreach (var row in Shown.Where(r => r.IsSelf))
+                    row.Rename(OnlineManager.Instance.DisplayName);
+            }
+            else
+            {
+                SetStatus(nameFailedText);
+            }
+            ShowSelf();
+        });
     }
 
     /// <summary>Closes the screen; a later answer is dropped.</summary>
@@ -132,9 +199,15 @@ public sealed class RankingUI : Behaviour
         var shown = data.top.Concat(below).Take(rows.Length).ToList();
         ShowRows(shown, below.Count > 0 && data.top.Count > 0 && data.top.Count < rows.Length ? data.top.Count : null);
         SetStatus(shown.Count == 0 ? emptyText : "");
+        shownRank = data.self_rank > 0 ? new RankInfo(data.self_rank, data.ranked).ToString() : "not ranked yet";
+        ShowSelf();
+        renameButton?.SceneObject.SetActive(nameEditor != null);
+    }
+
+    private void ShowSelf()
+    {
         var name = OnlineManager.Instance.DisplayName;
-        var rank = data.self_rank > 0 ? new RankInfo(data.self_rank, data.ranked).ToString() : "not ranked yet";
-        SetSelf(name.Length > 0 ? $"You: {name}  ·  {rank}" : $"You: {rank}");
+        SetSelf(name.Length > 0 ? $"You: {name}  ·  {shownRank}" : $"You: {shownRank}");
     }
 
     private void ShowRows(IReadOnlyList<RankingTop.Row> shown, int? gapBefore)
@@ -208,6 +281,13 @@ public sealed class RankingUI : Behaviour
             Set(Rank, "#" + row.rank.ToString(CultureInfo.InvariantCulture), colour);
             Set(Name, row.display_name, colour);
             Set(Score, row.best_score.ToString(CultureInfo.InvariantCulture), colour);
+        }
+
+        /// <summary>Shows a new name in the row.</summary>
+        public void Rename(string name)
+        {
+            if (Name != null)
+                Name.Content = name;
         }
 
         private static void Set(Text? label, string content, Color colour)
