@@ -95,6 +95,41 @@ public sealed class OnlineWindowTests
         Keep(resultShot, rankingShot);
     }
 
+    [SkippableFact]
+    public void The_ranking_says_plainly_when_the_server_cannot_be_reached()
+    {
+        WindowTest.SkipWithoutDisplay();
+        using var game = new HeadlessGame(start: false);
+        game.Host.Dispose();
+        HeadlessGame.ResetStatics();
+        var shot = Path.Combine(game.Root, "unreachable.png");
+        Rect statusRect = default;
+        string status = "";
+        using (var host = Open(game))
+        {
+            KestoApp.Start(host.Engine, new LaunchOptions { GameServer = OnlineGame.UrlOf(OnlineGame.FreePort()) });
+            var opened = false;
+            host.Draw += _ =>
+            {
+                var ranking = game.GameScene?.State == GameState.Title ? game.Ui.Title.SceneObject.GetComponent<RankingUI>() : null;
+                if (ranking?.openButton is not { } button || !button.SceneObject.ActiveSelf)
+                    return;
+                if (!opened)
+                {
+                    opened = true;
+                    button.Click();
+                }
+                status = ranking.status!.Content;
+                statusRect = ranking.status.RectTransform.ScreenRect;
+            };
+            host.Run(240, shot);
+        }
+        Assert.Equal("Cannot reach the game server.", status);
+        var picture = Texture2D.LoadPng(shot);
+        Assert.True(Count(picture, statusRect, Hex("#8C5A33")) > 150, $"the status line's letters show in {statusRect}");
+        Keep(shot);
+    }
+
     private static WindowHost Open(HeadlessGame game) =>
         new(new EngineOptions { App = KestoApp.Identity, DataDir = game.DataDir, ContentRoot = game.ContentRoot, Seed = 1 },
             new WindowHostOptions { Title = "Online window test" });

@@ -77,6 +77,8 @@ public sealed partial class MainGameUiSceneBuilder
         ranking.renameButton.SceneObject.SetActive(false);
         BuildNameEditor(p, l, inside, ranking);
         ranking.screen = screen;
+        ranking.displayFont = p.Display;
+        ranking.textFont = p.Font;
         ranking.rowHeight = l.rankingRowHeight;
         ranking.rowFill = MainGameUiLayout.ParseColor(l.rankingRowFillColor, nameof(l.rankingRowFillColor));
         ranking.rowText = MainGameUiLayout.ParseColor(l.rankingRowColor, nameof(l.rankingRowColor));

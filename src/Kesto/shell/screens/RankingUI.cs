@@ -56,6 +56,10 @@ public sealed class RankingUI : Behaviour
     /// <summary>The drag area, held off while the screen is open.</summary>
     public DragUI? drag;
 
+    /// <summary>The rounded display face, used for a text it can draw; the UI face draws the rest (names in any script).</summary>
+    public Font? displayFont;
+    public Font? textFont;
+
     public float rowHeight = 56f;
     public Color rowFill;
     public Color rowText;
@@ -170,7 +174,10 @@ public sealed class RankingUI : Behaviour
             if (taken)
             {
                 foreach (var row in Shown.Where(r => r.IsSelf))
+                {
                     row.Rename(OnlineManager.Instance.DisplayName);
+                    FaceFor(row.Name);
+                }
             }
             else
             {
@@ -227,6 +234,7 @@ public sealed class RankingUI : Behaviour
             if (!on || row.SceneObject == null)
                 continue;
             row.Fill(shown[i], rowFill, rowText, selfFill, selfText);
+            FaceFor(row.Name);
             Place(RectTransform.Of(row.SceneObject), y);
             y += rowHeight;
         }
@@ -247,13 +255,27 @@ public sealed class RankingUI : Behaviour
         if (status == null)
             return;
         status.Content = text;
+        FaceFor(status);
         status.SceneObject.SetActive(text.Length > 0);
     }
 
     private void SetSelf(string text)
     {
-        if (self != null)
-            self.Content = text;
+        if (self == null)
+            return;
+        self.Content = text;
+        FaceFor(self);
+    }
+
+    /// <summary>Draws <paramref name="label"/> in the display face when it has every character, else in the UI face.</summary>
+    private void FaceFor(Text? label)
+    {
+        if (label == null || displayFont == null || textFont == null)
+            return;
+        var all = true;
+        foreach (var rune in label.Content.EnumerateRunes())
+            all &= displayFont.HasCharacter(rune.Value);
+        label.Font = all ? displayFont : textFont;
     }
 
     /// <summary>One row of the list: its background, rank, name and best.</summary>
