@@ -26,7 +26,7 @@ public sealed class SoakBench : IBenchmark
 
     public string Name => "soak";
 
-    public string Description => "ten hours of game time headless under the bot (2,160,000 frames); start, middle and end of heap, working set, handles, objects. Args: [HOURS] [AIM_ERROR]";
+    public string Description => "ten hours of game time headless under the bot (2,160,000 frames); start, middle and end of heap, working set, handles, objects. Args: [HOURS] [AIM_ERROR] [CAPTURE_FOLDER]";
 
     public void Run(IReadOnlyList<string> args)
     {
@@ -34,6 +34,8 @@ public sealed class SoakBench : IBenchmark
         // The shipped bot rarely loses, so one game's tower can grow for hours; a larger aiming error makes games
         // end and start again as a person's would.
         float? aimError = args.Count > 1 ? float.Parse(args[1], CultureInfo.InvariantCulture) : null;
+        // A folder for the physics fault captures: the world before any step that leaves a body non-finite.
+        var captureFolder = args.Count > 2 ? Path.GetFullPath(args[2]) : null;
         var minutes = (int)Math.Round(hours * 60);
         var root = Directory.CreateTempSubdirectory("kesto-soak-").FullName;
         var errors = 0;
@@ -62,6 +64,7 @@ public sealed class SoakBench : IBenchmark
         try
         {
             using var host = new HeadlessHost(new EngineOptions { Seed = 1, DataDir = Path.Combine(root, "data"), LogToFile = true });
+            host.Engine.Physics.FaultCaptureFolder = captureFolder;
             var launch = new LaunchOptions { Headless = true, Autoplay = aimError == null };
             if (aimError is { } error)
             {

@@ -88,7 +88,7 @@ public sealed class Animator : Component
         if (layer >= layers.Length)
             Array.Resize(ref layers, layer + 1);
         // Targets are looked up at every start, so objects added or renamed since are found.
-        bindings[data] = Bind(data);
+        bindings[data] = Bind(data, bindings.GetValueOrDefault(data));
         layers[layer] = new Layer
         {
             State = data,
@@ -181,9 +181,10 @@ public sealed class Animator : Component
         }
     }
 
-    private Binding[] Bind(AnimationStateData state)
+    /// <summary>Looks up the state's targets, into <paramref name="reuse"/> when it has the right length.</summary>
+    private Binding[] Bind(AnimationStateData state, Binding[]? reuse = null)
     {
-        var result = new Binding[state.Tracks.Count];
+        var result = reuse?.Length == state.Tracks.Count ? reuse : new Binding[state.Tracks.Count];
         for (var i = 0; i < result.Length; i++)
         {
             var track = state.Tracks[i];

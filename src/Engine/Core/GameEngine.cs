@@ -136,6 +136,7 @@ public sealed partial class GameEngine : IDisposable
             Lifecycle.RunLateUpdates();
             LateFrame();
             Lifecycle.FlushDestroys();
+            PreparePhysics();
         }
         finally
         {
@@ -209,6 +210,9 @@ public sealed partial class GameEngine : IDisposable
 
     /// <summary>Runs as many fixed physics steps as game time has accumulated.</summary>
     partial void StepPhysics();
+
+    /// <summary>Makes the bodies of rigid bodies and colliders enabled this frame, ready for the next step.</summary>
+    partial void PreparePhysics();
 
     /// <summary>Work after the late update and before destroys (audio clocks, animation, particles).</summary>
     partial void LateFrame();

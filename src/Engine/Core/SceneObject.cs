@@ -257,18 +257,42 @@ public sealed partial class SceneObject
     /// <summary>Tells the components of this object, whose state in the hierarchy changed, and of its children.</summary>
     private void PropagateActive(bool active)
     {
-        foreach (var c in components.ToArray())
+        // Handlers may add or remove components and children: walk pooled copies, since objects are switched on and
+        // off during play (effects, the pause screen).
+        var count = components.Count;
+        var copy = System.Buffers.ArrayPool<Component>.Shared.Rent(count);
+        components.CopyTo(copy);
+        try
         {
-            if (active)
-                Engine.Lifecycle.Activate(c);
-            else
-                Engine.Lifecycle.Deactivate(c);
+            for (var i = 0; i < count; i++)
+            {
+                if (active)
+                    Engine.Lifecycle.Activate(copy[i]);
+                else
+                    Engine.Lifecycle.Deactivate(copy[i]);
+            }
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<Component>.Shared.Return(copy, clearArray: true);
         }
         // Children whose own flag is off were inactive before and stay so. (The flag of this object itself has
         // already changed when it is the one switched, so it is only checked one level down.)
-        foreach (var child in Transform.Children.ToArray())
-            if (child.SceneObject.activeSelf)
-                child.SceneObject.PropagateActive(active);
+        var children = Transform.Children;
+        var childCount = children.Count;
+        var kids = System.Buffers.ArrayPool<Transform>.Shared.Rent(childCount);
+        for (var i = 0; i < childCount; i++)
+            kids[i] = children[i];
+        try
+        {
+            for (var i = 0; i < childCount; i++)
+                if (kids[i].SceneObject.activeSelf)
+                    kids[i].SceneObject.PropagateActive(active);
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<Transform>.Shared.Return(kids, clearArray: true);
+        }
     }
 
     internal void DetachRoot()
@@ -313,8 +337,10 @@ public sealed partial class SceneObject
     private void SetTemplateFlag(bool template)
     {
         IsTemplate = template;
-        foreach (var child in Transform.Children)
-            child.SceneObject.SetTemplateFlag(template);
+        // By index: the interface's enumerator would be boxed on every re-parenting.
+        var children = Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+            children[i].SceneObject.SetTemplateFlag(template);
     }
 
     internal void MoveToScene(Scene target)

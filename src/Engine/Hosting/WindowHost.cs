@@ -29,7 +29,11 @@ public sealed class WindowHost : IGameHost
         ImGuiLayer = new ImGuiLayer(Engine);
         Pipeline = new DrawPipeline(Engine, ImGuiLayer);
         Engine.UiLayer.Add(() => global::Engine.UI.UiRenderer.Draw(Engine));
+        hostDraw = () => Draw?.Invoke(Engine);
     }
+
+    // Made once: a lambda at the call would be a new delegate every frame.
+    private readonly Action hostDraw;
 
     public GameEngine Engine { get; }
 
@@ -128,9 +132,11 @@ public sealed class WindowHost : IGameHost
         FramesRun++;
 
         var last = lastFrame > 0 && FramesRun >= lastFrame;
-        var screenshot = last ? screenshotPath : null;
-        Pipeline.DrawFrame(() => Draw?.Invoke(Engine), screenshot == null ? null : () => ScreenCapture.SaveScreen(screenshot));
+        Pipeline.DrawFrame(hostDraw, last && screenshotPath != null ? SaveScreenTo(screenshotPath) : null);
     }
+
+    // Apart from RunFrame: a captured local there would allocate its closure on every frame, not only the last.
+    private static Action SaveScreenTo(string path) => () => ScreenCapture.SaveScreen(path);
 
     /// <summary>Ends <see cref="Run"/> after the current frame; safe from any thread (a signal handler).</summary>
     public void RequestStop() => stopRequested = true;

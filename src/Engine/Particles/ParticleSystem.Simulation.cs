@@ -24,9 +24,25 @@ public sealed partial class ParticleSystem
         cycleFresh = true;
         rateAccumulator = 0;
         lastClock = Clock;
+        Reserve();
         // A fixed seed repeats the same pattern on every play.
         if (randomSeed != 0)
             random = null;
+    }
+
+    /// <summary>Makes room, when playing starts, for as many particles as the settings can have alive at once.</summary>
+    /// <remarks>Growing the store later would allocate in the frames that emit, long after the effect was made.</remarks>
+    private void Reserve()
+    {
+        var bursts = 0;
+        foreach (var b in this.bursts)
+            bursts += Math.Max(0, b.Count);
+        var lifetime = Math.Max(startLifetime.Min, startLifetime.Max);
+        var cycles = loop && duration > 0f ? Math.Max(1.0, Math.Ceiling(lifetime / duration)) : 1.0;
+        var alive = bursts * cycles + Math.Max(0f, rateOverTime) * lifetime + 1;
+        var wanted = (int)Math.Min(maxParticles, Math.Max(16, Math.Ceiling(alive)));
+        if (particles.Length < wanted)
+            Array.Resize(ref particles, wanted);
     }
 
     /// <summary>Ages and moves the live particles by <paramref name="dt"/>, then emits what this stretch of the cycle holds.</summary>

@@ -216,6 +216,7 @@ public sealed partial class ParticleSystem : Component
     {
         registry = Engine.Particles;
         registry.Register(this);
+        Engine.RenderRegistry.BillboardSources.Add(this);
         lastClock = Clock;
         if (playOnAwake)
             Start();
@@ -225,6 +226,7 @@ public sealed partial class ParticleSystem : Component
     {
         registry?.Unregister(this);
         registry = null;
+        Engine.RenderRegistry.BillboardSources.Remove(this);
         emitting = false;
         playing = false;
         count = 0;

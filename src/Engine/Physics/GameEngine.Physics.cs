@@ -13,4 +13,7 @@ public sealed partial class GameEngine
     internal PhysicsWorld? PhysicsIfCreated => physics;
 
     partial void StepPhysics() => physics?.Advance(Time.DeltaTime);
+
+    // In the frame that enabled them rather than at the next step, so that frame carries the cost of making them.
+    partial void PreparePhysics() => physics?.PrepareBodies();
 }

@@ -134,9 +134,15 @@ public sealed partial class PhysicsWorld
     {
         if (!rb.SceneObject.IsLive)
             return;
-        foreach (var c in rb.GetComponentsInChildren<Collider>())
+        // Queue does not reach back into this walk, so one scratch list serves every call.
+        colliderScratch.Clear();
+        rb.SceneObject.AddComponentsInChildren(colliderScratch);
+        foreach (var c in colliderScratch)
             Queue(c);
+        colliderScratch.Clear();
     }
+
+    private readonly List<Collider> colliderScratch = new();
 
     /// <summary>Brings the bodies up to date with the scene: new and changed shapes, then every moved transform.</summary>
     private void SyncToBodies()
@@ -188,6 +194,13 @@ public sealed partial class PhysicsWorld
                 (c.Transform != b.Transform && !SamePlacement(c, b)))
                 Queue(c);
         }
+    }
+
+    /// <summary>Makes the bodies and shapes queued so far; the next step makes any queued after this too.</summary>
+    internal void PrepareBodies()
+    {
+        if (!disposed)
+            ApplyPending();
     }
 
     private void ApplyPending()

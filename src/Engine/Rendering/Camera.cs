@@ -42,12 +42,20 @@ public sealed class Camera : Component
         get
         {
             Camera? best = null;
-            foreach (var c in SceneObject.FindAll<Camera>())
+            var cameras = GameEngine.Current.RenderRegistry.Cameras;
+            for (var i = 0; i < cameras.Count; i++)
+            {
+                var c = cameras[i];
                 if (c.IsActiveAndEnabled && c.TargetTexture == null && (best == null || c.Depth < best.Depth))
                     best = c;
+            }
             return best;
         }
     }
+
+    protected internal override void OnEnable() => Engine.RenderRegistry.Cameras.Add(this);
+
+    protected internal override void OnDisable() => Engine.RenderRegistry.Cameras.Remove(this);
 
     /// <summary>The width of what the camera draws to, in pixels: its target texture or the window.</summary>
     public int PixelWidth => TargetTexture?.Width ?? Engine.Screen.Width;

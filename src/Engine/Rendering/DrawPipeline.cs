@@ -22,7 +22,13 @@ public sealed class DrawPipeline
         Engine = engine;
         this.overlay = overlay;
         engine.DrawPipeline = this;
+        // The stages as delegates made once, not on every frame.
+        drawScene = () => Engine.Renderer3D.Draw();
+        drawOverlay = overlay != null ? overlay.Draw : null;
     }
+
+    private readonly Action drawScene;
+    private readonly Action? drawOverlay;
 
     public GameEngine Engine { get; }
 
@@ -55,12 +61,12 @@ public sealed class DrawPipeline
         try
         {
             Raylib.ClearBackground((Camera.Main?.BackgroundColor ?? Color.Black).ToRaylib());
-            Stage(Engine.Renderer3D.Draw, "drawing the 3D scene");
+            Stage(drawScene, "drawing the 3D scene");
             if (hostDraw != null)
                 Stage(hostDraw, "the window host's drawing");
             Engine.UiLayer.Draw();
-            if (overlay != null)
-                Stage(overlay.Draw, "the overlay above the 2D layers");
+            if (drawOverlay != null)
+                Stage(drawOverlay, "the overlay above the 2D layers");
             RunCaptures();
             beforePresent?.Invoke();
         }

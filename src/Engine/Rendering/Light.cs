@@ -15,4 +15,8 @@ public sealed class Light : Component
 
     /// <summary>The direction the light travels, in world space.</summary>
     public Vector3 Direction => Transform.Forward;
+
+    protected internal override void OnEnable() => Engine.RenderRegistry.Lights.Add(this);
+
+    protected internal override void OnDisable() => Engine.RenderRegistry.Lights.Remove(this);
 }

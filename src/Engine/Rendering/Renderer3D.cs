@@ -27,6 +27,8 @@ internal sealed unsafe class Renderer3D : IDisposable
     private readonly List<float> orderKeys = new();
     private readonly Dictionary<(Mesh, Material), OpaqueGroup> groupOf = new();
     private readonly List<OpaqueGroup> groups = new();
+    // Made once: a lambda over the keys at the sort would be a new delegate for every batch of every frame.
+    private readonly Comparison<int> farToNear;
 
     private Shader shader;
     private Raylib_cs.Material material;
@@ -41,6 +43,7 @@ internal sealed unsafe class Renderer3D : IDisposable
     public Renderer3D(GameEngine engine)
     {
         this.engine = engine;
+        farToNear = (a, b) => orderKeys[b].CompareTo(orderKeys[a]);
     }
 
     /// <summary>Whether the last window frame went through the reduced-resolution target.</summary>
@@ -59,12 +62,14 @@ internal sealed unsafe class Renderer3D : IDisposable
         DrawCalls = 0;
         // Target-texture cameras first, so the window's camera can show what they drew this frame.
         targetCameras.Clear();
-        foreach (var c in SceneObject.FindAll<Camera>())
-            if (c.IsActiveAndEnabled && c.TargetTexture != null)
+        var cameras = engine.RenderRegistry.Cameras;
+        for (var i = 0; i < cameras.Count; i++)
+            if (cameras[i] is { IsActiveAndEnabled: true, TargetTexture: not null } c)
                 targetCameras.Add(c);
-        targetCameras.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
-        foreach (var c in targetCameras)
-            RenderToTexture(c, c.TargetTexture!);
+        if (targetCameras.Count > 1)
+            targetCameras.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
+        for (var i = 0; i < targetCameras.Count; i++)
+            RenderToTexture(targetCameras[i], targetCameras[i].TargetTexture!);
 
         LastFrameUsedCap = false;
         var main = Camera.Main;
@@ -169,7 +174,7 @@ internal sealed unsafe class Renderer3D : IDisposable
             SetSceneUniforms(camera);
             transparent.Clear();
             var frustum = new ViewFrustum(view * camera.ProjectionFor(aspect));
-            foreach (var r in engine.RenderRegistry.MeshRenderers)
+            foreach (var r in engine.RenderRegistry.MeshRendererSpan)
             {
                 if ((camera.CullingMask & (1 << r.SceneObject.Layer)) == 0)
                     continue;
@@ -189,7 +194,7 @@ internal sealed unsafe class Renderer3D : IDisposable
             Rlgl.DisableDepthMask();
             try
             {
-                foreach (var item in transparent)
+                foreach (var item in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(transparent))
                 {
                     if (item.Renderer != null)
                         DrawRenderer(item.Renderer, item.Renderer.SharedMaterial ?? DefaultMaterial);
@@ -226,7 +231,7 @@ internal sealed unsafe class Renderer3D : IDisposable
     {
         Light? light = null;
         var best = -1f;
-        foreach (var l in SceneObject.FindAll<Light>())
+        foreach (var l in engine.RenderRegistry.Lights)
         {
             var strength = l.Intensity * (l.Color.R + l.Color.G + l.Color.B);
             if (l.IsActiveAndEnabled && strength > best)
@@ -350,8 +355,10 @@ internal sealed unsafe class Renderer3D : IDisposable
     private void CollectBillboards(Matrix4x4 view)
     {
         seenSources.Clear();
-        foreach (var source in SceneObject.FindAll<IBillboardSource>())
+        var sources = engine.RenderRegistry.BillboardSources;
+        for (var s = 0; s < sources.Count; s++)
         {
+            var source = sources[s];
             if (source is Component c && !c.IsActiveAndEnabled)
                 continue;
             seenSources.Add(source);
@@ -389,7 +396,7 @@ internal sealed unsafe class Renderer3D : IDisposable
         }
         // Additive light adds up the same in any order; blended squares must go far to near.
         if (!batch.Additive)
-            order.Sort((a, b) => orderKeys[b].CompareTo(orderKeys[a]));
+            order.Sort(farToNear);
 
         var texture = (batch.Texture ?? DotTexture()).Gpu().Handle;
         var right = camera.Transform.Right;

@@ -11,6 +11,7 @@ namespace Engine.Rendering;
 public sealed class UiLayer
 {
     private readonly List<Entry> entries = new();
+    private Entry[] drawing = [];
 
     /// <summary>The number of callbacks registered.</summary>
     public int Count => entries.Count;
@@ -30,9 +31,16 @@ public sealed class UiLayer
     /// <summary>Runs every callback once.</summary>
     internal void Draw()
     {
-        // A callback may remove itself or others while drawing.
-        foreach (var e in entries.ToArray())
+        // A callback may remove itself or others while drawing: walk a copy, kept between frames, so a steady frame
+        // allocates nothing.
+        var count = entries.Count;
+        if (drawing.Length < count)
+            drawing = new Entry[Math.Max(count, drawing.Length * 2)];
+        entries.CopyTo(drawing);
+        for (var i = 0; i < count; i++)
         {
+            var e = drawing[i];
+            drawing[i] = null!;
             if (e.Removed)
                 continue;
             try

@@ -20,6 +20,10 @@ public sealed class DataFolderLock : IDisposable
     {
         app ??= AppIdentity.Default;
         var path = Path.Combine(folder, app.LockFileName);
+        // Something other than a file in the lock's place (a folder, a link to one) cannot be locked, so nothing stops
+        // a second instance there: the folder counts as in use.
+        if (Directory.Exists(path))
+            throw DataFolderInUseException.NotAFile(folder, path);
         FileStream stream;
         try
         {

@@ -19,6 +19,11 @@ public sealed class DeviceStore : IDisposable
     private readonly SqliteCommand upsert;
     private readonly SqliteCommand delete;
     private readonly SqliteCommand deleteAll;
+    private readonly SqliteCommand copy;
+
+    // Values found stored as something other than text (a BLOB, a NULL), by key: copied under the key given at the
+    // next flush, in the same commit as whatever replaces them.
+    private readonly Dictionary<string, string> keepAside = new(StringComparer.Ordinal);
 
     // Committed values read so far; null records a key known to be absent.
     private readonly Dictionary<string, string?> committed = new(StringComparer.Ordinal);
@@ -74,6 +79,7 @@ public sealed class DeviceStore : IDisposable
             upsert = Prepare("INSERT INTO entries (key, value) VALUES ($key, $value) ON CONFLICT (key) DO UPDATE SET value = excluded.value;", "$key", "$value");
             delete = Prepare("DELETE FROM entries WHERE key = $key;", "$key");
             deleteAll = Prepare("DELETE FROM entries;");
+            copy = Prepare("INSERT INTO entries (key, value) SELECT $aside, value FROM entries WHERE key = $key ON CONFLICT (key) DO NOTHING;", "$aside", "$key");
         }
         catch (SqliteException e)
         {
@@ -123,9 +129,16 @@ public sealed class DeviceStore : IDisposable
             return null;
         }
 
+        // When the log beside it cannot be used (a folder in its place, no room for its index), the main file alone,
+        // read as immutable, still holds everything up to the last checkpoint.
+        return ReadAll(databasePath, immutable: false) ?? ReadAll(databasePath, immutable: true);
+    }
+
+    private static Dictionary<string, string>? ReadAll(string databasePath, bool immutable)
+    {
         var connectionString = new SqliteConnectionStringBuilder
         {
-            DataSource = databasePath,
+            DataSource = immutable ? new Uri(System.IO.Path.GetFullPath(databasePath)).AbsoluteUri + "?immutable=1" : databasePath,
             Mode = SqliteOpenMode.ReadOnly,
             Pooling = false,
         }.ToString();
@@ -139,7 +152,11 @@ public sealed class DeviceStore : IDisposable
             var entries = new Dictionary<string, string>(StringComparer.Ordinal);
             while (reader.Read())
             {
-                entries[reader.GetString(0)] = reader.GetString(1);
+                // A value that is not text is left out of the copy in memory; the file keeps it.
+                if (reader.GetValue(0) is string key && reader.GetValue(1) is string value)
+                {
+                    entries[key] = value;
+                }
             }
 
             return entries;
@@ -252,7 +269,7 @@ public sealed class DeviceStore : IDisposable
         lock (gate)
         {
             ObjectDisposedException.ThrowIf(disposed, this);
-            if (pending.Count == 0 && !pendingDeleteAll)
+            if (pending.Count == 0 && !pendingDeleteAll && keepAside.Count == 0)
             {
                 return;
             }
@@ -261,6 +278,13 @@ public sealed class DeviceStore : IDisposable
             {
                 using (var transaction = connection.BeginTransaction())
                 {
+                    foreach (var (key, aside) in keepAside)
+                    {
+                        copy.Parameters[0].Value = aside;
+                        copy.Parameters[1].Value = key;
+                        Execute(copy, transaction);
+                    }
+
                     if (pendingDeleteAll)
                     {
                         Execute(deleteAll, transaction);
@@ -308,6 +332,7 @@ public sealed class DeviceStore : IDisposable
 
             pending.Clear();
             pendingDeleteAll = false;
+            keepAside.Clear();
         }
     }
 
@@ -326,6 +351,7 @@ public sealed class DeviceStore : IDisposable
             upsert.Dispose();
             delete.Dispose();
             deleteAll.Dispose();
+            copy.Dispose();
             connection.Dispose();
         }
     }
@@ -337,15 +363,25 @@ public sealed class DeviceStore : IDisposable
             return known;
         }
 
-        string? value;
+        object? raw;
         try
         {
             select.Parameters[0].Value = key;
-            value = select.ExecuteScalar() as string;
+            raw = select.ExecuteScalar();
         }
         catch (SqliteException e)
         {
             throw new IOException($"Cannot read the device store {DatabasePath}: {e.Message}", e);
+        }
+
+        var value = raw as string;
+        if (raw is not null and not string)
+        {
+            // Not text (written by another program): read as absent, but kept under its own key first, untouched.
+            var aside = key + StoreRecovery.UnreadableMark + DateTime.UtcNow.ToString("yyyyMMddTHHmmssfffZ", System.Globalization.CultureInfo.InvariantCulture);
+            keepAside[key] = aside;
+            var kind = raw is DBNull ? "NULL" : raw is byte[] ? "a BLOB" : raw.GetType().Name;
+            Diagnostics.Log.Warning($"The device store value under '{key}' is {kind}, not text: it reads as absent and is kept as '{aside}' at the next save.");
         }
 
         committed[key] = value;

@@ -5,32 +5,59 @@ using Engine.Rendering;
 
 namespace Kesto;
 
-/// <summary>The picture behind the game: a tall warm gradient that ends in a table top, always filling the view.</summary>
-/// <remarks>It hangs far in front of the camera, as its child, and grows with the view's size and the window's shape.</remarks>
+/// <summary>The picture behind the game, from the chosen backdrop: the sky's colour bands for the tower's height, a distant layer, the table.</summary>
+/// <remarks>
+/// It hangs far in front of the camera, as its child, and grows with the view's size and the window's shape. The sky
+/// follows the tallest tower of the current game; the distant layer stands on the table's edge and sinks as the tower
+/// grows, behind the table. A change of the chosen backdrop shows on the next frame.
+/// </remarks>
 public sealed class Backdrop : Behaviour
 {
     /// <summary>How far in front of the camera it hangs, world units (inside the far clip, behind everything else).</summary>
     public const float Distance = 60f;
 
-    /// <summary>Rows of the gradient texture.</summary>
+    /// <summary>Rows of the gradient textures.</summary>
     private const int Rows = 128;
 
     public Camera? view;
 
-    /// <summary>The gradient, top to bottom: the sky colour, the middle colour, and the table from <paramref name="tableFrom"/> (0 top, 1 bottom).</summary>
-    public static Texture2D Gradient(Color top, Color middle, Color table, Color tableEdge, float tableFrom)
+    /// <summary>The sky's material; its texture is redrawn when the sky's colours change.</summary>
+    public Material? sky;
+
+    public MeshRenderer? distant;
+
+    public MeshRenderer? table;
+
+    private readonly Texture2D skyTexture = new(1, Rows);
+    private readonly Texture2D tableTexture = new(1, Rows);
+    private int shownVersion = -1;
+    private float shownHeight = float.NaN;
+    private LookCatalog.LoadedBackdrop? shown;
+    private float sink;
+
+    /// <summary>The sky, top to bottom, from <paramref name="top"/> to <paramref name="bottom"/>.</summary>
+    public static void DrawSky(Texture2D texture, Color top, Color bottom)
     {
-        var pixels = new Color[Rows];
-        for (var i = 0; i < Rows; i++)
-        {
-            var t = (i + 0.5f) / Rows;
-            pixels[i] = t < tableFrom
-                ? Color.Lerp(top, middle, t / tableFrom)
-                // A thin light edge, then the table darkening towards the viewer.
-                : t < tableFrom + 0.012f ? tableEdge : Color.Lerp(table, (table * 0.86f) with { A = 1f }, (t - tableFrom) / (1f - tableFrom));
-        }
-        return new Texture2D(1, Rows, pixels);
+        var pixels = new Color[texture.Height];
+        for (var i = 0; i < pixels.Length; i++)
+            pixels[i] = Color.Lerp(top, bottom, (i + 0.5f) / pixels.Length);
+        texture.SetPixels(pixels);
     }
+
+    /// <summary>The table: a thin light edge along its top, then darkening towards the viewer.</summary>
+    public static void DrawTable(Texture2D texture, Color table, Color edge)
+    {
+        var pixels = new Color[texture.Height];
+        for (var i = 0; i < pixels.Length; i++)
+        {
+            var t = (i + 0.5f) / pixels.Length;
+            pixels[i] = t < 0.04f ? edge : Color.Lerp(table, (table * 0.86f) with { A = 1f }, t);
+        }
+        texture.SetPixels(pixels);
+    }
+
+    /// <summary>The tower height the sky follows: the current (or last) game's tallest.</summary>
+    private static float TowerHeight => MainGameModel.HasInstance ? MainGameModel.Instance.Play?.TowerHeight ?? 0f : 0f;
 
     protected override void LateUpdate()
     {
@@ -39,5 +66,60 @@ public sealed class Backdrop : Behaviour
         // A little over the view, so the corners never show through at any pitch.
         var height = view.OrthographicSize * 2f * 1.15f;
         Transform.LocalScale = new Vector3(height * view.Aspect * 1.05f, height, 1f);
+
+        var catalog = LookCatalog.Instance;
+        if (catalog.Version != shownVersion)
+        {
+            shownVersion = catalog.Version;
+            Show(catalog.CurrentBackdrop);
+        }
+        if (shown == null)
+            return;
+        var look = shown.Record;
+        var tower = TowerHeight;
+        if (tower != shownHeight)
+        {
+            shownHeight = tower;
+            var (top, bottom) = look.SkyAt(tower);
+            DrawSky(skyTexture, top, bottom);
+        }
+        // The distant layer eases down to its place for the tower, and stands back up for a new game.
+        var target = tower * look.distantParallax;
+        sink += (target - sink) * 0.08f;
+        if (distant != null)
+        {
+            var edge = 0.5f - look.tableFrom;
+            distant.Transform.LocalPosition = new Vector3(0f, edge + look.distantHeight / 2f - sink, 0.05f);
+        }
+    }
+
+    private void Show(LookCatalog.LoadedBackdrop backdrop)
+    {
+        shown = backdrop;
+        shownHeight = float.NaN;
+        var look = backdrop.Record;
+        if (sky != null)
+            sky.Texture = skyTexture;
+        if (table != null)
+        {
+            DrawTable(tableTexture, look.Table, look.TableEdge);
+            table.SharedMaterial!.Texture = tableTexture;
+            // The table fills the picture below its edge, in front of the distant layer.
+            var h = 1f - look.tableFrom;
+            table.Transform.LocalScale = new Vector3(1f, h, 1f);
+            table.Transform.LocalPosition = new Vector3(0f, -0.5f + h / 2f, 0.1f);
+        }
+        if (distant != null)
+        {
+            distant.SceneObject.SetActive(backdrop.Distant != null && look.distantHeight > 0f);
+            distant.SharedMaterial!.Texture = backdrop.Distant;
+            distant.Transform.LocalScale = new Vector3(1f, look.distantHeight, 1f);
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        skyTexture.Dispose();
+        tableTexture.Dispose();
     }
 }

@@ -86,7 +86,9 @@ public class FallObjectManager : Behaviour
         Pan.PlayAppearEffect();
         var offset = new Vector3(RandomNumbers.Range(w * -0.5f, w * 0.5f), 0f, 0f);
         var panTarget = (fryingPanBasePoint ?? Pan.Transform).Position + offset;
-        Pan.MoveTo(panTarget, StageMasterExtension.GetFryingPanMoveTime(master), () => Pan.PlayShot(Release));
+        // The release as a delegate now: made when the slide ends, it would allocate in a frame with nothing else to do.
+        Action release = Release;
+        Pan.MoveTo(panTarget, StageMasterExtension.GetFryingPanMoveTime(master), () => Pan.PlayShot(release));
         pancake.OnFirstConnectAsObservable()
             .Subscribe(_ => onConnectSubject.OnNext(pancake.Transform.Position.Y))
             .AddTo(compositeDisposable);

@@ -22,7 +22,11 @@ public class FryingPanController : Behaviour
     public SceneObject? effectTemplate;
     public Transform? effectRoot;
 
-    private readonly CompositeDisposable compositeDisposable = new();
+    // The slide under way and the one release timer of every toss: a toss in the middle of a game then allocates
+    // nothing after the frame the pancake appears in.
+    private IDisposable? movement;
+    private ClockTimer? releaseTimer;
+    private Action? pendingRelease;
 
     /// <summary>Where new pancakes are placed.</summary>
     public Transform PancakeRoot => pancakeRoot ?? Transform;
@@ -32,8 +36,10 @@ public class FryingPanController : Behaviour
     {
         var start = Transform.Position;
         var elapsed = 0f;
-        IDisposable? movement = null;
-        movement = this.EveryUpdate().Subscribe(_ =>
+        // A new slide takes over from one still under way, from where the pan stands.
+        movement?.Dispose();
+        IDisposable? self = null;
+        self = movement = this.EveryUpdate().Subscribe(_ =>
         {
             elapsed += Time.DeltaTime;
             var rate = elapsed / duration;
@@ -44,10 +50,11 @@ public class FryingPanController : Behaviour
                 return;
             }
             Transform.Position = pos;
-            compositeDisposable.Remove(movement!);
+            self!.Dispose();
+            if (ReferenceEquals(movement, self))
+                movement = null;
             onCompleted?.Invoke();
         });
-        compositeDisposable.Add(movement);
     }
 
     /// <summary>Plays the toss and calls <paramref name="onPancakeRelease"/> <see cref="releaseTime"/> seconds later.</summary>
@@ -55,9 +62,16 @@ public class FryingPanController : Behaviour
     {
         anime?.Play(TossState, 0, 0f);
         SoundManager.Instance?.PlaySE(SEName.Appear);
-        Observable.Timer(TimeSpan.FromSeconds(releaseTime), EngineSchedulers.GameTime)
-            .Subscribe(_ => onPancakeRelease())
-            .AddTo(compositeDisposable);
+        pendingRelease = onPancakeRelease;
+        releaseTimer ??= EngineSchedulers.GameTime.CreateTimer(Release);
+        releaseTimer.Start(releaseTime);
+    }
+
+    private void Release()
+    {
+        var release = pendingRelease;
+        pendingRelease = null;
+        release?.Invoke();
     }
 
     /// <summary>Shows the appear effect for one second of game time.</summary>
@@ -70,7 +84,17 @@ public class FryingPanController : Behaviour
     }
 
     /// <summary>Abandons the pending slide and release where they stand.</summary>
-    public void Clear() => compositeDisposable.Clear();
+    public void Clear()
+    {
+        movement?.Dispose();
+        movement = null;
+        releaseTimer?.Stop();
+        pendingRelease = null;
+    }
 
-    protected override void OnDestroy() => compositeDisposable.Dispose();
+    protected override void OnDestroy()
+    {
+        Clear();
+        releaseTimer?.Dispose();
+    }
 }

@@ -35,6 +35,9 @@ public static class GameModel
         ResourceServerAddress = data.EpRes;
         WebviewServerAddress = data.EpWebview;
         ResourceVersion = data.ResVer;
+        // The looks come from that server and version from now on, downloaded in the background.
+        if (!string.IsNullOrWhiteSpace(data.EpRes))
+            LookCatalog.Instance.UseServer(data.EpRes, data.ResVer);
     }
 
     public static bool IsTutorialEnd { get; set; }

@@ -59,7 +59,10 @@ public sealed class MainGameModel : SingletonClass<MainGameModel>
     /// <summary>Whether the last finished game beat the best score before it.</summary>
     public bool IsNewBest { get; private set; }
 
-    /// <summary>Saves a beaten best score and reports the game's count.</summary>
+    /// <summary>The titles of the looks and backdrops the last finished game unlocked.</summary>
+    public IReadOnlyList<string> Unlocked { get; private set; } = [];
+
+    /// <summary>Saves a beaten best score, records what it unlocks and reports the game's count.</summary>
     public void EndGame()
     {
         var play = CurrentPlay();
@@ -73,6 +76,8 @@ public sealed class MainGameModel : SingletonClass<MainGameModel>
             save.SetUnsentBest(BestScore, Level);
             save.Save();
         }
+        var record = GameManager.Instance.UserSaveData;
+        Unlocked = LookCatalog.Instance.RecordUnlocks(new UnlockProgress(BestScore, Math.Max(record.BestPerfectRun, play.BestPerfectRun)));
         ProgressionAnalyticsManager.SendPancakeCount(play.Count);
         EventAnalyticsManager.SendPancakeCount(play.Count);
         if (IsNewBest)

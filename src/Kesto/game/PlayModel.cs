@@ -26,6 +26,12 @@ public sealed class PlayModel
     /// <summary>The greatest tower height reported in this game, world units.</summary>
     public float TowerHeight { get; private set; }
 
+    /// <summary>The longest run of perfect landings in this game.</summary>
+    public int BestPerfectRun { get; private set; }
+
+    /// <summary>Keeps the longest run of perfect landings reported.</summary>
+    public void SetPerfectRun(int run) => BestPerfectRun = Math.Max(BestPerfectRun, run);
+
     /// <summary>The stage row that drives the spawner now.</summary>
     public StageMaster.Param Master { get; private set; } = null!;
 

@@ -33,6 +33,12 @@ public sealed class StageMaster
         [Stored]
         private float freezeOffset;
 
+        // The real ranges as last parsed, with the text each came from: every toss draws from three of them, and a
+        // text changed since (the debug menu edits rows) is read again.
+        internal ParsedRange intervalRange;
+        internal ParsedRange fryingpanMoveRange;
+        internal ParsedRange pancakeMoveRange;
+
         public int Id { get => id; set => id = value; }
 
         /// <summary>The stacked counts the row applies to, an integer range text ("0-9").</summary>

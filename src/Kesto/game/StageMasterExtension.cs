@@ -18,16 +18,35 @@ public static class StageMasterExtension
     }
 
     /// <summary>A pause before a toss, seconds.</summary>
-    public static float GetIntervalRandom(this StageMaster.Param p) => new FloatMinMaxParam(p.Interval).GetRandom();
+    public static float GetIntervalRandom(this StageMaster.Param p) => p.intervalRange.Draw(p.Interval);
 
     /// <summary>A slide time of the pan, seconds.</summary>
-    public static float GetFryingPanMoveTime(this StageMaster.Param p) => new FloatMinMaxParam(p.FryingpanMoveTime).GetRandom();
+    public static float GetFryingPanMoveTime(this StageMaster.Param p) => p.fryingpanMoveRange.Draw(p.FryingpanMoveTime);
 
     /// <summary>A flight time of a pancake, seconds.</summary>
-    public static float GetPancakeMoveTime(this StageMaster.Param p) => new FloatMinMaxParam(p.PancakeMoveTime).GetRandom();
+    public static float GetPancakeMoveTime(this StageMaster.Param p) => p.pancakeMoveRange.Draw(p.PancakeMoveTime);
 
     /// <summary>A horizontal spread from −area / 2 to +area / 2.</summary>
     public static float GetAreaRandom(this StageMaster.Param p) => RandomNumbers.Range(-p.Area / 2f, p.Area / 2f);
 
     public static IntMinMaxParam ToIntMinMaxParam(this string str) => new(str);
+}
+
+/// <summary>A real range text parsed once and kept with its text, drawn from as <see cref="FloatMinMaxParam.GetRandom"/> draws.</summary>
+internal struct ParsedRange
+{
+    private string? text;
+    private float min;
+    private float max;
+
+    /// <summary>A draw from the range <paramref name="source"/> names, parsing it only when it is not the text last seen.</summary>
+    public float Draw(string source)
+    {
+        if (!ReferenceEquals(text, source))
+        {
+            var range = new FloatMinMaxParam(source);
+            (text, min, max) = (source, range.min, range.max);
+        }
+        return RandomNumbers.Range(min, max);
+    }
 }

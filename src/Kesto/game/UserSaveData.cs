@@ -3,7 +3,7 @@ using ZQ;
 
 namespace Kesto;
 
-/// <summary>The player's save record: level and best score, kept encrypted on the device.</summary>
+/// <summary>The player's save record: level, best score and the chosen and unlocked looks, kept encrypted on the device.</summary>
 public sealed class UserSaveData : JsonSaveData<UserSaveData>
 {
     [Stored]
@@ -18,6 +18,19 @@ public sealed class UserSaveData : JsonSaveData<UserSaveData>
 
     [Stored]
     private int unsentBestLevel;
+
+    // The looks' fields come after the others, so a record saved before them loads with its level and best score.
+    [Stored]
+    private string pancakeLook = "";
+
+    [Stored]
+    private string backdrop = "";
+
+    [Stored]
+    private string[] unlocked = [];
+
+    [Stored]
+    private int bestPerfectRun;
 
     /// <summary>The player's level.</summary>
     public int Level => level;
@@ -49,6 +62,32 @@ public sealed class UserSaveData : JsonSaveData<UserSaveData>
         return true;
     }
 
+    /// <summary>The chosen pancake look's id; empty for the default. Kept as chosen even when no shipped package has it.</summary>
+    public string PancakeLook => pancakeLook;
+
+    /// <summary>The chosen backdrop's id; empty for the default.</summary>
+    public string Backdrop => backdrop;
+
+    /// <summary>The ids of the looks and backdrops unlocked so far (looks and backdrops share the names' space by prefix "look-"/"backdrop-").</summary>
+    public IReadOnlyList<string> Unlocked => unlocked;
+
+    /// <summary>The longest run of perfect landings in one game.</summary>
+    public int BestPerfectRun => bestPerfectRun;
+
+    /// <summary>Sets the chosen look and backdrop; the caller saves.</summary>
+    public void SetChoice(string pancakeLook, string backdrop)
+    {
+        this.pancakeLook = pancakeLook ?? "";
+        this.backdrop = backdrop ?? "";
+    }
+
+    /// <summary>Adds unlocked names (each once) and raises the best perfect run; the caller saves.</summary>
+    public void SetUnlocks(IEnumerable<string> names, int perfectRun)
+    {
+        unlocked = unlocked.Concat(names).Distinct(StringComparer.Ordinal).ToArray();
+        bestPerfectRun = Math.Max(bestPerfectRun, perfectRun);
+    }
+
     /// <summary>Set by <see cref="SetDefault"/>; not stored.</summary>
     public bool IsFirstPlay { get; private set; }
 
@@ -78,5 +117,9 @@ public sealed class UserSaveData : JsonSaveData<UserSaveData>
         bestScore = Math.Max(0, bestScore);
         unsentBestScore = Math.Max(0, unsentBestScore);
         unsentBestLevel = Math.Max(0, unsentBestLevel);
+        pancakeLook ??= "";
+        backdrop ??= "";
+        unlocked = unlocked?.Where(n => n != null).ToArray() ?? [];
+        bestPerfectRun = Math.Max(0, bestPerfectRun);
     }
 }

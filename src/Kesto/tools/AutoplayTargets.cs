@@ -5,11 +5,12 @@ using Engine.UI.Widgets;
 
 namespace Kesto;
 
-/// <summary>What the autoplay bot may tap on screen: the buttons a player presses to move on (next game, close advert).</summary>
+/// <summary>What the autoplay bot may tap on screen: the buttons a player presses to move on (next game, close advert,
+/// the OK of a notice such as the one saying progress will not be kept).</summary>
 public static class AutoplayTargets
 {
     /// <summary>The names of the buttons the bot presses when it sees them.</summary>
-    public static readonly IReadOnlyList<string> TapNames = ["AdCloseButton", "NextButton"];
+    public static readonly IReadOnlyList<string> TapNames = ["AdCloseButton", "OkButton", "NextButton"];
 
     [ThreadStatic]
     private static List<Button>? buttons;

@@ -21,6 +21,7 @@ public sealed class AssetBundleConfig
 
     private static readonly ConfigAsset<AssetBundleConfig> Asset = new(ConfigName);
     private static string? assetVersion;
+    private static LoadType? loadTypeOverride;
 
     [Stored]
     private LoadType loadType = LoadType.Network;
@@ -50,8 +51,15 @@ public sealed class AssetBundleConfig
     /// <summary>The loaded configuration, or none while the asset is missing (each access while missing tries again).</summary>
     public static AssetBundleConfig? Instance => Asset.Find();
 
-    /// <summary>The back-end choice.</summary>
-    public static LoadType LoadType => Required.loadType;
+    /// <summary>The back-end choice: the one <see cref="AssetLoader.SwitchLoadType"/> made, else the asset's.</summary>
+    public static LoadType LoadType => loadTypeOverride ?? Required.loadType;
+
+    /// <summary>The back-end chosen at run time over the asset's; none to use the asset's.</summary>
+    internal static LoadType? LoadTypeOverride
+    {
+        get => loadTypeOverride;
+        set => loadTypeOverride = value;
+    }
 
     /// <summary>The folder segment of every package URL.</summary>
     public static string AssetBundleFolderName => Required.assetBundleFolderName;
@@ -81,7 +89,11 @@ public sealed class AssetBundleConfig
     private static AssetBundleConfig Required => Instance
         ?? throw new InvalidOperationException($"The configuration asset \"{ConfigName}\" is missing from the built-in resources.");
 
-    /// <summary>Forgets the version set at run time.</summary>
+    /// <summary>Forgets the version and the back-end set at run time.</summary>
     /// <remarks>For test fixtures; the process-wide state of a real run is set once at start-up.</remarks>
-    internal static void ResetState() => assetVersion = null;
+    internal static void ResetState()
+    {
+        assetVersion = null;
+        loadTypeOverride = null;
+    }
 }

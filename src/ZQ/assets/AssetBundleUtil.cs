@@ -91,6 +91,9 @@ public static class AssetBundleUtil
         }
     }
 
+    /// <summary>Forgets the cached base URL, so the next one is built from the back-end, server and version set now.</summary>
+    internal static void ForgetBaseUrl() => platformBaseUrl = null;
+
     /// <summary>Forgets the cached base URL and platform folder and the run-time server address; <paramref name="platform"/> stands in for the running one.</summary>
     /// <remarks>For test fixtures: a real run fixes these once at start-up.</remarks>
     internal static void ResetState(RuntimePlatform? platform = null)

@@ -210,6 +210,20 @@ public static class AssetLoader
         current?.Release();
     }
 
+    /// <summary>Releases the loader and makes the next one of <paramref name="loadType"/>, its base URL built afresh from
+    /// <see cref="AssetBundleUtil.ResourceServerAddress"/> and <see cref="AssetBundleConfig.AssetVersion"/> as they are then.</summary>
+    /// <remarks>
+    /// For a title that starts on its shipped packages and later learns its content server (from the gate's answer).
+    /// Everything the old loader held is released as by <see cref="Release"/>: give back or copy what you keep first.
+    /// The new loader must be initialised again.
+    /// </remarks>
+    public static void SwitchLoadType(LoadType loadType)
+    {
+        Release();
+        AssetBundleConfig.LoadTypeOverride = loadType;
+        AssetBundleUtil.ForgetBaseUrl();
+    }
+
     internal static bool IsLoader(AssetLoaderBase candidate) => ReferenceEquals(loader, candidate);
 
     /// <summary>Forgets the global retry handlers and the variants.</summary>

@@ -29,6 +29,9 @@ public sealed class NetworkConfig
     private int retryCount = 2;
 
     [Stored]
+    private float retryPauseSeconds = 0f;
+
+    [Stored]
     private int maxResponseBytes = 4 * 1024 * 1024;
 
     [Stored]
@@ -54,6 +57,9 @@ public sealed class NetworkConfig
 
     /// <summary>How many times a transient failure is sent again.</summary>
     public int RetryCount => retryCount;
+
+    /// <summary>The pause before the first retry, in seconds of real time; each further retry doubles it, with a random spread. 0 retries at once.</summary>
+    public float RetryPauseSeconds => retryPauseSeconds;
 
     /// <summary>The largest answer body accepted, in bytes; a larger one is cut off and fails.</summary>
     public int MaxResponseBytes => maxResponseBytes;

@@ -14,6 +14,11 @@ public sealed partial class NetworkManager
     private IDisposable? exchange;
     private long deadline;
 
+    // A retry waiting for its pause: the command it belongs to and when it goes.
+    private const double MaxRetryPauseSeconds = 30;
+    private QueuedCommand? retryEntry;
+    private long retryAt;
+
     /// <summary>The command being sent, or none.</summary>
     public CommandBase? CurrentCommand => current?.Command;
 
@@ -47,7 +52,7 @@ public sealed partial class NetworkManager
         var mine = ++attempt;
         var timeout = Math.Max(0f, Config.TimeoutSeconds);
         deadline = Stopwatch.GetTimestamp() + (long)(timeout * Stopwatch.Frequency);
-        exchange = WebExchange.Post(request, Config.MaxResponseBytes,
+        var handle = WebExchange.Post(request, Config.MaxResponseBytes,
             received =>
             {
                 if (mine != attempt)
@@ -62,8 +67,16 @@ public sealed partial class NetworkManager
                     return;
                 exchange = null;
                 Log.Error($"The request stream of {entry.Command.ApiName} failed: {e.Message}");
-                Error(new NetworkException(ClientErrorType.Unknown));
+                var failure = new NetworkException(ClientErrorType.Unknown);
+                failure.SetMessage(e.Message);
+                Error(failure);
             });
+        // A send that failed at once has been routed already (and may have started another attempt): its empty
+        // handle must not stand as the exchange in flight, or the time-out would fire on it later.
+        if (handle != null && mine == attempt)
+            exchange = handle;
+        else
+            handle?.Dispose();
     }
 
     /// <summary>Takes a success: the session, new credentials, the server time, then the command's callback.</summary>
@@ -96,7 +109,15 @@ public sealed partial class NetworkManager
             return;
         if (exception.ErrorLevel == ErrorLevel.Warning && retryCount++ < Config.RetryCount)
         {
-            Connect();
+            var pause = RetryPause(retryCount, Config.RetryPauseSeconds, Random.Shared.NextDouble());
+            if (pause <= 0)
+            {
+                Connect();
+                return;
+            }
+            // Counted in real time, like the time-out, so a stopped game clock cannot hold the retry for ever.
+            retryAt = Stopwatch.GetTimestamp() + (long)(pause * Stopwatch.Frequency);
+            retryEntry = entry;
             return;
         }
         IsLoading = false;
@@ -181,6 +202,26 @@ public sealed partial class NetworkManager
         Error(failure);
     }
 
+    /// <summary>The pause before retry number <paramref name="retry"/> (1 for the first): the base doubled per retry, times 0.5 to 1.5 by <paramref name="unit"/>.</summary>
+    /// <remarks>The spread keeps clients that failed together from all coming back in the same instant. A base of 0 retries at once.</remarks>
+    public static double RetryPause(int retry, float baseSeconds, double unit)
+    {
+        if (!(baseSeconds > 0) || retry < 1)
+            return 0;
+        var grown = baseSeconds * Math.Pow(2, Math.Min(retry - 1, 10));
+        return Math.Min(grown, MaxRetryPauseSeconds) * (0.5 + Math.Clamp(unit, 0, 1));
+    }
+
+    private void CheckRetry()
+    {
+        if (retryEntry == null || Stopwatch.GetTimestamp() < retryAt)
+            return;
+        var due = retryEntry;
+        retryEntry = null;
+        if (ReferenceEquals(current, due))
+            Connect();
+    }
+
     private void CheckTimeout()
     {
         if (exchange == null || Stopwatch.GetTimestamp() < deadline)
@@ -194,6 +235,7 @@ public sealed partial class NetworkManager
     private void AbandonExchange()
     {
         attempt++;
+        retryEntry = null;
         var running = exchange;
         exchange = null;
         running?.Dispose();

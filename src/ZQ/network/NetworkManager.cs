@@ -201,6 +201,8 @@ public sealed partial class NetworkManager : SingletonComponent<NetworkManager>
             offline = true;
             Log.Error($"{NetworkConfig.ConfigName} has no settings for {config.Type}. The network client runs offline.");
         }
+        if (config.IsConnectServer && !offline && config.InitialSharedKey.Length < 32)
+            Log.Error($"{NetworkConfig.ConfigName}: the initial shared key of {config.Type} has {config.InitialSharedKey.Length} characters where 32 or more are needed; every request will fail to encipher.");
         // An exchange in flight is left to finish: its command still gets an answer, decoded on the new session.
         (NetworkRequestEncoder as IDisposable)?.Dispose();
         activity = new NetworkActivity(config.InitialSharedKey);
@@ -215,6 +217,7 @@ public sealed partial class NetworkManager : SingletonComponent<NetworkManager>
         this.EveryUpdate().Subscribe(_ =>
         {
             CheckTimeout();
+            CheckRetry();
             if (!IsConnection && CommandList.Count > 0)
                 Execute();
             if (initializedEvent != null)

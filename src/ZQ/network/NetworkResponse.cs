@@ -22,13 +22,18 @@ public sealed class NetworkResponse
     {
         if (!hasHeaders)
         {
+            // No answer at all: the transport's own words (refused, no such host, TLS) are all there is to say why.
             Exception = new NetworkException(ClientErrorType.WWW);
+            Exception.SetMessage(errorText);
             return;
         }
         Exception = CheckResult(received.GetHeaders(), errorText);
         // A transport failure leaves the body incomplete: decoding it would turn a retried warning into a critical failure.
         if (Exception?.ClientErrorType == ClientErrorType.WWW)
+        {
+            Exception.SetMessage(errorText);
             return;
+        }
         if (Exception?.ErrorLevel == ErrorLevel.BreakSharedKey)
             NetworkManager.RefreshActivity();
         var decoded = false;

@@ -82,6 +82,8 @@ public static class ResponseDecorder
 
     /// <summary>The gunzipped bytes of one gzip member, checked against its trailer, at most <paramref name="maxBytes"/>.</summary>
     /// <remarks>
+    /// RFC 1952 allows several members in one stream; this client reads one and refuses more, saying so in the failure's
+    /// message, because the size and CRC-32 it checks are those of a single member.
     /// A stream cut short decodes to part of the body without complaint from the inflater, so the trailer's length and
     /// CRC-32 must match what came out. A stream that would grow past <paramref name="maxBytes"/> stops there.
     /// </remarks>
@@ -110,7 +112,7 @@ public static class ResponseDecorder
                     if (n == 0)
                         break;
                     if (total == result.Length)
-                        throw new InvalidDataException("longer than its trailer says");
+                        throw new InvalidDataException("the stream holds more than its last member's trailer says: an answer of several gzip members is not read (send one member)");
                     total += n;
                 }
             }
@@ -122,7 +124,10 @@ public static class ResponseDecorder
         }
         catch (Exception e) when (e is not NetworkException)
         {
-            throw new NetworkException(ClientErrorType.FailedDecompress);
+            var failure = new NetworkException(ClientErrorType.FailedDecompress);
+            failure.SetMessage("The answer does not gunzip: " + e.Message);
+            NetworkLog.Error(failure.Message);
+            throw failure;
         }
     }
 

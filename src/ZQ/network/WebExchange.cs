@@ -9,7 +9,8 @@ internal static class WebExchange
     /// <summary>Posts <paramref name="request"/>; <paramref name="delivered"/> gets the finished exchange whatever its status.</summary>
     /// <remarks>The body is kept exactly as received (never decompressed), so its signature can be checked. Disposing aborts.</remarks>
     /// <returns>A handle whose disposal cancels the exchange.</returns>
-    public static IDisposable Post(NetworkRequest request, long maxResponseBytes, Action<Received> delivered, Action<Exception> failed)
+    /// <remarks>A request that cannot even be sent calls <paramref name="failed"/> before this returns, and the handle is then none.</remarks>
+    public static IDisposable? Post(NetworkRequest request, long maxResponseBytes, Action<Received> delivered, Action<Exception> failed)
     {
         WebRequest web;
         try
@@ -28,7 +29,7 @@ internal static class WebExchange
         catch (Exception e) when (e is ArgumentException or InvalidOperationException)
         {
             failed(e);
-            return Disposable.Empty;
+            return null;
         }
         return Disposable.Create(web.Dispose);
     }

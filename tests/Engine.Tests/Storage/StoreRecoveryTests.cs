@@ -1,3 +1,4 @@
+using Engine.Core;
 using Engine.Diagnostics;
 using Engine.Storage;
 
@@ -70,6 +71,107 @@ public sealed class StoreRecoveryTests : IDisposable
 
         Assert.Equal(before, File.ReadAllBytes(DatabasePath));
         Assert.Null(DeviceStore.TryReadAll(Path.Combine(folder, "absent.db")));
+    }
+
+    [SkippableTheory]
+    [InlineData("a full disk")]
+    [InlineData("a folder in the place of its log")]
+    public void A_sound_store_that_cannot_be_written_plays_from_memory_and_is_used_again_once_the_fault_is_gone(string fault)
+    {
+        var reason = "";
+        using var disk = fault == "a full disk" ? SmallDisk.TryMount(512, out reason) : null;
+        Skip.If(fault == "a full disk" && disk == null, reason);
+        var home = disk?.Path ?? folder;
+        var path = Path.Combine(home, "device.db");
+        using (var good = new DeviceStore(path))
+        {
+            good.SetString("level", "42");
+            good.Flush();
+        }
+        // Closed, the store has folded its log into the file.
+        Assert.False(File.Exists(path + "-wal"));
+        if (disk != null)
+            disk.Fill();
+        else
+            Directory.CreateDirectory(path + "-wal");
+        var before = File.ReadAllBytes(path);
+        using var log = Log.Capture();
+
+        using (var store = StoreRecovery.Open(path))
+        {
+            Assert.False(store.IsPersistent);
+            Assert.Equal("42", store.GetString("level"));
+            store.SetString("level", "43");
+            store.Flush();
+        }
+
+        Assert.Equal(before, File.ReadAllBytes(path));
+        Assert.Empty(Directory.GetFiles(home, "device.db" + StoreRecovery.UnreadableMark + "*"));
+        // Once, however many saves failed; other tests may log beside this one.
+        var told = Assert.Single(log.Messages(LogLevel.Warning), m => m.Contains(path, StringComparison.Ordinal));
+        Assert.Contains("progress will not be kept", told, StringComparison.Ordinal);
+        if (disk != null)
+            disk.Free();
+        else
+            Directory.Delete(path + "-wal");
+        using var next = StoreRecovery.Open(path);
+        Assert.True(next.IsPersistent);
+        Assert.Equal("42", next.GetString("level"));
+    }
+
+    // The test plays another program that writes the store's file with SQLite itself, so it alone may name SQLite.
+#pragma warning disable RS0030
+    [Theory]
+    [InlineData("X'00FF7B22'", typeof(byte[]))]
+    [InlineData("NULL", typeof(DBNull))]
+    public void A_value_that_is_not_text_reads_as_absent_and_is_kept_untouched_when_its_key_is_written(string literal, Type kind)
+    {
+        using (var other = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={DatabasePath};Pooling=False"))
+        {
+            other.Open();
+            using var make = other.CreateCommand();
+            make.CommandText = $"CREATE TABLE entries (key TEXT NOT NULL PRIMARY KEY, value) WITHOUT ROWID; INSERT INTO entries VALUES ('record', {literal}), ('other', 'text');";
+            make.ExecuteNonQuery();
+        }
+        using var log = Log.Capture();
+
+        using (var store = new DeviceStore(DatabasePath))
+        {
+            Assert.Null(store.GetString("record"));
+            Assert.Equal("text", store.GetString("other"));
+            store.SetString("record", "fresh");
+            store.Flush();
+        }
+
+        var told = Assert.Single(log.Messages(LogLevel.Warning), m => m.Contains("'record'", StringComparison.Ordinal));
+        var rows = new Dictionary<string, object>();
+        using (var other = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={DatabasePath};Pooling=False"))
+        {
+            other.Open();
+            using var all = other.CreateCommand();
+            all.CommandText = "SELECT key, value FROM entries;";
+            using var reader = all.ExecuteReader();
+            while (reader.Read())
+                rows[reader.GetString(0)] = reader.GetValue(1);
+        }
+        Assert.Equal("fresh", rows["record"]);
+        var kept = Assert.Single(rows, r => r.Key.StartsWith("record" + StoreRecovery.UnreadableMark, StringComparison.Ordinal));
+        Assert.IsType(kind, kept.Value);
+        if (kept.Value is byte[] bytes)
+            Assert.Equal(new byte[] { 0x00, 0xFF, 0x7B, 0x22 }, bytes);
+        Assert.Contains(kept.Key, told, StringComparison.Ordinal);
+    }
+#pragma warning restore RS0030
+
+    [Fact]
+    public void A_lock_that_is_not_a_file_is_taken()
+    {
+        Directory.CreateDirectory(Path.Combine(folder, AppIdentity.Default.LockFileName));
+
+        var e = Assert.Throws<DataFolderInUseException>(() => DataFolderLock.Acquire(folder));
+
+        Assert.Equal(folder, e.Folder);
+        Assert.Contains("not a file", e.Message, StringComparison.Ordinal);
     }
 
     [Fact]

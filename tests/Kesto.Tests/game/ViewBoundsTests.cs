@@ -18,13 +18,14 @@ public sealed class ViewBoundsTests
         game.Host.ResizeScreen(width, height);
         var scene = game.BootToTitle();
         var input = game.Engine.Input.Script;
-        input.KeyDown(Key.Right);
+        // D, not the arrow key: on the title the arrows step the look picker.
+        input.KeyDown(Key.D);
         game.Step(180);
         Assert.Equal(GameState.Main, scene.State);
         AssertDishOnScreen(scene, out var rightEdge);
         // The dish went as far as it may: its rim at the view's edge, not stopped short.
         Assert.InRange(rightEdge, 0.97f, 1f);
-        input.KeyUp(Key.Right);
+        input.KeyUp(Key.D);
         input.KeyDown(Key.Left);
         game.Step(240);
         AssertDishOnScreen(scene, out _);

@@ -36,12 +36,12 @@ internal sealed class NetworkGame : IDisposable
     public NetworkManager Manager => NetworkManager.Instance!;
 
     /// <summary>A game connected to a fresh reference server on a free loopback port.</summary>
-    public static async Task<NetworkGame> WithServer(float timeoutSeconds = 10, int retryCount = 2, bool debug = false, int maxResponseBytes = 4 * 1024 * 1024)
+    public static async Task<NetworkGame> WithServer(float timeoutSeconds = 10, int retryCount = 2, bool debug = false, int maxResponseBytes = 4 * 1024 * 1024, float retryPauseSeconds = 0)
     {
         var server = await GameServerHost.StartAsync(InitialKey);
         var game = new TempGame(debug: debug, resources: new Dictionary<string, string>
         {
-            [NetworkConfig.ConfigName] = ConfigJson($"127.0.0.1:{server.Port}", true, timeoutSeconds, retryCount, maxResponseBytes),
+            [NetworkConfig.ConfigName] = ConfigJson($"127.0.0.1:{server.Port}", true, timeoutSeconds, retryCount, maxResponseBytes, retryPauseSeconds),
         });
         Reset();
         NetworkManager.OnInitializeLoad();
@@ -49,7 +49,7 @@ internal sealed class NetworkGame : IDisposable
     }
 
     /// <summary>A "ZQ.Network.Config" text with one VM entry.</summary>
-    public static string ConfigJson(string host, bool connect, float timeoutSeconds, int retryCount, int maxResponseBytes = 4 * 1024 * 1024) =>
+    public static string ConfigJson(string host, bool connect, float timeoutSeconds, int retryCount, int maxResponseBytes = 4 * 1024 * 1024, float retryPauseSeconds = 0) =>
         new JsonObject
         {
             ["isConnectServer"] = connect,
@@ -64,6 +64,7 @@ internal sealed class NetworkGame : IDisposable
             ["timeoutSeconds"] = timeoutSeconds,
             ["retryCount"] = retryCount,
             ["maxResponseBytes"] = maxResponseBytes,
+            ["retryPauseSeconds"] = retryPauseSeconds,
         }.ToJsonString();
 
     /// <summary>Steps frames, a millisecond of real time apart, until <paramref name="condition"/> holds; fails after 20 seconds.</summary>

@@ -114,6 +114,97 @@ public sealed class NetworkManagerServerTests
     }
 
     [Fact]
+    public async Task Retries_wait_a_growing_pause_in_real_time_even_with_the_game_clock_stopped()
+    {
+        using var game = await NetworkGame.WithServer(retryCount: 2, retryPauseSeconds: 0.3f);
+        game.Server!.SetFault(new ServerFault(FaultKind.ResultCode, 10001));
+        game.Host.Engine.Time.TimeScale = 0f;
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+
+        var failure = game.PlayToEnd(new GateOpen());
+
+        Assert.Equal(10001, failure!.ErrorId);
+        Assert.Equal(3, game.Server.Requests.Count);
+        // At least half of 0.3 s, then half of 0.6 s.
+        Assert.True(watch.Elapsed.TotalSeconds >= 0.45, $"the retries came after {watch.Elapsed.TotalSeconds:0.000} s");
+    }
+
+    [Theory]
+    [InlineData(1, 0.0, 0.25)]
+    [InlineData(1, 1.0, 0.75)]
+    [InlineData(2, 0.5, 1.0)]
+    [InlineData(3, 0.5, 2.0)]
+    [InlineData(40, 0.5, 30.0)]
+    public void The_retry_pause_doubles_from_its_base_with_a_spread_of_half_either_way(int retry, double unit, double expected)
+    {
+        Assert.Equal(expected, NetworkManager.RetryPause(retry, 0.5f, unit), 6);
+        Assert.Equal(0, NetworkManager.RetryPause(retry, 0f, unit));
+    }
+
+    // The top and bottom of the 32-bit range, the edges of the level-less band, and codes that are no 32-bit number.
+    [Theory]
+    [InlineData("2147483647", 214748, ClientErrorType.None, 1)]
+    [InlineData("-2147483648", -214748, ClientErrorType.None, 1)]
+    [InlineData("9999", (int)ErrorLevel.Critical, ClientErrorType.Unknown, 1)]
+    [InlineData("-9999", (int)ErrorLevel.Critical, ClientErrorType.Unknown, 1)]
+    [InlineData("10000", (int)ErrorLevel.Warning, ClientErrorType.None, 3)]
+    [InlineData("99999", (int)ErrorLevel.AccountNotFound, ClientErrorType.None, 1)]
+    [InlineData("2147483648", (int)ErrorLevel.Critical, ClientErrorType.InvalidResponseHeader, 1)]
+    public void A_result_code_maps_to_its_level_by_the_ten_thousands_at_any_size(string header, int level, ClientErrorType type, int sends)
+    {
+        var e = int.TryParse(header, out var code) ? new NetworkException(code) : new NetworkException(ClientErrorType.InvalidResponseHeader);
+        Assert.Equal(((ErrorLevel)level, type), (e.ErrorLevel, e.ClientErrorType));
+        // Only a warning is sent again: a level without a name (10 and up) is routed like one but never retried.
+        var retried = e.ErrorLevel == ErrorLevel.Warning;
+        Assert.Equal(sends > 1, retried);
+    }
+
+    [Fact]
+    public async Task A_send_that_fails_at_once_is_routed_once_and_never_times_out_later()
+    {
+        using var game = await NetworkGame.WithServer(timeoutSeconds: 0.3f);
+        // A session id with a line break cannot go into a header: the send fails before anything leaves.
+        game.Manager.Activity.Update(null, "bad\nsession", 0);
+        var seen = new List<ClientErrorType>();
+        Action? next = null;
+        NetworkErrorHandler.CriticalHandler += (_, e, n, _) =>
+        {
+            seen.Add(e.ClientErrorType);
+            next = n;
+        };
+        NetworkErrorHandler.WarningHandler += (_, e, n, _) => seen.Add(e.ClientErrorType);
+        NetworkException? failure = null;
+        new GateOpen().Play(() => { }, e => failure = e);
+
+        game.StepUntil(() => next != null, "the router");
+        var end = DateTime.UtcNow.AddSeconds(1);
+        while (DateTime.UtcNow < end)
+        {
+            game.Host.Step();
+            Thread.Sleep(5);
+        }
+
+        Assert.Equal([ClientErrorType.Unknown], seen);
+        Assert.Empty(game.Server!.Requests);
+        next!();
+        Assert.Equal(ClientErrorType.Unknown, failure?.ClientErrorType);
+        Assert.Contains("line break", failure!.Message);
+    }
+
+    [Fact]
+    public async Task A_server_that_is_down_fails_with_the_transports_reason_in_the_message()
+    {
+        using var game = await NetworkGame.WithServer(retryCount: 0);
+        await game.Server!.DisposeAsync();
+
+        var failure = game.PlayToEnd(new GateOpen());
+
+        Assert.Equal(ClientErrorType.WWW, failure!.ClientErrorType);
+        Assert.Contains("refused", failure.Message, StringComparison.OrdinalIgnoreCase);
+        Assert.DoesNotContain(NetworkGame.InitialKey, failure.Message);
+    }
+
+    [Fact]
     public async Task A_fatal_code_goes_to_the_critical_handler_whose_interrupt_abandons_the_queue_and_logs_out()
     {
         using var game = await NetworkGame.WithServer();

@@ -85,6 +85,27 @@ public sealed class RequestEncodingTests : IDisposable
         Assert.NotEqual(Convert.ToHexStringLower(HMACSHA256.HashData(Encoding.UTF8.GetBytes(KnownAnswers.Key[..32]), data.GetBody())), data.GetHeaders()["hash"]);
     }
 
+    // AES takes 16 and 24 bytes too; the protocol's key is 32 characters, and a shorter one must never encipher.
+    [Theory]
+    [InlineData(16, false)]
+    [InlineData(24, false)]
+    [InlineData(31, false)]
+    [InlineData(32, true)]
+    public void Only_keys_of_32_characters_or_more_encipher_and_decipher(int length, bool works)
+    {
+        var key = KnownAnswers.Key[..length];
+        var body = new GateOpen().Request.WithRequired();
+        var cipher = RequestEncoder.CreateEncryptor(KnownAnswers.Key)(Encoding.UTF8.GetBytes("{}"));
+        if (works)
+        {
+            Assert.NotEmpty(NetworkManager.BuildEncoder(key).Encode(body).GetBody());
+            Assert.NotEmpty(ResponseDecorder.Decrypt(cipher, key));
+            return;
+        }
+        Assert.Equal(ClientErrorType.FailedEncrypt, Assert.Throws<NetworkException>(() => NetworkManager.BuildEncoder(key).Encode(body).GetBody()).ClientErrorType);
+        Assert.Equal(ClientErrorType.FailedDecrypt, Assert.Throws<NetworkException>(() => ResponseDecorder.Decrypt(cipher, key)).ClientErrorType);
+    }
+
     [Fact]
     public void The_session_bound_encoder_adds_sid_last_once_the_session_has_one_and_drops_it_on_return_to_the_initial_key()
     {

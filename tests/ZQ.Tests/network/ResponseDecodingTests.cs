@@ -110,6 +110,18 @@ public sealed class ResponseDecodingTests : IDisposable
         Assert.Throws<NetworkException>(() => ResponseDecorder.DecompressedByGZip("not gzip at all, not at all"u8.ToArray()));
     }
 
+    [Fact]
+    public void An_answer_of_several_gzip_members_is_refused_with_a_message_that_says_so()
+    {
+        var two = ServerCodec.Gzip("first "u8.ToArray()).Concat(ServerCodec.Gzip("second"u8.ToArray())).ToArray();
+
+        var e = Assert.Throws<NetworkException>(() => ResponseDecorder.DecompressedByGZip(two));
+
+        Assert.Equal(ClientErrorType.FailedDecompress, e.ClientErrorType);
+        Assert.Contains("several gzip members", e.Message);
+        Assert.Contains("does not gunzip", Assert.Throws<NetworkException>(() => ResponseDecorder.DecompressedByGZip(two[..^3])).Message);
+    }
+
     [Theory]
     [InlineData("not base64 !!")]
     [InlineData("AAEC")]

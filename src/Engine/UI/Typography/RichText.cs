@@ -39,39 +39,52 @@ public static class RichText
     /// <summary>Splits marked-up text into runs of one colour; text outside any tag has <paramref name="baseColor"/>.</summary>
     public static List<RichTextSpan> Parse(string text, Color baseColor)
     {
-        var tags = FindTags(text);
-        var spans = new List<RichTextSpan>();
-        var colors = new Stack<Color>();
-        var run = new StringBuilder();
-        var runStart = 0;
-        var at = 0;
-        var current = baseColor;
+        var runs = new List<RichTextRun>();
+        ParseRuns(text, baseColor, runs);
+        var spans = new List<RichTextSpan>(runs.Count);
+        foreach (var r in runs)
+            spans.Add(new RichTextSpan(text.Substring(r.Start, r.Length), r.Color, r.Start, r.IsTagged));
+        return spans;
+    }
 
-        void Flush(int next)
+    /// <summary>Fills <paramref name="runs"/> with the runs of one colour, as places in <paramref name="text"/>.</summary>
+    /// <remarks>Every run is a stretch of the source between tags, so nothing is copied; the text generator reads
+    /// through this on every rebuild and allocates nothing once its lists have grown.</remarks>
+    internal static void ParseRuns(string text, Color baseColor, List<RichTextRun> runs)
+    {
+        runs.Clear();
+        if (!text.Contains('<'))
         {
-            if (run.Length > 0)
-                spans.Add(new RichTextSpan(run.ToString(), current, runStart, colors.Count > 0));
-            run.Clear();
-            runStart = next;
+            if (text.Length > 0)
+                runs.Add(new RichTextRun(0, text.Length, baseColor, false));
+            return;
         }
-
+        var tags = tagScratch ??= new List<Tag>();
+        var colors = colorScratch ??= new Stack<Color>();
+        colors.Clear();
+        FindTags(text, tags);
+        var runStart = 0;
+        var current = baseColor;
         foreach (var tag in tags)
         {
             if (!tag.Matched)
                 continue;
-            run.Append(text, at, tag.Start - at);
-            Flush(tag.Start + tag.Length);
+            if (tag.Start > runStart)
+                runs.Add(new RichTextRun(runStart, tag.Start - runStart, current, colors.Count > 0));
             if (tag.Color is { } c)
                 colors.Push(c);
             else
                 colors.Pop();
             current = colors.Count > 0 ? colors.Peek() : baseColor;
-            at = tag.Start + tag.Length;
+            runStart = tag.Start + tag.Length;
         }
-        run.Append(text, at, text.Length - at);
-        Flush(text.Length);
-        return spans;
+        if (text.Length > runStart)
+            runs.Add(new RichTextRun(runStart, text.Length - runStart, current, colors.Count > 0));
     }
+
+    [ThreadStatic] private static List<Tag>? tagScratch;
+    [ThreadStatic] private static Stack<Color>? colorScratch;
+    [ThreadStatic] private static Stack<int>? openScratch;
 
     /// <summary>The text without its mark-up.</summary>
     public static string Strip(string text)
@@ -91,10 +104,11 @@ public static class RichText
         return Named.TryGetValue(value, out color);
     }
 
-    private static List<Tag> FindTags(string text)
+    private static void FindTags(string text, List<Tag> tags)
     {
-        var tags = new List<Tag>();
-        var open = new Stack<int>();
+        tags.Clear();
+        var open = openScratch ??= new Stack<int>();
+        open.Clear();
         for (var i = text.IndexOf('<'); i >= 0 && i < text.Length; i = text.IndexOf('<', i + 1))
         {
             var close = text.IndexOf('>', i + 1);
@@ -113,19 +127,32 @@ public static class RichText
                 tags.Add(tag);
             }
             else if (body.StartsWith("color=", StringComparison.OrdinalIgnoreCase) &&
-                     TryParseColor(Unquote(body[6..].ToString()), out var color))
+                     TryParseColor(Unquote(body[6..]), out var color))
             {
                 open.Push(tags.Count);
                 tags.Add(new Tag(i, close - i + 1, color));
             }
         }
-        return tags;
     }
 
-    private static string Unquote(string v) =>
+    private static ReadOnlySpan<char> Unquote(ReadOnlySpan<char> v) =>
         v.Length >= 2 && v[0] == v[^1] && v[0] is '"' or '\'' ? v[1..^1] : v;
 
+    private static bool TryParseColor(ReadOnlySpan<char> value, out Color color)
+    {
+        color = default;
+        if (value.StartsWith('#'))
+            return value.Length is 7 or 9 && Color.TryParseHex(value, out color);
+        return NamedBySpan.TryGetValue(value, out color);
+    }
+
+    private static readonly Dictionary<string, Color>.AlternateLookup<ReadOnlySpan<char>> NamedBySpan =
+        Named.GetAlternateLookup<ReadOnlySpan<char>>();
+
     private static Color Hex(int rgb) => Color.FromBytes((byte)(rgb >> 16), (byte)(rgb >> 8), (byte)rgb);
+
+    /// <summary>A run of one colour as a place in the marked-up text.</summary>
+    internal readonly record struct RichTextRun(int Start, int Length, Color Color, bool IsTagged);
 
     /// <summary>An opening tag (with its colour) or a closing tag (colour none) found in the text.</summary>
     private readonly record struct Tag(int Start, int Length, Color? Color, bool Matched = false);

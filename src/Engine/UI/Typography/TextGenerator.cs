@@ -11,6 +11,7 @@ internal sealed class TextGenerator
     private const string NoLineEnd = "「『（［｛〔〈《【〘〖([{";
 
     private readonly List<Item> items = new();
+    private readonly List<RichText.RichTextRun> runs = new();
     private readonly List<(int Start, int End)> breaks = new();
 
     /// <summary>The characters shown by the last <see cref="Generate"/>.</summary>
@@ -152,14 +153,16 @@ internal sealed class TextGenerator
         items.Clear();
         var font = s.Font;
         var tab = font.GetAdvance(' ', size) * 4;
-        void Add(string text, int sourceStart, Color color)
+        void Add(string text, int from, int length, Color color)
         {
-            for (var i = 0; i < text.Length;)
+            var end = from + length;
+            for (var i = from; i < end;)
             {
-                if (!System.Text.Rune.TryGetRuneAt(text, i, out var rune))
+                // A surrogate pair cut by the run's end reads as one replacement character, as a cut string would.
+                if (!System.Text.Rune.TryGetRuneAt(text, i, out var rune) || i + rune.Utf16SequenceLength > end)
                     rune = System.Text.Rune.ReplacementChar;
                 var cp = rune.Value;
-                var source = sourceStart + i;
+                var source = i;
                 i += rune.Utf16SequenceLength;
                 if (cp == '\r')
                     continue;
@@ -176,12 +179,13 @@ internal sealed class TextGenerator
         var baseColor = s.Color;
         if (s.RichText)
         {
-            foreach (var span in RichText.Parse(s.Content, baseColor))
-                Add(span.Text, span.SourceIndex, span.IsTagged ? span.Color with { A = span.Color.A * baseColor.A } : baseColor);
+            RichText.ParseRuns(s.Content, baseColor, runs);
+            foreach (var run in runs)
+                Add(s.Content, run.Start, run.Length, run.IsTagged ? run.Color with { A = run.Color.A * baseColor.A } : baseColor);
         }
         else
         {
-            Add(s.Content, 0, baseColor);
+            Add(s.Content, 0, s.Content.Length, baseColor);
         }
     }
 

@@ -64,6 +64,12 @@ public static class KestoApp
         if (options.Example is { } example)
             engine.RegisterStartupHook(StartupMoment.AfterSceneLoad, () => ExampleOptions.Open(example));
         engine.RegisterStartupHook(StartupMoment.AfterSceneLoad, FrameStatsOptions.OnStartup);
+        engine.RegisterStartupHook(StartupMoment.AfterSceneLoad, () =>
+        {
+            LookCatalog.Instance.Start();
+            if (options.ContentServer is { } server)
+                LookCatalog.Instance.UseServer(server, null);
+        });
         if (options.Autoplay)
         {
             var skill = LoadSkill(engine.Resources, "full");

@@ -18,6 +18,7 @@ public sealed record LaunchOptions
           --debug            switch the framework's debug mode on for this run
           --example NAME     with --debug: open a framework example screen at start (demo, password or network)
           --game-server URL  play online for this run: best scores and the ranking on the game server at URL (http or https)
+          --content-server URL  fetch new looks from this content server (http or https), as a studio testing a content drop
           --help             show this text
         """;
 
@@ -40,6 +41,9 @@ public sealed record LaunchOptions
 
     /// <summary>The framework example screen to open at start, in a debug build.</summary>
     public string? Example { get; init; }
+
+    /// <summary>The content server to fetch looks from, without a game server; its address ends with "/".</summary>
+    public string? ContentServer { get; init; }
 
     public bool Help { get; init; }
 
@@ -90,6 +94,9 @@ public sealed record LaunchOptions
                     break;
                 case "--game-server":
                     o = o with { GameServer = ServerUrl(a, Value(args, ref i, a)) };
+                    break;
+                case "--content-server":
+                    o = o with { ContentServer = ServerUrl(a, Value(args, ref i, a)).AbsoluteUri };
                     break;
                 case "--window":
                     o = o with { WindowSize = Size(a, Value(args, ref i, a)) };

@@ -64,6 +64,9 @@ public sealed class GameTemplates(ResourceStore resources)
             Shininess = 12f,
         };
 
+        // The look's colours and textures, now and whenever the chosen look changes.
+        LookCatalog.Instance.Dress(edge.SharedMaterial, topRenderer.SharedMaterial);
+
         var pancake = template.AddComponent<FallObjectController>();
         pancake.connect = connect;
         pancake.rigidbody = body;

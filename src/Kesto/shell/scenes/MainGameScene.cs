@@ -135,6 +135,13 @@ public sealed class MainGameScene : BaseScene
         Camera.SetFollowPos(MidpointHeight(DishStartPoint.Position.Y));
         Ui.SetCount(model.Count);
         juice?.StartGame();
+        if (juice != null)
+        {
+            Action<int> perfect = model.SetPerfectRun;
+            var landing = juice;
+            landing.Perfect += perfect;
+            Disposable.Create(() => landing.Perfect -= perfect).AddTo(stateDisposable);
+        }
         Spawner.StartGame(model.Master);
         Dish.StartGame(DishStartPoint.Position);
         Dish.SetTowerHeightMax(TowerMaxPoint.Position.Y);

@@ -103,7 +103,7 @@ public sealed class MainGameSceneBuilder(ResourceStore resources, string content
         camera.NearClip = 0.1f;
         camera.FarClip = 100f;
         cameraObject.AddComponent<CameraBrain>();
-        BuildBackdrop(layout, camera);
+        BuildBackdrop(camera);
 
         var cameraManager = new SceneObject(nameof(CameraManager)).AddComponent<CameraManager>();
         cameraManager.mainCamera = camera;
@@ -111,24 +111,25 @@ public sealed class MainGameSceneBuilder(ResourceStore resources, string content
         return cameraManager;
     }
 
-    private static void BuildBackdrop(MainGameLayout layout, Camera camera)
+    /// <summary>The backdrop: the sky quad filling the view, with the distant layer and the table in front of it, drawn from the chosen backdrop.</summary>
+    private static void BuildBackdrop(Camera camera)
     {
         var obj = new SceneObject("Backdrop", camera.Transform);
         obj.Transform.LocalPosition = new Vector3(0f, 0f, -Backdrop.Distance);
         var renderer = obj.AddComponent<MeshRenderer>();
         renderer.Mesh = Mesh.Quad(1f, 1f);
-        renderer.SharedMaterial = new Material(Color.White)
-        {
-            Name = "Backdrop",
-            Lit = false,
-            Texture = Backdrop.Gradient(
-                MainGameLayout.ParseColor(layout.backdropTopColor, nameof(layout.backdropTopColor)),
-                MainGameLayout.ParseColor(layout.backgroundColor, nameof(layout.backgroundColor)),
-                MainGameLayout.ParseColor(layout.tableColor, nameof(layout.tableColor)),
-                MainGameLayout.ParseColor(layout.tableEdgeColor, nameof(layout.tableEdgeColor)),
-                layout.tableFrom),
-        };
-        obj.AddComponent<Backdrop>().view = camera;
+        renderer.SharedMaterial = new Material(Color.White) { Name = "Backdrop", Lit = false };
+        var distant = new SceneObject("Distant", obj.Transform).AddComponent<MeshRenderer>();
+        distant.Mesh = renderer.Mesh;
+        distant.SharedMaterial = new Material(Color.White) { Name = "Backdrop Distant", Lit = false, Transparent = true };
+        var table = new SceneObject("Table", obj.Transform).AddComponent<MeshRenderer>();
+        table.Mesh = renderer.Mesh;
+        table.SharedMaterial = new Material(Color.White) { Name = "Backdrop Table", Lit = false };
+        var backdrop = obj.AddComponent<Backdrop>();
+        backdrop.view = camera;
+        backdrop.sky = renderer.SharedMaterial;
+        backdrop.distant = distant;
+        backdrop.table = table;
     }
 
     private static DishController BuildDish(MainGameLayout layout)

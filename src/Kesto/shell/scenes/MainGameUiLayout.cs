@@ -31,6 +31,14 @@ public sealed class MainGameUiLayout
     public Label titleHint = new();
     public Label titleKeys = new();
 
+    /// <summary>The title's pickers (the chosen look, the chosen backdrop) and the quiet line of a download of new looks.</summary>
+    public Label titleLook = new();
+    public Label titleBackdrop = new();
+    public Label titleDownload = new();
+
+    /// <summary>How a locked entry is dimmed in the picker ("#RRGGBBAA").</summary>
+    public string titleLockedColor = "#8C5A3380";
+
     public Box progress = new();
     public float progressBadgeSize;
     public float progressBarHeight;
@@ -80,6 +88,9 @@ public sealed class MainGameUiLayout
     public Label resultScoreCaption = new();
     public Label resultScore = new();
     public Pill resultBest = new();
+
+    /// <summary>The result card's line for a look or backdrop the game unlocked.</summary>
+    public Label resultUnlocked = new();
     public Box resultButton = new();
     public float resultButtonRadius;
     public string resultButtonColor = "";

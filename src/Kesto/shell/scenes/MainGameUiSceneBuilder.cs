@@ -106,7 +106,44 @@ public sealed partial class MainGameUiSceneBuilder(ResourceStore resources, stri
         var hint = p.Label(obj.Transform, "Hint", l.titleHint);
         Animate(hint.SceneObject, "TitleHint");
         p.Label(obj.Transform, "Keys", l.titleKeys);
+        title.picker = BuildPicker(p, obj.Transform);
         return title;
+    }
+
+    /// <summary>The look and backdrop pickers under the title's hints, each label between two arrow buttons.</summary>
+    private static LookPickerUI BuildPicker(Parts p, Transform parent)
+    {
+        var l = p.Layout;
+        var obj = Parts.FullScreen("LookPicker", parent);
+        var picker = obj.AddComponent<LookPickerUI>();
+        picker.look = p.Label(obj.Transform, "Look", l.titleLook);
+        picker.backdrop = p.Label(obj.Transform, "Backdrop", l.titleBackdrop);
+        picker.download = p.Label(obj.Transform, "Download", l.titleDownload);
+        picker.unlockedColor = picker.look.Color;
+        picker.backdropColor = picker.backdrop.Color;
+        picker.lockedColor = MainGameUiLayout.ParseColor(l.titleLockedColor, nameof(l.titleLockedColor));
+        (picker.lookPrevious, picker.lookNext) = (Arrow(p, obj.Transform, l.titleLook, "LookPrevious", "<", -1), Arrow(p, obj.Transform, l.titleLook, "LookNext", ">", 1));
+        (picker.backdropPrevious, picker.backdropNext) = (Arrow(p, obj.Transform, l.titleBackdrop, "BackdropPrevious", "<", -1), Arrow(p, obj.Transform, l.titleBackdrop, "BackdropNext", ">", 1));
+        return picker;
+    }
+
+    /// <summary>A round arrow button at one end of a picker's label; it takes the press, so the drag area under it does not start a game.</summary>
+    private static Button Arrow(Parts p, Transform parent, MainGameUiLayout.Label row, string name, string glyph, int side)
+    {
+        var size = row.size.Y + 12f;
+        var face = p.RoundedImage(parent, name, size / 2f, "#F08A24");
+        face.RaycastTarget = true;
+        var rect = face.RectTransform;
+        rect.AnchorMin = rect.AnchorMax = row.anchorMin;
+        rect.Pivot = new Vector2(0.5f, 0.5f);
+        rect.AnchoredPosition = row.position + new Vector2(side * (row.size.X / 2f + size / 2f), 0f);
+        rect.SizeDelta = new Vector2(size, size);
+        face.SceneObject.AddComponent<UISelectableSoundHelper>().seName = nameof(SEName.Click);
+        var button = face.SceneObject.AddComponent<Button>();
+        button.TargetGraphic = face;
+        var label = p.Label(face.SceneObject.Transform, "Glyph", Parts.Centred(new MainGameUiLayout.Label { text = glyph, fontSize = (int)(row.fontSize * 0.9f), color = "#FFFFFF", alignment = "MiddleCenter" }));
+        label.RaycastTarget = false;
+        return button;
     }
 
     private MainUI BuildMain(Parts p, Transform parent, MainGameUiScene ui)
@@ -219,6 +256,7 @@ public sealed partial class MainGameUiSceneBuilder(ResourceStore resources, stri
         result.bestScore = p.Pill(inside, "Best", l.resultBest).Value;
         result.newBestRibbon = p.Pill(inside, "NewBest", l.newBest).Pill.SceneObject;
         result.newBestRibbon.SetActive(false);
+        result.unlocked = p.Label(inside, "Unlocked", l.resultUnlocked);
 
         var buttonArea = new SceneObject("ButtonArea", inside);
         l.resultButton.ApplyTo(RectTransform.Of(buttonArea));
@@ -265,6 +303,7 @@ public sealed partial class MainGameUiSceneBuilder(ResourceStore resources, stri
 
         var controls = root.AddComponent<DesktopControls>();
         controls.drag = drag;
+        controls.picker = root.GetComponentInChildren<LookPickerUI>(true);
         controls.pauseScreen = pause;
         controls.mutedBadge = muted.Pill.SceneObject;
         controls.pauseButton = pauseButton;

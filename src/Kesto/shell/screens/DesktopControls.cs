@@ -18,6 +18,9 @@ public sealed class DesktopControls : Behaviour
     /// <summary>The drag area the keys feed.</summary>
     public DragUI? drag;
 
+    /// <summary>The title's pickers, which the arrow keys step while they show.</summary>
+    public LookPickerUI? picker;
+
     /// <summary>Shown while paused.</summary>
     public SceneObject? pauseScreen;
 
@@ -109,7 +112,22 @@ public sealed class DesktopControls : Behaviour
         if (IsPaused)
             return;
 
-        var direction = (Held(input, Key.Right, Key.D) ? 1 : 0) - (Held(input, Key.Left, Key.A) ? 1 : 0);
+        // On the title the arrow keys step the pickers; A and D still move the dish (and so start a game).
+        var picking = picker != null && picker.IsActiveAndEnabled;
+        if (picking)
+        {
+            if (input.GetKeyDown(Key.Left))
+                picker!.StepLook(-1);
+            if (input.GetKeyDown(Key.Right))
+                picker!.StepLook(1);
+            if (input.GetKeyDown(Key.Up))
+                picker!.StepBackdrop(-1);
+            if (input.GetKeyDown(Key.Down))
+                picker!.StepBackdrop(1);
+        }
+        var right = input.GetKey(Key.D) || (!picking && input.GetKey(Key.Right));
+        var left = input.GetKey(Key.A) || (!picking && input.GetKey(Key.Left));
+        var direction = (right ? 1 : 0) - (left ? 1 : 0);
         if (direction != heldDirection)
         {
             heldDirection = direction;

@@ -90,7 +90,7 @@ public sealed class BootTests
         // The loader's creation made the game manager; the record is on disk before any scene controller started.
         Assert.DoesNotContain("Boot : SceneLoaded", game.Lines.Messages());
         var stored = ReadFromDisk(game, UserSaveData.SaveDataKey);
-        Assert.Equal("""{"level":1,"bestScore":0,"unsentBestScore":0,"unsentBestLevel":0}""", SaveRecordDecoder.DecodeJson(stored!, game.ContentRoot));
+        Assert.Equal("""{"level":1,"bestScore":0,"unsentBestScore":0,"unsentBestLevel":0,"pancakeLook":"","backdrop":"","unlocked":[],"bestPerfectRun":0}""", SaveRecordDecoder.DecodeJson(stored!, game.ContentRoot));
         Assert.True(GameManager.Instance.UserSaveData.IsFirstPlay);
     }
 
@@ -115,7 +115,7 @@ public sealed class BootTests
         game.Engine.Store.Flush();
         var save = GameManager.Instance.UserSaveData;
         Assert.Equal((1, 0), (save.Level, save.BestScore));
-        Assert.Equal("""{"level":1,"bestScore":0,"unsentBestScore":0,"unsentBestLevel":0}""",
+        Assert.Equal("""{"level":1,"bestScore":0,"unsentBestScore":0,"unsentBestLevel":0,"pancakeLook":"","backdrop":"","unlocked":[],"bestPerfectRun":0}""",
             SaveRecordDecoder.DecodeJson(ReadFromDisk(game, UserSaveData.SaveDataKey)!, game.ContentRoot));
     }
 
@@ -129,7 +129,7 @@ public sealed class BootTests
         manager.UserSaveData.Save();
         manager.DeleteUserSaveData();
         Assert.Equal((1, 0), (manager.UserSaveData.Level, manager.UserSaveData.BestScore));
-        Assert.Equal("""{"level":1,"bestScore":0,"unsentBestScore":0,"unsentBestLevel":0}""",
+        Assert.Equal("""{"level":1,"bestScore":0,"unsentBestScore":0,"unsentBestLevel":0,"pancakeLook":"","backdrop":"","unlocked":[],"bestPerfectRun":0}""",
             SaveRecordDecoder.DecodeJson(ReadFromDisk(game, UserSaveData.SaveDataKey)!, game.ContentRoot));
     }
 

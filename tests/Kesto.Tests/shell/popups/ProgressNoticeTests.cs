@@ -12,15 +12,35 @@ public sealed class ProgressNoticeTests
         game.BootToTitle();
         Assert.Empty(Notices());
 
-        // The store file's place is taken by a folder: the store can only live in memory.
+        RestartWithoutAStore(game);
+        game.BootToTitle();
+
+        Assert.False(Engine.Core.GameEngine.Current.Store.KeepsChanges);
+        Assert.Equal([ProgressNotice.Message], Notices());
+    }
+
+    [Fact]
+    public void The_bot_presses_the_notices_ok_and_plays()
+    {
+        using var game = new HeadlessGame();
+        game.BootToTitle();
+        RestartWithoutAStore(game);
+        var scene = game.BootToTitle();
+        Assert.Equal([ProgressNotice.Message], Notices());
+
+        AutoplayBot.Create(new AutoplaySkill { playsDish = false }, 7);
+
+        game.StepUntil(() => scene.State == GameState.Main, 240, "the bot's game past the notice");
+        Assert.Empty(Notices());
+    }
+
+    // The store file's place is taken by a folder: the store can only live in memory.
+    private static void RestartWithoutAStore(HeadlessGame game)
+    {
         game.Host.Dispose();
         foreach (var file in Directory.GetFiles(game.DataDir, "device.db*"))
             File.Delete(file);
         Directory.CreateDirectory(Path.Combine(game.DataDir, "device.db"));
         game.Restart();
-        game.BootToTitle();
-
-        Assert.False(Engine.Core.GameEngine.Current.Store.KeepsChanges);
-        Assert.Equal([ProgressNotice.Message], Notices());
     }
 }

@@ -178,19 +178,28 @@ public sealed class DesktopControlsTests
     }
 
     [Fact]
-    public void An_arrow_key_starts_a_game_from_the_title_without_moving_the_dish()
+    public void On_the_title_the_arrows_step_the_look_picker_and_a_movement_key_starts_a_game_without_moving_the_dish()
     {
         using var game = new HeadlessGame();
         var scene = game.BootToTitle();
+        game.Step(60);
+        var picker = game.Ui.Title.picker!;
+        var shown = picker.look!.Content;
+        Press(game, Key.Right);
+        Assert.Equal(GameState.Title, scene.State);
+        Assert.NotEqual(shown, picker.look.Content);
+        Press(game, Key.Left);
+        Assert.Equal(shown, picker.look.Content);
+
         var x = scene.dish!.Transform.Position.X;
         var keys = game.Engine.Input.Script;
-        keys.KeyDown(Key.Left);
+        keys.KeyDown(Key.A);
         game.Step();
         Assert.Equal(GameState.Main, scene.State);
         Assert.Equal(x, scene.dish.Transform.Position.X);
         // Held on into the game, it moves the dish.
         game.Step(10);
-        keys.KeyUp(Key.Left);
+        keys.KeyUp(Key.A);
         Assert.True(scene.dish.Transform.Position.X < x);
     }
 

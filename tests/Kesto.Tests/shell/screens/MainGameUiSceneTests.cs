@@ -117,7 +117,7 @@ public sealed class MainGameUiSceneTests
     [Theory]
     [InlineData(GameState.Title)]
     [InlineData(GameState.Main)]
-    public void A_press_anywhere_on_the_title_and_in_game_screens_reaches_the_drag_area_but_on_the_pause_and_sound_buttons(GameState state)
+    public void A_press_anywhere_on_the_title_and_in_game_screens_reaches_the_drag_area_but_on_the_buttons(GameState state)
     {
         using var game = new HeadlessGame();
         var scene = state == GameState.Main ? ScreenDriver.StartMain(game) : game.BootToTitle();
@@ -129,6 +129,12 @@ public sealed class MainGameUiSceneTests
             {
                 var point = new Vector2(x * w, y * h);
                 var hit = ScreenDriver.TopHit(game, point);
+                // The title's picker arrows take their presses too, at the two ends of the picker's rows.
+                if (state == GameState.Title && hit?.SceneObject.Name is "LookPrevious" or "LookNext" or "BackdropPrevious" or "BackdropNext")
+                {
+                    Assert.True(y < 0.4f && (x < 0.3f || x > 0.7f), $"a picker arrow takes the press at {point}");
+                    continue;
+                }
                 if (hit?.SceneObject.Name is "PauseButton" or "SoundButton")
                 {
                     // The buttons keep to the top-right corner, above the level bar.
