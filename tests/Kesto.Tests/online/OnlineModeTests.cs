@@ -53,24 +53,25 @@ public sealed class OnlineModeTests
         var scene = online.Game.BootToTitle();
         var ranking = online.Game.Ui.Title.SceneObject.GetComponent<RankingUI>()!;
         Assert.True(ranking.openButton!.SceneObject.ActiveSelf);
+        online.StepUntil(() => online.Online.State == OnlineManager.Link.Unreachable, "the gate to fail");
+        var warnings = online.OnlineWarnings();
+        Assert.True(warnings.Count == 1, "one line for the failure: " + string.Join(" | ", warnings));
+        Assert.Contains("gate/open", warnings[0]);
+        Assert.Contains(silent ? "Timeout" : "WWW", warnings[0]);
 
-        // Opened while the gate still waits: the ranking waits with it, then says it cannot reach the server.
+        // The ranking tries once more, then says it cannot reach the server.
         ranking.Open();
         Assert.Equal(ranking.loadingText, ranking.status!.Content);
         online.StepUntil(() => ranking.status.Content == ranking.unreachableText, "the ranking's failure");
-        Assert.Equal(OnlineManager.Link.Unreachable, online.Online.State);
         Assert.Equal(0, ranking.ShownRows);
-        var warning = Assert.Single(online.OnlineWarnings());
-        Assert.Contains("gate/open", warning);
-        Assert.Contains(silent ? "Timeout" : "WWW", warning);
+        Assert.Equal(2, online.OnlineWarnings().Count);
         ranking.Close();
 
         // A new best tries again; the game goes on to its result while the attempt waits.
         online.PlayGame(4);
         Assert.Equal(GameState.Result, scene.State);
-        Assert.Equal(OnlineManager.Link.Connecting, online.Online.State);
-        online.StepUntil(() => online.Online.State == OnlineManager.Link.Unreachable, "the second attempt to fail");
-        Assert.Equal(2, online.OnlineWarnings().Count);
+        online.StepUntil(() => online.OnlineWarnings().Count == 3, "the third attempt to fail");
+        Assert.Equal(OnlineManager.Link.Unreachable, online.Online.State);
         Assert.Empty(online.Game.Lines.Messages(LogLevel.Error));
         // The best waits in the save record for a server that takes it, and no rank is shown.
         Assert.Equal((4, 4), (GameManager.Instance.UserSaveData.BestScore, GameManager.Instance.UserSaveData.UnsentBestScore));
@@ -81,7 +82,7 @@ public sealed class OnlineModeTests
         online.PlayGame(2);
         online.Game.Step(60);
         Assert.Equal(OnlineManager.Link.Unreachable, online.Online.State);
-        Assert.Equal(2, online.OnlineWarnings().Count);
+        Assert.Equal(3, online.OnlineWarnings().Count);
     }
 
     [SkippableFact]
