@@ -63,8 +63,8 @@ public sealed class FrameBench : IBenchmark
         Console.WriteLine($"max per frame      {Ms(times[^1]):F4} ms");
         Console.WriteLine($"allocated          {bytes} B on the frame thread ({(double)bytes / frames:F1} B per frame), {totalBytes} B in the process");
         Console.WriteLine($"gen-0 collections  {gcs}");
-        var goal = behaviours == 10000 ? "<= 0.2 ms, 0 B" : "-";
-        bool? met = behaviours == 10000 ? Ms(times[frames / 2]) <= 0.2 && bytes == 0 : null;
+        var goal = behaviours == 10000 ? "<= 0.12 ms, 0 B" : "-";
+        bool? met = behaviours == 10000 ? Ms(times[frames / 2]) <= 0.12 && bytes == 0 : null;
         BenchTable.Add(new BenchTable.Row($"frame, {behaviours} idle behaviours", BenchTable.Ms(Ms(times[frames / 2])),
             BenchTable.Ms(Ms(times[(int)(frames * 0.99)])), ((double)bytes / frames).ToString("F1", System.Globalization.CultureInfo.InvariantCulture), goal, met));
     }

@@ -68,8 +68,8 @@ public sealed class GameBench : IBenchmark
                 $"{w.SteadyBytes} B in all; frames creating a pancake {w.Created}: {w.CreateBytes} B in all; gen-0 GCs {w.Gcs}; " +
                 $"bodies in the physics world {w.Bodies}"));
             var steadyPerFrame = w.SteadyFrames == 0 ? 0 : (double)w.SteadyBytes / w.SteadyFrames;
-            var goal = target == 500 ? "p99 <= 1.0 ms, median <= 0.4 ms, 0 B steady" : "p99 within 1.3x of 100";
-            bool? met = target == 500 ? w.P99 <= 1.0 && w.Median <= 0.4 && w.SteadyBytes == 0 : null;
+            var goal = target == 500 ? "median <= 0.25 ms, p99 <= 0.8 ms" : "-";
+            bool? met = target == 500 ? w.P99 <= 0.8 && w.Median <= 0.25 : null;
             if (target == 1000 && p99s.TryGetValue(100, out var p100))
             {
                 met = w.P99 <= 1.3 * p100;
@@ -77,6 +77,12 @@ public sealed class GameBench : IBenchmark
             }
             BenchTable.Add(new BenchTable.Row($"game, {target} stacked", BenchTable.Ms(w.Median), BenchTable.Ms(w.P99),
                 string.Create(CultureInfo.InvariantCulture, $"{steadyPerFrame:F1} steady, {w.Created} create frames"), goal, met));
+            BenchTable.Add(new BenchTable.Row($"game, {target} stacked: steady frames", "-", "-",
+                string.Create(CultureInfo.InvariantCulture, $"{w.SteadyBytes} B in {w.SteadyFrames - w.SteadyZero} of {w.SteadyFrames}"),
+                "0 B in every steady frame", w.SteadyBytes == 0));
+            var perCreate = w.Created == 0 ? 0 : (double)w.CreateBytes / w.Created;
+            BenchTable.Add(new BenchTable.Row($"game, {target} stacked: creating a pancake", "-", "-",
+                string.Create(CultureInfo.InvariantCulture, $"{perCreate:F0} a frame ({w.Created} frames)"), "<= 1 KB a frame", w.Created > 0 && perCreate <= 1024));
         }
     }
 

@@ -22,12 +22,12 @@ public sealed class StartupBench : IBenchmark
 
     public void Run(IReadOnlyList<string> args)
     {
-        Measure("start-up to Title (dotnet Kesto.dll, build)", Path.Combine(AppContext.BaseDirectory, "Kesto.dll"));
+        Measure("start-up to Title (dotnet Kesto.dll, build)", Path.Combine(AppContext.BaseDirectory, "Kesto.dll"), 0.30);
         if (Publish() is { } published)
-            Measure("start-up to Title (dotnet Kesto.dll, published)", published);
+            Measure("start-up to Title (dotnet Kesto.dll, published)", published, 0.20);
     }
 
-    private static void Measure(string label, string dll)
+    private static void Measure(string label, string dll, double goalSeconds)
     {
         Once(dll);
         var times = new List<double>();
@@ -38,7 +38,7 @@ public sealed class StartupBench : IBenchmark
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{label}: median {median:F3} s, best {times[0]:F3} s, worst {times[^1]:F3} s over {Runs} runs"));
         BenchTable.Add(new BenchTable.Row(label, string.Create(CultureInfo.InvariantCulture, $"{median:F3} s"),
-            "-", "-", "<= 0.25 s", median <= 0.25));
+            "-", "-", string.Create(CultureInfo.InvariantCulture, $"<= {goalSeconds:F2} s"), median <= goalSeconds));
     }
 
     /// <summary>Publishes the game for this platform (precompiled, as shipped) beside the benchmark; none if that fails.</summary>

@@ -23,7 +23,6 @@ public sealed class WindowBench : IBenchmark
     private const int WarmUpFrames = 60;
     private const int MeasuredFrames = 600;
     private const int Attempts = 8;
-    private const double FrameBudgetMs = 1000.0 / 60.0;
 
     public string Name => "window";
 
@@ -103,8 +102,9 @@ public sealed class WindowBench : IBenchmark
             var fullSize = screen.Width >= Width && screen.Height >= Height;
             if (!fullSize)
                 Console.WriteLine($"      the window is {size}, not {Width}x{Height}: the virtual screen is too small (xvfb-run -s \"-screen 0 {Width}x{Height}x24\")");
-            var goal = target == 500 ? string.Create(CultureInfo.InvariantCulture, $"p99 <= {FrameBudgetMs:F1} ms (60 fps) at {Width}x{Height}") : "-";
-            bool? met = target == 500 ? w.P99 <= FrameBudgetMs && fullSize : null;
+            var ratio = w.Median / bare;
+            var goal = string.Create(CultureInfo.InvariantCulture, $"<= 1.5 x no-mesh {bare:F3} ms (now {ratio:F2}x), 0 B");
+            bool? met = fullSize ? ratio <= 1.5 && w.BytesPerFrame == 0 : null;
             BenchTable.Add(new BenchTable.Row($"window {size}, {target} stacked", BenchTable.Ms(w.Median), BenchTable.Ms(w.P99),
                 string.Create(CultureInfo.InvariantCulture, $"{w.BytesPerFrame:F0}, {w.DrawCalls} meshes drawn"), goal, met));
         }

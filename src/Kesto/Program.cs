@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Cli;
 using Engine.Core;
 using Engine.Diagnostics;
 using Engine.Hosting;
@@ -11,25 +12,21 @@ public static class Program
 {
     private static volatile string? stopSignal;
 
-    public static int Main(string[] args)
+    public static int Main(string[] args) =>
+        CommandLineRunner.Run(LaunchOptions.Command(Start), args, Console.Out, Console.Error, "Kesto");
+
+    private static int Start(LaunchOptions options)
     {
-        LaunchOptions options;
         try
         {
-            options = LaunchOptions.Parse(args);
             options.CheckScreenshotPath();
         }
         catch (FormatException e)
         {
-            Console.Error.WriteLine(e.Message);
-            Console.Error.WriteLine(LaunchOptions.Usage);
-            return 2;
+            return CommandLineRunner.Refuse(Console.Error, "Kesto", "Kesto", e.Message);
         }
-        if (options.Help)
-        {
-            Console.WriteLine(LaunchOptions.Usage);
-            return 0;
-        }
+        foreach (var warning in options.Warnings())
+            Console.Error.WriteLine("Kesto: " + warning);
         if (!options.Headless && DisplayCheck.WhyNoWindow() is { } noWindow)
             return NoWindow(noWindow);
 

@@ -43,11 +43,20 @@ public sealed class AssetsDownloadCommandTests : IDisposable
         var (code, output, error) = Download(nginx.BaseUrl, "stage");
         Assert.True(code == 0, error + output);
         Assert.Equal(ExamplePackages.Names.Select(n => $"downloaded {n} {manifest[n]}"), Lines(output));
-        Assert.Contains("download [", error);
+        // No progress bar on a pipe: only a terminal gets one.
+        Assert.Equal("", error);
 
         (code, output, _) = Download(nginx.BaseUrl, "stage", "art");
         Assert.Equal(0, code);
         Assert.Equal(ExamplePackages.Names.Select(n => $"cached {n}"), Lines(output));
+
+        (code, output, _) = Download(nginx.BaseUrl, "--json", "stage");
+        Assert.Equal(0, code);
+        Assert.Equal(ExamplePackages.Names.Select(n => $"cached {n}"), Lines(output).Select(l =>
+        {
+            var json = System.Text.Json.JsonDocument.Parse(l).RootElement;
+            return $"{json.GetProperty("event").GetString()} {json.GetProperty("name").GetString()}";
+        }));
         Assert.Equal(4, nginx.ReadAccessLog().Count(e => e.Status == 200 && !e.Uri.EndsWith("Manifest", StringComparison.Ordinal)));
     }
 

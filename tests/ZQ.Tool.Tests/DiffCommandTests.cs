@@ -15,21 +15,25 @@ public sealed class DiffCommandTests : IDisposable
         return path;
     }
 
-    static (int Code, string Out, string Err) Run(bool terminal, params string[] args)
+    static (int Code, string Out, string Err) Run(bool terminal, params string[] args) => Run(terminal, false, args);
+
+    static (int Code, string Out, string Err) Run(bool terminal, bool noColour, params string[] args)
     {
         var output = new StringWriter();
         var error = new StringWriter();
-        var code = ToolMain.Run(args, new ToolConsole(output, error, errorIsTerminal: false, outputIsTerminal: terminal));
+        var code = ToolMain.Run(args, new ToolConsole(output, error, errorIsTerminal: false, outputIsTerminal: terminal, noColour));
         return (code, output.ToString(), error.ToString());
     }
 
     [Fact]
-    public void Line_diff_marks_lines_in_plain_text_and_colours_them_on_a_terminal()
+    public void Line_diff_marks_lines_in_plain_text_and_keeps_the_marks_in_colour_on_a_terminal()
     {
         var a = File("a.json", """{"b":2,"a":1}""");
         var b = File("b.json", "{\r\n  \"a\": 1,\r\n  \"b\": 3\r\n}");
-        Assert.Equal((0, "  {\n    \"a\": 1,\n-   \"b\": 2\n+   \"b\": 3\n  }\n", ""), Run(false, "diff", a, b));
-        Assert.Equal((0, "{\n  \"a\": 1,\n\u001b[36m  \"b\": 2\u001b[0m\n\u001b[35m  \"b\": 3\u001b[0m\n}\n", ""), Run(true, "diff", a, b));
+        const string plain = "  {\n    \"a\": 1,\n-   \"b\": 2\n+   \"b\": 3\n  }\n";
+        Assert.Equal((0, plain, ""), Run(false, "diff", a, b));
+        Assert.Equal((0, "  {\n    \"a\": 1,\n\u001b[36m-   \"b\": 2\u001b[0m\n\u001b[35m+   \"b\": 3\u001b[0m\n  }\n", ""), Run(true, "diff", a, b));
+        Assert.Equal((0, plain, ""), Run(true, true, "diff", a, b));
     }
 
     [Fact]

@@ -89,6 +89,30 @@ public sealed class PackCommandTests : IDisposable
     }
 
     [Fact]
+    public void Json_lines_give_each_package_as_written_and_the_manifest()
+    {
+        SampleTree();
+        var outDir = Path.Combine(root, "out");
+
+        var (code, output, error) = Pack(outDir, "--json");
+
+        Assert.True(code == ExitCode.Ok, error);
+        var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => JsonDocument.Parse(l).RootElement).ToArray();
+        var target = Path.Combine(outDir, "AssetBundles", "1", "Linux");
+        Assert.Equal(["packed a", "packed b", "packed c", "packed d", "manifest"],
+            lines.Select(l => (l.GetProperty("event").GetString() + " " + (l.TryGetProperty("name", out var n) ? n.GetString() : "")).Trim()));
+        foreach (var l in lines[..4])
+        {
+            var bytes = File.ReadAllBytes(Path.Combine(target, l.GetProperty("name").GetString()!));
+            Assert.Equal(bytes.Length, l.GetProperty("size").GetInt64());
+            Assert.Equal(Hash128.Compute(bytes).ToString(), l.GetProperty("hash").GetString());
+        }
+        Assert.Equal(4, lines[4].GetProperty("packages").GetInt32());
+        Assert.True(File.Exists(lines[4].GetProperty("path").GetString()));
+        Assert.Equal("", error);
+    }
+
+    [Fact]
     public void Two_files_that_would_be_one_asset_are_refused()
     {
         Package("x", null, ("f.txt", "one"), ("f.json", "{}"));

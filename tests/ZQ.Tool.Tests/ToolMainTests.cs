@@ -6,11 +6,16 @@ public class ToolMainTests
     {
         public string Name => "echo";
         public string Summary => "prints its words";
-        public string Usage => "usage: zq echo [--upper] [--times N] WORD...";
 
-        public int Run(IReadOnlyList<string> args, ToolConsole console)
+        public IReadOnlyList<System.CommandLine.Symbol> Parameters =>
+        [
+            CommandLine.Switch("--upper", "in capitals"),
+            CommandLine.Value("--times", "N", "how many times"),
+            CommandLine.Words("WORD", "what to print"),
+        ];
+
+        public int Run(CommandLine line, ToolConsole console)
         {
-            var line = CommandLine.Parse(args, ["--times"], ["--upper"]);
             if (line.Positionals.Count == 0)
                 throw new UsageException("echo needs a word");
             var text = string.Join(' ', line.Positionals);
@@ -36,7 +41,16 @@ public class ToolMainTests
     {
         var (code, output, error) = Run(c => ToolMain.Run(args, c));
         Assert.Equal(expected, code);
-        Assert.Contains("usage: zq COMMAND", expected == ExitCode.Ok ? output : error);
+        var help = expected == ExitCode.Ok ? output : error;
+        if (args is ["no-such-command"])
+        {
+            // Bad usage is one line that names the reason and where the help is.
+            Assert.Equal("zq: Unrecognized command or argument 'no-such-command'. (zq --help shows the usage)", error.TrimEnd());
+            return;
+        }
+        Assert.Contains("Usage:\n  zq [command] [options]", help.Replace("\r\n", "\n"));
+        foreach (var command in ToolMain.Commands.Select(c => c.Name).Concat(ToolMain.Groups.Select(g => g.Name)))
+            Assert.Contains("  " + command + " ", help);
     }
 
     [Theory]
@@ -48,19 +62,30 @@ public class ToolMainTests
     [InlineData(new[] { "--nope", "x" }, ExitCode.Usage, "")]
     [InlineData(new[] { "--times", "1", "--times", "2", "x" }, ExitCode.Usage, "")]
     [InlineData(new string[0], ExitCode.Usage, "")]
-    [InlineData(new[] { "--help" }, ExitCode.Ok, "usage: zq echo [--upper] [--times N] WORD...\n")]
+    [InlineData(new[] { "--help" }, ExitCode.Ok, "how many times")]
     [InlineData(new[] { "--", "--upper" }, ExitCode.Ok, "--upper\n")]
+    [InlineData(new[] { "--times", "-1", "x" }, ExitCode.Ok, "")]
+    [InlineData(new[] { "x", "-nope" }, ExitCode.Usage, "")]
     public void A_command_parses_its_options_and_maps_bad_usage_to_exit_2(string[] args, int expected, string expectedOut)
     {
-        var (code, output, error) = Run(c => ToolMain.RunCommand(new EchoCommand(), args, c));
+        var (code, output, error) = Run(c => ToolMain.Run(["echo", .. args], c, [new EchoCommand()], []));
         Assert.Equal(expected, code);
-        Assert.Equal(expectedOut, output.Replace("\r\n", "\n"));
+        if (args is ["--help"])
+        {
+            Assert.Contains("--times <N>", output);
+            Assert.Contains(expectedOut, output);
+        }
+        else
+            Assert.Equal(expectedOut, output.Replace("\r\n", "\n"));
         if (expected == ExitCode.Usage)
+        {
             Assert.StartsWith("zq: ", error);
+            Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        }
     }
 
     [Fact]
-    public void Progress_on_a_pipe_prints_a_line_per_tenth_and_ends_full()
+    public void Progress_on_a_pipe_prints_nothing()
     {
         var error = new StringWriter();
         using (var bar = new ProgressBar(error, terminal: false, "pack", 100))
@@ -68,10 +93,20 @@ public class ToolMainTests
             for (var i = 0; i < 100; i++)
                 bar.Advance();
         }
-        var lines = error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        Assert.Equal(11, lines.Length);
-        Assert.StartsWith("pack [......", lines[0]);
-        Assert.EndsWith("100% (100/100)", lines[^1].TrimEnd('\r'));
+        Assert.Equal("", error.ToString());
+    }
+
+    [Theory]
+    [InlineData(-5L, 3L)]
+    [InlineData(0L, -7L)]
+    [InlineData(10L, 25L)]
+    public void Progress_with_a_negative_or_overrun_count_stays_within_its_bar(long total, long report)
+    {
+        var error = new StringWriter();
+        using (var bar = new ProgressBar(error, terminal: true, "get", total))
+            bar.Report(report);
+        Assert.DoesNotContain("(-", error.ToString());
+        Assert.Matches(@"\] +(0|100)% \(\d+/\d+\)", error.ToString());
     }
 
     [Fact]

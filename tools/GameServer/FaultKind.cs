@@ -39,6 +39,9 @@ public enum FaultKind
     /// <summary>Never answers.</summary>
     NoAnswer,
 
+    /// <summary>Runs the command and stores what it made, then drops the connection without an answer.</summary>
+    DropAnswer,
+
     /// <summary>Sends its own headers with lower-case names, as HTTP/2 does.</summary>
     LowerCaseHeaders,
 

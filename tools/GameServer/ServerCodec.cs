@@ -32,14 +32,22 @@ public static class ServerCodec
         return Gzip(text);
     }
 
-    /// <summary>The JSON of a request body, or none when it is not one.</summary>
-    public static string? Decode(string sharedKey, byte[] body)
+    /// <summary>The JSON of a request body, or none when it is not one or inflates past <paramref name="maxInflatedBytes"/>.</summary>
+    public static string? Decode(string sharedKey, byte[] body, int maxInflatedBytes = 1024 * 1024)
     {
         try
         {
             using var input = new GZipStream(new MemoryStream(body), CompressionMode.Decompress);
             using var text = new MemoryStream();
-            input.CopyTo(text);
+            var buffer = new byte[16 * 1024];
+            int read;
+            while ((read = input.Read(buffer)) > 0)
+            {
+                // A small body that inflates without end is refused as soon as it passes the cap.
+                if (text.Length + read > maxInflatedBytes)
+                    return null;
+                text.Write(buffer, 0, read);
+            }
             var raw = Convert.FromBase64String(Encoding.UTF8.GetString(text.ToArray()));
             if (raw.Length < 32)
                 return null;

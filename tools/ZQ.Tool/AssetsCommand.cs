@@ -7,5 +7,5 @@ public sealed class AssetsCommand : CommandGroup
 
     public override string Summary => "fetch content packages the way the game does";
 
-    protected override IReadOnlyList<ICommand> Commands { get; } = [new AssetsDownloadCommand()];
+    public override IReadOnlyList<ICommand> Commands { get; } = [new AssetsDownloadCommand()];
 }

@@ -1,6 +1,8 @@
+using System.CommandLine;
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using Engine.Core;
 using Engine.Hosting;
 using ZQ.AssetBundle;
@@ -14,30 +16,33 @@ namespace ZQ.Tool;
 /// failure prints the layer's error kind and the package and exits 1. Frames advance with the real clock, so the
 /// stall time-out is in seconds.
 /// </remarks>
-[SubCommand]
 public sealed class AssetsDownloadCommand : ICommand
 {
     public string Name => "download";
 
     public string Summary => "download packages and their dependencies into a cache";
 
-    public string Usage =>
-        "usage: zq assets download --server URL --folder F --version V --platform P --cache DIR [--ext E] [--timeout S] PACKAGE...\n\n" +
+    public string Description =>
         "Reads the custom manifest at URL/F/V/P/CustomPManifest and downloads each PACKAGE and its dependencies into the\n" +
         "download cache under DIR (DIR/DownloadCache), as the game's network back-end does. Prints one line per package:\n" +
         "  downloaded NAME SIZE HASH    or    cached NAME\n" +
-        "and exits 0; on a failure prints \"error KIND NAME\" (KIND: NotFound, Null, Timeout, NotConnected) and exits 1.\n\n" +
-        "  --server URL   the content server's base address (http or https)\n" +
-        "  --folder F     the package folder segment\n" +
-        "  --version V    the version folder\n" +
-        "  --platform P   the platform folder (Linux, Windows, OSX, Android, iOS, WebGL)\n" +
-        "  --cache DIR    the data folder whose download cache is filled\n" +
-        "  --ext E        the package file-name extension\n" +
-        "  --timeout S    seconds a download may stand still before it fails (default 20)";
+        "and exits 0; on a failure prints \"error KIND NAME\" (KIND: NotFound, Null, Timeout, NotConnected) and exits 1.\n" +
+        "With --json each line is an object instead: {\"event\":\"downloaded\",\"name\":…,\"size\":…,\"hash\":…},\n" +
+        "{\"event\":\"cached\",\"name\":…} or {\"event\":\"error\",\"kind\":…,\"name\":…}.";
 
-    public int Run(IReadOnlyList<string> args, ToolConsole console)
+    public IReadOnlyList<Symbol> Parameters =>
+    [
+        CommandLine.Value("--server", "URL", "the content server's base address (http or https)", required: true),
+        .. ContentLayout.Options("the package folder segment"),
+        CommandLine.Value("--cache", "DIR", "the data folder whose download cache is filled", required: true),
+        CommandLine.Value("--ext", "E", "the package file-name extension"),
+        CommandLine.Value("--timeout", "S", "seconds a download may stand still before it fails (default 20)"),
+        JsonLines.Switch,
+        CommandLine.Words("PACKAGE", "the packages to download, each with its dependencies", least: 1),
+    ];
+
+    public int Run(CommandLine line, ToolConsole console)
     {
-        var line = CommandLine.Parse(args, ["--server", "--folder", "--version", "--platform", "--cache", "--ext", "--timeout"]);
         if (line.Positionals.Count == 0)
             throw new UsageException("assets download needs at least one PACKAGE");
         var server = line.Require("--server");
@@ -45,11 +50,9 @@ public sealed class AssetsDownloadCommand : ICommand
             throw new UsageException($"--server must be an http or https URL, not \"{server}\"");
         if (!server.EndsWith('/'))
             server += "/";
-        var folder = Segment(line, "--folder");
-        var version = Segment(line, "--version");
-        var platformFolder = Segment(line, "--platform");
-        var platform = Enum.GetValues<RuntimePlatform>().Where(p => AssetBundleUtil.GetPlatformFolderForAssetBundles(p) == platformFolder).Cast<RuntimePlatform?>().FirstOrDefault()
-            ?? throw new UsageException($"--platform must be one of Linux, Windows, OSX, Android, iOS, WebGL, not \"{platformFolder}\"");
+        var folder = ContentLayout.Segment(line, "--folder");
+        var version = ContentLayout.Segment(line, "--version");
+        var platform = ContentLayout.Platform(line);
         var cache = line.Require("--cache");
         var extension = line.Get("--ext") ?? "";
         if (extension.IndexOfAny(['/', '\\', ':']) >= 0 || extension.Contains("..", StringComparison.Ordinal))
@@ -84,7 +87,7 @@ public sealed class AssetsDownloadCommand : ICommand
             AssetBundleUtil.ResourceServerAddress = server;
             try
             {
-                return new Session(host, console).Run(line.Positionals);
+                return new Session(host, console, line.Has("--json")).Run(line.Positionals);
             }
             finally
             {
@@ -109,16 +112,8 @@ public sealed class AssetsDownloadCommand : ICommand
         }
     }
 
-    private static string Segment(CommandLine line, string option)
-    {
-        var value = line.Require(option);
-        if (!CustomAssetBundleManifest.IsValidName(value) || value.Contains('/') || value is ".")
-            throw new UsageException($"{option} must be one folder name, not \"{value}\"");
-        return value;
-    }
-
     /// <summary>One run of the loader: frames advance with the real clock until each step ends.</summary>
-    private sealed class Session(HeadlessHost host, ToolConsole console)
+    private sealed class Session(HeadlessHost host, ToolConsole console, bool json)
     {
         private readonly Stopwatch clock = Stopwatch.StartNew();
         private TimeSpan last;
@@ -147,13 +142,13 @@ public sealed class AssetsDownloadCommand : ICommand
                 }
             }
             var missing = order.Where(n => !AssetLoader.IsAlreadyDownloaded(n, false)).ToList();
-            using var bar = missing.Count > 0 ? console.Progress("download", missing.Sum(n => manifest.GetAssetBundleFileSize(n))) : null;
+            using var bar = missing.Count > 0 ? console.Progress("download", missing.Sum(n => manifest.GetAssetBundleFileSize(n)), json) : null;
             long finished = 0;
             foreach (var name in order)
             {
                 if (!missing.Contains(name))
                 {
-                    console.Out.WriteLine($"cached {name}");
+                    JsonLines.Result(console, json, $"cached {name}", "cached", new JsonObject { ["name"] = name });
                     continue;
                 }
                 var size = manifest.GetAssetBundleFileSize(name);
@@ -168,14 +163,16 @@ public sealed class AssetsDownloadCommand : ICommand
                     return Fail(failure.ErrorType, name);
                 finished += size;
                 bar?.Report(finished);
-                console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"downloaded {name} {size} {manifest.GetAssetBundleHash(name)}"));
+                var hash = manifest.GetAssetBundleHash(name);
+                JsonLines.Result(console, json, string.Create(CultureInfo.InvariantCulture, $"downloaded {name} {size} {hash}"),
+                    "downloaded", new JsonObject { ["name"] = name, ["size"] = size, ["hash"] = hash.ToString() });
             }
             return ExitCode.Ok;
         }
 
         private int Fail(ErrorType kind, string what)
         {
-            console.Out.WriteLine($"error {kind} {what}");
+            JsonLines.Result(console, json, $"error {kind} {what}", "error", new JsonObject { ["kind"] = kind.ToString(), ["name"] = what });
             console.Out.Flush();
             return ExitCode.Failed;
         }

@@ -1,79 +1,48 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+using System.Globalization;
+
 namespace ZQ.Tool;
 
-/// <summary>The words of one command split into <c>--name value</c> options, <c>--flag</c> switches and positionals.</summary>
-/// <remarks>Every option a command reads is declared up front, so an unknown one is a usage error, not ignored.</remarks>
+/// <summary>One command's parsed words: its options by name and its other words in order.</summary>
+/// <remarks>
+/// The parser has already refused an unknown option, a missing value, an option given twice and a wrong number of
+/// words; what is left for a command to check is what its values mean.
+/// </remarks>
 public sealed class CommandLine
 {
-    readonly Dictionary<string, string> values = new(StringComparer.Ordinal);
-    readonly HashSet<string> switches = new(StringComparer.Ordinal);
+    private readonly ParseResult result;
 
-    CommandLine(List<string> positionals) => Positionals = positionals;
+    internal CommandLine(ParseResult result)
+    {
+        this.result = result;
+        Positionals = result.CommandResult.Command.Arguments
+            .SelectMany(a => a.ValueType == typeof(string) ? [result.GetValue<string>(a.Name)!] : result.GetValue<string[]>(a.Name) ?? [])
+            .ToList();
+    }
 
     /// <summary>The words that are not options, in order.</summary>
     public IReadOnlyList<string> Positionals { get; }
 
-    /// <summary>Whether <c>--help</c> or <c>-h</c> was given.</summary>
-    public bool Help { get; private set; }
+    /// <summary>An option that takes a value, shown in the help as <c>NAME VALUE</c>.</summary>
+    public static Option<string> Value(string name, string value, string description, bool required = false) =>
+        new(name) { HelpName = value, Description = description, Required = required };
 
-    /// <summary>Parses <paramref name="args"/>; <paramref name="valueOptions"/> take a value, <paramref name="switchOptions"/> do not.</summary>
-    public static CommandLine Parse(IReadOnlyList<string> args, IEnumerable<string> valueOptions, IEnumerable<string>? switchOptions = null)
-    {
-        var takesValue = new HashSet<string>(valueOptions, StringComparer.Ordinal);
-        var isSwitch = new HashSet<string>(switchOptions ?? [], StringComparer.Ordinal);
-        var positionals = new List<string>();
-        var line = new CommandLine(positionals);
-        var optionsEnded = false;
-        for (var i = 0; i < args.Count; i++)
-        {
-            var word = args[i];
-            if (optionsEnded || !word.StartsWith('-') || word == "-")
-            {
-                positionals.Add(word);
-                continue;
-            }
-            if (word == "--")
-            {
-                optionsEnded = true;
-                continue;
-            }
-            if (word is "--help" or "-h")
-            {
-                line.Help = true;
-                continue;
-            }
-            var name = word;
-            string? inline = null;
-            var eq = word.IndexOf('=');
-            if (eq > 0)
-            {
-                name = word[..eq];
-                inline = word[(eq + 1)..];
-            }
-            if (isSwitch.Contains(name))
-            {
-                if (inline != null)
-                    throw new UsageException($"{name} takes no value");
-                line.switches.Add(name);
-            }
-            else if (takesValue.Contains(name))
-            {
-                var value = inline ?? (i + 1 < args.Count ? args[++i] : throw new UsageException($"{name} needs a value"));
-                if (!line.values.TryAdd(name, value))
-                    throw new UsageException($"{name} given twice");
-            }
-            else
-            {
-                throw new UsageException($"unknown option {name}");
-            }
-        }
-        return line;
-    }
+    /// <summary>An option without a value.</summary>
+    public static Option<bool> Switch(string name, string description) => new(name) { Description = description };
+
+    /// <summary>One word the command needs, such as a file.</summary>
+    public static Argument<string> Word(string name, string description) => new(name) { Description = description };
+
+    /// <summary>The command's other words, at least <paramref name="least"/> of them.</summary>
+    public static Argument<string[]> Words(string name, string description, int least = 0) =>
+        new(name) { Description = description, Arity = new ArgumentArity(least, 100_000) };
 
     /// <summary>Whether the switch was given.</summary>
-    public bool Has(string name) => switches.Contains(name);
+    public bool Has(string name) => result.GetValue<bool>(name);
 
     /// <summary>The option's value, or null when it was not given.</summary>
-    public string? Get(string name) => values.TryGetValue(name, out var v) ? v : null;
+    public string? Get(string name) => result.GetValue<string>(name);
 
     /// <summary>The option's value; a usage error when it is missing or empty.</summary>
     public string Require(string name) =>
@@ -82,6 +51,6 @@ public sealed class CommandLine
     /// <summary>The option's value as an integer, or <paramref name="fallback"/> when it was not given.</summary>
     public int GetInt(string name, int fallback) =>
         Get(name) is not { } v ? fallback
-        : int.TryParse(v, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var n) ? n
+        : int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n
         : throw new UsageException($"{name} must be an integer, not \"{v}\"");
 }

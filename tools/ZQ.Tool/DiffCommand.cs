@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Text;
 using System.Text.Json;
 using System.Text.RegularExpressions;
@@ -17,18 +18,22 @@ public sealed partial class DiffCommand : ICommand
 
     public string Summary => "compare two JSON files: a line diff with sorted keys, or the keys one side lacks";
 
-    public string Usage => """
-        usage: zq diff A.json B.json [--keys]
+    public string Description =>
+        "Prints a line diff of the two JSON objects after sorting their keys at every depth: lines only A has in\n" +
+        "cyan, lines only B has in magenta. With --keys, prints the keys one side lacks instead: \"-\" for keys only\n" +
+        "A has (cyan), \"+\" for keys only B has (magenta); changed values are not reported.\n" +
+        "Each line starts with \"- \", \"+ \" or two spaces; on a terminal the changed lines are coloured too,\n" +
+        "unless the environment variable NO_COLOR is set.";
 
-        Prints a line diff of the two JSON objects after sorting their keys at every depth: lines only A has in
-        cyan, lines only B has in magenta. With --keys, prints the keys one side lacks instead: "-" for keys only
-        A has (cyan), "+" for keys only B has (magenta); changed values are not reported.
-        On a terminal the lines are coloured; otherwise each line starts with "- ", "+ " or two spaces.
-        """;
+    public IReadOnlyList<Symbol> Parameters =>
+    [
+        CommandLine.Word("A.json", "the first JSON object"),
+        CommandLine.Word("B.json", "the second JSON object"),
+        CommandLine.Switch("--keys", "print the keys one side lacks instead of the line diff"),
+    ];
 
-    public int Run(IReadOnlyList<string> args, ToolConsole console)
+    public int Run(CommandLine line, ToolConsole console)
     {
-        var line = CommandLine.Parse(args, [], ["--keys"]);
         if (line.Positionals.Count != 2)
             throw new UsageException("diff needs two JSON files");
         var texts = new string[2];
@@ -37,7 +42,7 @@ public sealed partial class DiffCommand : ICommand
             var path = line.Positionals[i];
             try
             {
-                texts[i] = File.ReadAllText(path);
+                texts[i] = InputFile.ReadText(path, InputFile.DocumentCap);
                 JsonDiffAnalyzer.ParseObject(texts[i]);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
@@ -49,14 +54,14 @@ public sealed partial class DiffCommand : ICommand
         var tagged = line.Has("--keys")
             ? JsonDiffAnalyzer.ToColoredString(JsonDiffAnalyzer.DiffKey(texts[0], texts[1]))
             : JsonDiffAnalyzer.Diff(texts[0], texts[1]);
-        console.Out.Write(ToTerminal(tagged, console.OutputIsTerminal));
+        console.Out.Write(ToTerminal(tagged, console.Colour));
         return ExitCode.Ok;
     }
 
-    /// <summary>The tagged text with its colour tags as terminal colours, or as "- ", "+ " and "  " line prefixes.</summary>
+    /// <summary>The tagged text with each line marked "- " (only in A), "+ " (only in B) or two spaces, coloured when asked.</summary>
     /// <remarks>
-    /// White is the terminal's own text colour, so unchanged lines stay readable on light backgrounds too. Plain text
-    /// marks each line, since a pipe or a file has no colour to tell deletions from insertions.
+    /// The markers stay in colour too: colour alone does not tell a deletion from an insertion to every reader. White
+    /// is the terminal's own text colour, so unchanged lines stay readable on light backgrounds too.
     /// </remarks>
     internal static string ToTerminal(string tagged, bool colour)
     {
@@ -64,16 +69,14 @@ public sealed partial class DiffCommand : ICommand
         foreach (Match m in Stretch().Matches(tagged))
         {
             var name = m.Groups["name"].Value;
-            var body = m.Groups["body"].Value;
-            if (colour)
+            var (prefix, start) = name switch { "cyan" => ("- ", Cyan), "magenta" => ("+ ", Magenta), _ => ("  ", "") };
+            foreach (var one in m.Groups["body"].Value.Split('\n'))
             {
-                text.Append(name switch { "cyan" => Cyan, "magenta" => Magenta, _ => "" }).Append(body)
-                    .Append(name is "cyan" or "magenta" ? Reset : "").Append('\n');
-                continue;
+                if (colour && start.Length > 0)
+                    text.Append(start).Append(prefix).Append(one).Append(Reset).Append('\n');
+                else
+                    text.Append(prefix).Append(one).Append('\n');
             }
-            var prefix = name switch { "cyan" => "- ", "magenta" => "+ ", _ => "  " };
-            foreach (var one in body.Split('\n'))
-                text.Append(prefix).Append(one).Append('\n');
         }
         return text.ToString();
     }

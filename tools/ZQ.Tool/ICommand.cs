@@ -1,6 +1,8 @@
+using System.CommandLine;
+
 namespace ZQ.Tool;
 
-/// <summary>One top-level command of the tool (<c>zq NAME ...</c>); found by reflection, so a new command is one new file.</summary>
+/// <summary>One command of the tool (<c>zq NAME ...</c>, or <c>zq GROUP NAME ...</c> inside a <see cref="CommandGroup"/>).</summary>
 public interface ICommand
 {
     /// <summary>The word that selects the command.</summary>
@@ -9,10 +11,13 @@ public interface ICommand
     /// <summary>One line for the tool's command list.</summary>
     string Summary { get; }
 
-    /// <summary>The command's full help text, shown by <c>zq NAME --help</c> and after a usage error.</summary>
-    string Usage { get; }
+    /// <summary>What the help says beyond the summary: what the command prints and when it fails.</summary>
+    string Description => "";
 
-    /// <summary>Runs the command on the words after its name; returns the exit code (0 done, 1 failed).</summary>
-    /// <remarks>Throw <see cref="UsageException"/> for bad usage: the tool prints the message and the usage and exits 2.</remarks>
-    int Run(IReadOnlyList<string> args, ToolConsole console);
+    /// <summary>The command's options and words, each declared once with its description; the help is made from them.</summary>
+    IReadOnlyList<Symbol> Parameters { get; }
+
+    /// <summary>Runs the command on its parsed line; returns the exit code (0 done, 1 failed).</summary>
+    /// <remarks>Throw <see cref="UsageException"/> for bad usage: the tool prints the reason in one line and exits 2.</remarks>
+    int Run(CommandLine line, ToolConsole console);
 }

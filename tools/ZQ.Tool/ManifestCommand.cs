@@ -7,5 +7,5 @@ public sealed class ManifestCommand : CommandGroup
 
     public override string Summary => "read custom manifest files";
 
-    protected override IReadOnlyList<ICommand> Commands { get; } = [new ManifestDumpCommand()];
+    public override IReadOnlyList<ICommand> Commands { get; } = [new ManifestDumpCommand()];
 }

@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Globalization;
 using System.Text.Encodings.Web;
 using System.Text.Json;
@@ -6,23 +7,25 @@ using ZQ.AssetBundle;
 namespace ZQ.Tool;
 
 /// <summary><c>zq manifest dump FILE</c>: the manifest as JSON, one object per package in file order.</summary>
-[SubCommand]
 public sealed class ManifestDumpCommand : ICommand
 {
     public string Name => "dump";
 
     public string Summary => "print a custom manifest as JSON";
 
-    public string Usage =>
-        "usage: zq manifest dump [--max-size BYTES] FILE\n\n" +
+    public string Description =>
         "Prints the manifest as a JSON array on stdout, one object per package in file order:\n" +
-        "name, hash (32 hex digits), size, byPlatform, dependencies (names, in file order).\n\n" +
-        "  --max-size BYTES  the largest decompressed manifest accepted (default " +
-        CustomAssetBundleManifest.DefaultMaxDecompressedSize.ToString(CultureInfo.InvariantCulture) + ")";
+        "name, hash (32 hex digits), size, byPlatform, dependencies (names, in file order).";
 
-    public int Run(IReadOnlyList<string> args, ToolConsole console)
+    public IReadOnlyList<Symbol> Parameters =>
+    [
+        CommandLine.Value("--max-size", "BYTES", "the largest decompressed manifest accepted (default " +
+            CustomAssetBundleManifest.DefaultMaxDecompressedSize.ToString(CultureInfo.InvariantCulture) + ")"),
+        CommandLine.Word("FILE", "the custom manifest file"),
+    ];
+
+    public int Run(CommandLine line, ToolConsole console)
     {
-        var line = CommandLine.Parse(args, ["--max-size"]);
         if (line.Positionals.Count != 1)
             throw new UsageException("manifest dump needs exactly one FILE");
         var maxSize = line.Get("--max-size") is { } text
@@ -34,7 +37,8 @@ public sealed class ManifestDumpCommand : ICommand
         CustomAssetBundleManifest manifest;
         try
         {
-            manifest = new CustomAssetBundleManifest(File.ReadAllBytes(path), maxSize);
+            // The file is gzip of at most maxSize bytes; gzip adds a little to what it cannot shrink.
+            manifest = new CustomAssetBundleManifest(InputFile.ReadBytes(path, maxSize + (maxSize >> 6) + 4096), maxSize);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

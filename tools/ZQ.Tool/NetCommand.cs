@@ -7,5 +7,5 @@ public sealed class NetCommand : CommandGroup
 
     public override string Summary => "talk to a game server through the framework's network client";
 
-    protected override IReadOnlyList<ICommand> Commands { get; } = [new NetPlayCommand()];
+    public override IReadOnlyList<ICommand> Commands { get; } = [new NetPlayCommand()];
 }

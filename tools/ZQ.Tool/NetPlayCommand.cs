@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Security.Cryptography;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -15,49 +16,45 @@ namespace ZQ.Tool;
 /// folder with a fresh random key. The shared key comes from the configuration file, never from the command line, and
 /// the password and session secrets are masked in what is printed.
 /// </remarks>
-[SubCommand]
 public sealed class NetPlayCommand : ICommand
 {
-    /// <summary>The commands the tool can play, by API name.</summary>
-    public static readonly IReadOnlyDictionary<string, Func<CommandBase>> Known = new Dictionary<string, Func<CommandBase>>(StringComparer.Ordinal)
-    {
-        ["gate/open"] = () => new GateOpen(),
-        ["user/entry"] = () => new UserEntry(),
-        ["user/login"] = () => new UserLogin(),
-    };
+    /// <summary>The commands the tool can play: the framework's command table.</summary>
+    public static NetworkCommandTable Known => NetworkCommandTable.Framework;
 
     /// <summary>The name of the basic configuration kept in the data folder when none is given.</summary>
     public const string KeptBasicConfig = "zq-net." + BasicConfig.ConfigName + ".json";
 
     public string Name => "play";
 
-    public string Summary => "play gate/open, user/entry, user/login against a server; one JSON line per command";
+    public string Summary => $"play {string.Join(", ", Known.Apis)} against a server; one JSON line per command";
 
-    public string Usage =>
-        "usage: zq net play --config FILE --data-dir DIR [--basic-config FILE] COMMAND...\n\n" +
+    public string Description =>
         "Plays the commands in order through the network manager and prints one JSON line per command:\n" +
         "  {\"api\":…,\"ok\":…,\"errorLevel\":…,\"clientErrorType\":…,\"errorId\":…,\"message\":…,\"response\":{…}}\n" +
-        "with pwd, shared_key and sessionid masked. Exit 0 when every command succeeded, 1 otherwise.\n\n" +
-        "  --config FILE        a ZQ.Network.Config JSON file (host, protocol, initial shared key, time-out, retry count)\n" +
-        "  --data-dir DIR       where the network save record is kept between runs\n" +
-        "  --basic-config FILE  a ZQ.Basic.Config JSON file whose key enciphers the save record (default: one made for DIR)\n" +
-        "  COMMAND              " + string.Join(", ", Known.Keys);
+        "with pwd, shared_key and sessionid masked. Exit 0 when every command succeeded, 1 otherwise.";
 
-    public int Run(IReadOnlyList<string> args, ToolConsole console)
+    public IReadOnlyList<Symbol> Parameters =>
+    [
+        CommandLine.Value("--config", "FILE", "a ZQ.Network.Config JSON file (host, protocol, initial shared key, time-out, retry count)", required: true),
+        CommandLine.Value("--data-dir", "DIR", "where the network save record is kept between runs", required: true),
+        CommandLine.Value("--basic-config", "FILE", "a ZQ.Basic.Config JSON file whose key enciphers the save record (default: one made for DIR)"),
+        CommandLine.Words("COMMAND", "the commands to play in order: " + string.Join(", ", Known.Apis), least: 1),
+    ];
+
+    public int Run(CommandLine line, ToolConsole console)
     {
-        var line = CommandLine.Parse(args, ["--config", "--data-dir", "--basic-config"]);
         var configPath = line.Require("--config");
         var dataDir = line.Require("--data-dir");
         if (line.Positionals.Count == 0)
             throw new UsageException("name at least one command");
         foreach (var name in line.Positionals)
         {
-            if (!Known.ContainsKey(name))
-                throw new UsageException($"unknown command \"{name}\" (known: {string.Join(", ", Known.Keys)})");
+            if (Known.Find(name) == null)
+                throw new UsageException($"unknown command \"{name}\" (known: {string.Join(", ", Known.Apis)})");
         }
         var networkJson = ReadNetworkConfig(configPath, out var timeout);
         Directory.CreateDirectory(dataDir);
-        var basicJson = line.Get("--basic-config") is { } basicPath ? ReadFile(basicPath) : KeptBasicConfigOf(dataDir);
+        var basicJson = line.Get("--basic-config") is { } basicPath ? ReadBasicConfig(basicPath) : KeptBasicConfigOf(dataDir);
 
         var content = Path.Combine(Path.GetTempPath(), "zq-net-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(content, "Resources"));
@@ -70,7 +67,7 @@ public sealed class NetPlayCommand : ICommand
             NetworkManager.OnInitializeLoad();
             var allOk = true;
             foreach (var name in line.Positionals)
-                allOk &= Play(host, Known[name](), timeout, console);
+                allOk &= Play(host, Known.Find(name)!.Create(), timeout, console);
             NetworkManager.LogOut();
             return allOk ? ExitCode.Ok : ExitCode.Failed;
         }
@@ -171,11 +168,26 @@ public sealed class NetPlayCommand : ICommand
     {
         try
         {
-            return File.ReadAllText(path);
+            return InputFile.ReadText(path, InputFile.SettingsCap);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (CommandFailure e)
         {
-            throw new UsageException($"cannot read {path}: {e.Message}");
+            throw new UsageException(e.Message);
         }
+    }
+
+    /// <summary>The basic configuration's text, checked before the engine reads it: a broken one would fail on every frame.</summary>
+    private static string ReadBasicConfig(string path)
+    {
+        var text = ReadFile(path);
+        try
+        {
+            PlainJson.Deserialize<BasicConfig>(text);
+        }
+        catch (PlainJsonException e)
+        {
+            throw new UsageException($"{path} is not a {BasicConfig.ConfigName}: {e.Message}");
+        }
+        return text;
     }
 }

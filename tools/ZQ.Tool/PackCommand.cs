@@ -1,5 +1,7 @@
+using System.CommandLine;
 using System.Globalization;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using Engine;
 using Engine.Content;
 using ZQ.AssetBundle;
@@ -23,32 +25,36 @@ public sealed class PackCommand : ICommand
 
     public string Summary => "build content packages and their custom manifest";
 
-    public string Usage =>
-        "usage: zq pack --src DIR --out DIR --folder F --version V --platform P [--ext E] [--manifest-ext E]\n\n" +
+    public string Description =>
         "Each sub-folder of --src is a package named after it (lower case): its files, and an optional pack.json\n" +
         "  {\"dependencies\": [\"other\", ...], \"byPlatform\": false, \"scenes\": [\"name\", ...]}\n" +
         "Each file is an asset named by its path without extension: .json records, .png textures, .wav/.ogg sounds,\n" +
         ".txt text, anything else bytes.\n" +
         "Writes the packages (NAME + --ext) and CustomPManifest (+ --manifest-ext) into OUT/F/V/P/, the layout the\n" +
-        "asset loader asks a content server or the shipped-files folder for. The same input gives the same bytes.\n\n" +
-        "  --src DIR           the folder of package folders\n" +
-        "  --out DIR           the root to write under\n" +
-        "  --folder F          the package folder segment (the configuration's assetBundleFolderName)\n" +
-        "  --version V         the version folder\n" +
-        "  --platform P        the platform folder (Linux, Windows, OSX, Android, iOS, WebGL)\n" +
-        "  --ext E             appended to each package's file name (the configuration's filenameExtension)\n" +
-        "  --manifest-ext E    appended to the manifest's file name (the configuration's customManifestExtension)";
+        "asset loader asks a content server or the shipped-files folder for. The same input gives the same bytes.\n" +
+        "Prints \"packed NAME SIZE HASH\" per package and \"manifest PATH N packages\"; with --json the same as\n" +
+        "{\"event\":\"packed\",\"name\":…,\"size\":…,\"hash\":…} and {\"event\":\"manifest\",\"path\":…,\"packages\":…}.";
 
-    public int Run(IReadOnlyList<string> args, ToolConsole console)
+    public IReadOnlyList<Symbol> Parameters =>
+    [
+        CommandLine.Value("--src", "DIR", "the folder of package folders", required: true),
+        CommandLine.Value("--out", "DIR", "the root to write under", required: true),
+        .. ContentLayout.Options("the package folder segment (the configuration's assetBundleFolderName)"),
+        JsonLines.Switch,
+        CommandLine.Value("--ext", "E", "appended to each package's file name (the configuration's filenameExtension)"),
+        CommandLine.Value("--manifest-ext", "E", "appended to the manifest's file name (the configuration's customManifestExtension)"),
+    ];
+
+    public int Run(CommandLine line, ToolConsole console)
     {
-        var line = CommandLine.Parse(args, ["--src", "--out", "--folder", "--version", "--platform", "--ext", "--manifest-ext"]);
         if (line.Positionals.Count > 0)
             throw new UsageException($"pack takes no words besides its options, not \"{line.Positionals[0]}\"");
         var source = line.Require("--src");
         var output = line.Require("--out");
-        var folder = Segment(line, "--folder");
-        var version = Segment(line, "--version");
-        var platform = Segment(line, "--platform");
+        var folder = ContentLayout.Segment(line, "--folder");
+        var version = ContentLayout.Segment(line, "--version");
+        // A folder the loader never asks for would be written without a word and never found.
+        var platform = AssetBundleUtil.GetPlatformFolderForAssetBundles(ContentLayout.Platform(line))!;
         var extension = Suffix(line, "--ext");
         var manifestExtension = Suffix(line, "--manifest-ext");
         if (!Directory.Exists(source))
@@ -61,7 +67,8 @@ public sealed class PackCommand : ICommand
         {
             var packages = ReadSources(source);
             var built = new List<(PackageSource Source, byte[] Bytes)>();
-            using (var bar = console.Progress("pack", packages.Count))
+            var json = line.Has("--json");
+            using (var bar = console.Progress("pack", packages.Count, json))
             {
                 foreach (var package in packages)
                 {
@@ -87,12 +94,14 @@ public sealed class PackCommand : ICommand
             foreach (var (package, bytes) in built)
             {
                 WriteFile(Path.Combine(target, package.Name + extension), bytes);
-                console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"packed {package.Name} {bytes.Length} {manifest.GetAssetBundleHash(package.Name)}"));
+                var hash = manifest.GetAssetBundleHash(package.Name);
+                JsonLines.Result(console, json, string.Create(CultureInfo.InvariantCulture, $"packed {package.Name} {bytes.Length} {hash}"),
+                    "packed", new JsonObject { ["name"] = package.Name, ["size"] = bytes.Length, ["hash"] = hash.ToString() });
             }
             var manifestPath = Path.Combine(target, "Custom" + platform + "Manifest" + manifestExtension);
             WriteFile(manifestPath, manifestBytes);
-            console.Out.WriteLine($"manifest {manifestPath} {built.Count} packages");
+            JsonLines.Result(console, json, $"manifest {manifestPath} {built.Count} packages",
+                "manifest", new JsonObject { ["path"] = manifestPath, ["packages"] = built.Count });
             return ExitCode.Ok;
         }
         catch (PackException e)
@@ -207,14 +216,6 @@ public sealed class PackCommand : ICommand
         {
             throw new PackException($"{package}/{PackFileName} is not valid JSON: {e.Message}");
         }
-    }
-
-    private static string Segment(CommandLine line, string option)
-    {
-        var value = line.Require(option);
-        if (!CustomAssetBundleManifest.IsValidName(value) || value.Contains('/') || value is ".")
-            throw new UsageException($"{option} must be one folder name, not \"{value}\"");
-        return value;
     }
 
     private static string Suffix(CommandLine line, string option)

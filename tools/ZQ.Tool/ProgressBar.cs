@@ -1,6 +1,7 @@
 namespace ZQ.Tool;
 
-/// <summary>A progress bar on the error stream: redrawn in place on a terminal, a line per tenth otherwise.</summary>
+/// <summary>A progress bar on the error stream, redrawn in place on a terminal; nothing at all elsewhere.</summary>
+/// <remarks>A pipe or a log file gets no bar: its lines would be noise in what a script reads.</remarks>
 /// <remarks>Redraws at most once per percent so that a fast loop does not spend its time writing.</remarks>
 public sealed class ProgressBar : IDisposable
 {
@@ -13,6 +14,7 @@ public sealed class ProgressBar : IDisposable
     int lastShown = -1;
     bool finished;
 
+    /// <param name="terminal">whether the writer is a terminal; otherwise the bar stays silent</param>
     public ProgressBar(TextWriter writer, bool terminal, string label, long total)
     {
         this.writer = writer;
@@ -32,7 +34,8 @@ public sealed class ProgressBar : IDisposable
     /// <summary>Sets how much is done.</summary>
     public void Report(long value)
     {
-        done = Math.Clamp(value, 0, total == 0 ? value : total);
+        // A total that was never known (0) leaves the count as it is; nothing is drawn below 0 or past the total.
+        done = Math.Max(0, total == 0 ? value : Math.Min(value, total));
         Draw();
     }
 
@@ -48,24 +51,22 @@ public sealed class ProgressBar : IDisposable
         if (total > 0)
             done = total;
         Draw();
-        if (terminal)
-            writer.WriteLine();
+        if (!terminal)
+            return;
+        writer.WriteLine();
         writer.Flush();
     }
 
     void Draw()
     {
+        if (!terminal)
+            return;
         var percent = total == 0 ? (finished ? 100 : 0) : (int)(done * 100 / total);
         if (percent == lastShown)
-            return;
-        if (!terminal && lastShown >= 0 && percent / 10 == lastShown / 10 && percent != 100)
             return;
         lastShown = percent;
         var filled = percent * Width / 100;
         var bar = $"{label} [{new string('#', filled)}{new string('.', Width - filled)}] {percent,3}% ({done}/{total})";
-        if (terminal)
-            writer.Write("\r" + bar);
-        else
-            writer.WriteLine(bar);
+        writer.Write("\r" + bar);
     }
 }

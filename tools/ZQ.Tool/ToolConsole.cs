@@ -2,7 +2,7 @@ namespace ZQ.Tool;
 
 /// <summary>Where a command writes: results to <see cref="Out"/>, messages and progress to <see cref="Error"/>.</summary>
 /// <remarks>Tests pass string writers; the real tool passes the process's streams.</remarks>
-public sealed class ToolConsole(TextWriter output, TextWriter error, bool errorIsTerminal, bool outputIsTerminal = false)
+public sealed class ToolConsole(TextWriter output, TextWriter error, bool errorIsTerminal, bool outputIsTerminal = false, bool noColour = false)
 {
     public TextWriter Out { get; } = output;
 
@@ -11,14 +11,18 @@ public sealed class ToolConsole(TextWriter output, TextWriter error, bool errorI
     /// <summary>Whether the error stream is a terminal, so progress can redraw one line in place.</summary>
     public bool ErrorIsTerminal { get; } = errorIsTerminal;
 
-    /// <summary>Whether the output stream is a terminal, so results may be coloured.</summary>
+    /// <summary>Whether the output stream is a terminal.</summary>
     public bool OutputIsTerminal { get; } = outputIsTerminal;
 
-    /// <summary>The process's own streams.</summary>
+    /// <summary>Whether results may be coloured: the output is a terminal and <c>NO_COLOR</c> does not ask otherwise.</summary>
+    public bool Colour => OutputIsTerminal && !noColour;
+
+    /// <summary>The process's own streams; <c>NO_COLOR</c> set to any non-empty value turns colour off.</summary>
     public static ToolConsole System() =>
         new(global::System.Console.Out, global::System.Console.Error,
-            !global::System.Console.IsErrorRedirected, !global::System.Console.IsOutputRedirected);
+            !global::System.Console.IsErrorRedirected, !global::System.Console.IsOutputRedirected,
+            Environment.GetEnvironmentVariable("NO_COLOR") is { Length: > 0 });
 
-    /// <summary>A progress bar on the error stream for long work.</summary>
-    public ProgressBar Progress(string label, long total) => new(Error, ErrorIsTerminal, label, total);
+    /// <summary>A progress bar on the error stream for long work; drawn only on a terminal and never beside JSON output.</summary>
+    public ProgressBar Progress(string label, long total, bool json = false) => new(Error, ErrorIsTerminal && !json, label, total);
 }

@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Text.Json.Nodes;
 using Engine.Diagnostics;
 using RedmineClient = ZQ.Redmine.Redmine;
@@ -11,7 +12,7 @@ public sealed class TrackerCommand : CommandGroup
 
     public override string Summary => "list a project's tickets and members in the issue tracker, update a ticket";
 
-    protected override IReadOnlyList<ICommand> Commands { get; } =
+    public override IReadOnlyList<ICommand> Commands { get; } =
         [new TrackerTicketsCommand(), new TrackerMembersCommand(), new TrackerUpdateCommand()];
 
     /// <summary>The settings-file help shared by the sub-commands.</summary>
@@ -21,13 +22,13 @@ public sealed class TrackerCommand : CommandGroup
         ZQ_TRACKER_KEY; it is never printed.
         """;
 
-    /// <summary>Runs a listing sub-command: no words besides <c>--config</c>, one JSON line per item of the answer.</summary>
-    internal static int PrintEach<T>(IReadOnlyList<string> args, ToolConsole console,
+    /// <summary>The settings file's option, which every sub-command takes.</summary>
+    internal static Option<string> ConfigOption => CommandLine.Value("--config", "FILE", "the tracker's settings (see above)", required: true);
+
+    /// <summary>Runs a listing sub-command: one JSON line per item of the answer.</summary>
+    internal static int PrintEach<T>(CommandLine line, ToolConsole console,
         Action<RedmineClient, RedmineClient.SucceededDelegate<T>, RedmineClient.ErrorDelegate> call, Func<T, IEnumerable<JsonObject>> lines)
     {
-        var line = CommandLine.Parse(args, ["--config"]);
-        if (line.Positionals.Count > 0)
-            throw new UsageException($"unexpected \"{line.Positionals[0]}\"");
         return WithClient(line, console, (client, fail) =>
         {
             var code = ExitCode.Ok;
@@ -50,6 +51,8 @@ public sealed class TrackerCommand : CommandGroup
             console.Error.WriteLine($"zq tracker: {config}: no such file");
             return ExitCode.Failed;
         }
+        // The client reads the file itself; a device or a huge file is refused before it does.
+        InputFile.ReadBytes(config, InputFile.SettingsCap);
         var keptFile = RedmineClient.ConfigFile;
         var keptLevel = Log.ConsoleLevel;
         RedmineClient.ConfigFile = config;

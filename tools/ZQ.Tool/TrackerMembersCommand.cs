@@ -1,22 +1,27 @@
+using System.CommandLine;
 using System.Text.Json.Nodes;
 using ZQ.Redmine;
 
 namespace ZQ.Tool;
 
 /// <summary><c>zq tracker members --config FILE</c>: one JSON line per membership of the project.</summary>
-[SubCommand]
 public sealed class TrackerMembersCommand : ICommand
 {
     public string Name => "members";
 
     public string Summary => "print the project's members, one JSON line each";
 
-    public string Usage => "usage: zq tracker members --config FILE\n\n" +
+    public string Description =>
         "Prints one JSON line per membership: id, user_id and user (null for a group's membership), roles.\n\n" +
         TrackerCommand.ConfigHelp;
 
-    public int Run(IReadOnlyList<string> args, ToolConsole console) =>
-        TrackerCommand.PrintEach<MemberList>(args, console, (client, ok, fail) => client.GetMemberList(ok, fail),
+    public IReadOnlyList<Symbol> Parameters =>
+    [
+        TrackerCommand.ConfigOption,
+    ];
+
+    public int Run(CommandLine line, ToolConsole console) =>
+        TrackerCommand.PrintEach<MemberList>(line, console, (client, ok, fail) => client.GetMemberList(ok, fail),
             list => list.memberships.Select(m => new JsonObject
             {
                 ["id"] = m.id,

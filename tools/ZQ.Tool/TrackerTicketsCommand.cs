@@ -1,22 +1,27 @@
+using System.CommandLine;
 using System.Text.Json.Nodes;
 using ZQ.Redmine;
 
 namespace ZQ.Tool;
 
 /// <summary><c>zq tracker tickets --config FILE</c>: one JSON line per ticket of the project's first page of 100.</summary>
-[SubCommand]
 public sealed class TrackerTicketsCommand : ICommand
 {
     public string Name => "tickets";
 
     public string Summary => "print the project's tickets (the first 100), one JSON line each";
 
-    public string Usage => "usage: zq tracker tickets --config FILE\n\n" +
+    public string Description =>
         "Prints one JSON line per ticket: id, subject, status, assignee (null when none), estimate (hours, null when none).\n\n" +
         TrackerCommand.ConfigHelp;
 
-    public int Run(IReadOnlyList<string> args, ToolConsole console) =>
-        TrackerCommand.PrintEach<TicketList>(args, console, (client, ok, fail) => client.GetTicketList(ok, fail),
+    public IReadOnlyList<Symbol> Parameters =>
+    [
+        TrackerCommand.ConfigOption,
+    ];
+
+    public int Run(CommandLine line, ToolConsole console) =>
+        TrackerCommand.PrintEach<TicketList>(line, console, (client, ok, fail) => client.GetTicketList(ok, fail),
             list => list.issues.Select(t => new JsonObject
             {
                 ["id"] = t.id,

@@ -1,23 +1,32 @@
+using System.CommandLine;
 using System.Globalization;
 using ZQ.Redmine;
 
 namespace ZQ.Tool;
 
 /// <summary><c>zq tracker update --config FILE ID [...]</c>: reads the ticket, changes only the fields given and sends the update.</summary>
-[SubCommand]
 public sealed class TrackerUpdateCommand : ICommand
 {
     public string Name => "update";
 
     public string Summary => "change a ticket's subject, status, progress or assignee";
 
-    public string Usage => "usage: zq tracker update --config FILE ID [--subject S] [--status-id N] [--done-ratio N] [--assigned-to-id N]\n\n" +
-        "Reads ticket ID, changes only the fields given (at least one) and sends the ticket back. --done-ratio is 0 to 100.\n\n" +
+    public string Description =>
+        "Reads ticket ID, changes only the fields given (at least one) and sends the ticket back.\n\n" +
         TrackerCommand.ConfigHelp;
 
-    public int Run(IReadOnlyList<string> args, ToolConsole console)
+    public IReadOnlyList<Symbol> Parameters =>
+    [
+        TrackerCommand.ConfigOption,
+        CommandLine.Value("--subject", "S", "the new subject"),
+        CommandLine.Value("--status-id", "N", "the new status's id"),
+        CommandLine.Value("--done-ratio", "N", "the new progress in percent, 0 to 100"),
+        CommandLine.Value("--assigned-to-id", "N", "the new assignee's user id"),
+        CommandLine.Word("ID", "the ticket's number"),
+    ];
+
+    public int Run(CommandLine line, ToolConsole console)
     {
-        var line = CommandLine.Parse(args, ["--config", "--subject", "--status-id", "--done-ratio", "--assigned-to-id"]);
         if (line.Positionals.Count != 1)
             throw new UsageException("update needs one ticket number");
         if (!int.TryParse(line.Positionals[0], NumberStyles.None, CultureInfo.InvariantCulture, out var id) || id <= 0)

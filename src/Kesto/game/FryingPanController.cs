@@ -22,24 +22,22 @@ public class FryingPanController : Behaviour
     public SceneObject? effectTemplate;
     public Transform? effectRoot;
 
-    // The slide under way and the one release timer of every toss: a toss in the middle of a game then allocates
-    // nothing after the frame the pancake appears in.
-    private IDisposable? movement;
-    private ClockTimer? releaseTimer;
-    private Action? pendingRelease;
+    // The slides under way and the release timers, kept for reuse: a toss in the middle of a game allocates nothing
+    // after the frame the pancake appears in.
+    private readonly List<IDisposable> movements = new();
+    private readonly List<ReleaseTimer> releases = new();
 
     /// <summary>Where new pancakes are placed.</summary>
     public Transform PancakeRoot => pancakeRoot ?? Transform;
 
     /// <summary>Slides the pan in a straight line to <paramref name="pos"/> over <paramref name="duration"/> seconds of game time.</summary>
+    /// <remarks>A slide started while another runs goes alongside it (both set the position each frame).</remarks>
     public void MoveTo(Vector3 pos, float duration, Action? onCompleted)
     {
         var start = Transform.Position;
         var elapsed = 0f;
-        // A new slide takes over from one still under way, from where the pan stands.
-        movement?.Dispose();
-        IDisposable? self = null;
-        self = movement = this.EveryUpdate().Subscribe(_ =>
+        IDisposable? movement = null;
+        movement = this.EveryUpdate().Subscribe(_ =>
         {
             elapsed += Time.DeltaTime;
             var rate = elapsed / duration;
@@ -50,11 +48,11 @@ public class FryingPanController : Behaviour
                 return;
             }
             Transform.Position = pos;
-            self!.Dispose();
-            if (ReferenceEquals(movement, self))
-                movement = null;
+            movements.Remove(movement!);
+            movement!.Dispose();
             onCompleted?.Invoke();
         });
+        movements.Add(movement);
     }
 
     /// <summary>Plays the toss and calls <paramref name="onPancakeRelease"/> <see cref="releaseTime"/> seconds later.</summary>
@@ -62,16 +60,16 @@ public class FryingPanController : Behaviour
     {
         anime?.Play(TossState, 0, 0f);
         SoundManager.Instance?.PlaySE(SEName.Appear);
-        pendingRelease = onPancakeRelease;
-        releaseTimer ??= EngineSchedulers.GameTime.CreateTimer(Release);
-        releaseTimer.Start(releaseTime);
-    }
-
-    private void Release()
-    {
-        var release = pendingRelease;
-        pendingRelease = null;
-        release?.Invoke();
+        ReleaseTimer? timer = null;
+        foreach (var r in releases)
+            if (r.Pending == null)
+            {
+                timer = r;
+                break;
+            }
+        if (timer == null)
+            releases.Add(timer = new ReleaseTimer());
+        timer.Start(onPancakeRelease, releaseTime);
     }
 
     /// <summary>Shows the appear effect for one second of game time.</summary>
@@ -86,15 +84,54 @@ public class FryingPanController : Behaviour
     /// <summary>Abandons the pending slide and release where they stand.</summary>
     public void Clear()
     {
-        movement?.Dispose();
-        movement = null;
-        releaseTimer?.Stop();
-        pendingRelease = null;
+        foreach (var m in movements)
+            m.Dispose();
+        movements.Clear();
+        foreach (var r in releases)
+            r.Cancel();
     }
 
     protected override void OnDestroy()
     {
         Clear();
-        releaseTimer?.Dispose();
+        foreach (var r in releases)
+            r.Dispose();
+        releases.Clear();
+    }
+
+    /// <summary>A one-shot game-time timer for one release, reused once it has fired or been cancelled.</summary>
+    private sealed class ReleaseTimer : IDisposable
+    {
+        private readonly ClockTimer timer;
+
+        public ReleaseTimer() => timer = EngineSchedulers.GameTime.CreateTimer(Fire);
+
+        /// <summary>The release waiting for the timer; none while the timer is free.</summary>
+        public Action? Pending { get; private set; }
+
+        public void Start(Action release, float seconds)
+        {
+            Pending = release;
+            timer.Start(seconds);
+        }
+
+        public void Cancel()
+        {
+            timer.Stop();
+            Pending = null;
+        }
+
+        public void Dispose()
+        {
+            Pending = null;
+            timer.Dispose();
+        }
+
+        private void Fire()
+        {
+            var release = Pending;
+            Pending = null;
+            release?.Invoke();
+        }
     }
 }

@@ -28,6 +28,38 @@ public abstract partial class CommandBase
         protected abstract ApiBase CreateApi();
     }
 
+    /// <summary>A request body of an api block and a user block of the command's own nested kinds.</summary>
+    /// <remarks>The setters keep a value only when it is of the body's own kind and store none otherwise.</remarks>
+    public abstract class RequestBodyOf<TApi, TUser> : RequestBodyBase
+        where TApi : ApiBase, new()
+        where TUser : UserBase, new()
+    {
+        public TApi? api;
+
+        public TUser? user;
+
+        protected RequestBodyOf()
+            : this(new TUser())
+        {
+        }
+
+        protected RequestBodyOf(TUser user) => this.user = user;
+
+        public sealed override ApiBase? Api
+        {
+            get => api;
+            set => api = value as TApi;
+        }
+
+        public sealed override UserBase? User
+        {
+            get => user;
+            set => user = value as TUser;
+        }
+
+        protected sealed override ApiBase CreateApi() => new TApi();
+    }
+
     /// <summary>The api block: the action time, the platform number and the client version, filled at construction.</summary>
     public class ApiBase
     {
@@ -75,6 +107,19 @@ public abstract partial class CommandBase
 
         /// <summary>The data block, or none when the answer had none; filled only by reading JSON.</summary>
         public abstract ResponseDataBase? Data { get; set; }
+    }
+
+    /// <summary>A response body whose data block is of the command's own kind; filled only by reading JSON.</summary>
+    public abstract class ResponseBodyOf<TData> : ResponseBodyBase
+        where TData : ResponseDataBase, new()
+    {
+        public TData? data = new();
+
+        public sealed override ResponseDataBase? Data
+        {
+            get => data;
+            set { }
+        }
     }
 
     /// <summary>The data block every answer may carry: the session, a new account, and an update URL.</summary>

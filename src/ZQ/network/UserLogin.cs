@@ -1,53 +1,21 @@
 namespace ZQ.Network;
 
 /// <summary>"user/login": signs in with the stored account.</summary>
-public sealed class UserLogin : CommandBase
+public sealed class UserLogin : ApiCommand<UserLogin.RequestBody, UserLogin.ResponseBody, UserLogin.ResponseBody.BasicData>
 {
-    public UserLogin() => Request = new RequestBody();
-
-    public override string ApiName
-    {
-        get => "user/login";
-        set { }
-    }
-
-    public ResponseBody? Response => ResponseBase as ResponseBody;
-
-    public ResponseBody.BasicData? ResponseData => Response?.Data as ResponseBody.BasicData;
-
-    public override void SetResponseBody(IDecodedData data)
-    {
-        ArgumentNullException.ThrowIfNull(data);
-        ResponseBase = data.Get<ResponseBody>();
-    }
+    protected override string Api => "user/login";
 
     /// <summary>{"api":{atime, platform, cver},"user":{uid, pwd}}.</summary>
-    public sealed class RequestBody : RequestBodyBase
+    public sealed class RequestBody : RequestBodyOf<RequestBody.ApiData, RequestBody.UserData>
     {
-        public ApiData? api;
-
-        public UserData? user;
-
         public RequestBody()
-            : this(new UserData())
         {
         }
 
-        public RequestBody(UserData user) => this.user = user;
-
-        public override ApiBase? Api
+        public RequestBody(UserData user)
+            : base(user)
         {
-            get => api;
-            set => api = value as ApiData;
         }
-
-        public override UserBase? User
-        {
-            get => user;
-            set => user = value as UserData;
-        }
-
-        protected override ApiBase CreateApi() => new ApiData();
 
         public sealed class ApiData : ApiBase;
 
@@ -68,16 +36,8 @@ public sealed class UserLogin : CommandBase
         }
     }
 
-    public sealed class ResponseBody : ResponseBodyBase
+    public sealed class ResponseBody : ResponseBodyOf<ResponseBody.BasicData>
     {
-        public BasicData? data = new();
-
-        public override ResponseDataBase? Data
-        {
-            get => data;
-            set { }
-        }
-
         public sealed class BasicData : ResponseDataBase;
     }
 }

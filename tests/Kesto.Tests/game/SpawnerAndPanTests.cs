@@ -154,6 +154,32 @@ public sealed class SpawnerAndPanTests
     }
 
     [Fact]
+    public void Overlapping_slides_both_finish_and_overlapping_tosses_both_release_while_timers_are_reused()
+    {
+        using var game = new HeadlessGame(start: false);
+        var pan = new SceneObject("Pan").AddComponent<FryingPanController>();
+        pan.releaseTime = 0.2f;
+        var arrived = new List<int>();
+        pan.MoveTo(new Vector3(2f, 0f, 0f), 0.5f, () => arrived.Add(1));
+        game.Step(6);
+        pan.MoveTo(new Vector3(-2f, 0f, 0f), 0.5f, () => arrived.Add(2));
+        game.Step(60);
+        Assert.Equal([1, 2], arrived);
+        Assert.Equal(-2f, pan.Transform.Position.X, 3);
+
+        var released = new List<int>();
+        pan.PlayShot(() => released.Add(1));
+        game.Step(3);
+        pan.PlayShot(() => released.Add(2));
+        game.Step(30);
+        Assert.Equal([1, 2], released);
+        // A third toss after both fired runs on a timer freed by the first two, and still releases once.
+        pan.PlayShot(() => released.Add(3));
+        game.Step(30);
+        Assert.Equal([1, 2, 3], released);
+    }
+
+    [Fact]
     public void Two_appear_effects_half_a_second_apart_each_live_their_full_second()
     {
         using var game = new HeadlessGame(start: false);

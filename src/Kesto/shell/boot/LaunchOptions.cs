@@ -1,26 +1,84 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
 using System.Globalization;
+using Cli;
 
 namespace Kesto;
 
-/// <summary>The command-line options of the game.</summary>
+/// <summary>The command-line options of the game, each declared once with its description; the help is made from them.</summary>
 public sealed record LaunchOptions
 {
-    public const string Usage = """
-        Usage: Kesto [options]
+    /// <summary>The largest window side accepted; larger sizes are refused before the window system sees them.</summary>
+    public const int MaxWindowSide = 16384;
 
-          --headless         run without a window, GPU or sound (fixed 1/60 s frames)
-          --frames N         stop after N frames
-          --autoplay         a bot plays: it drags the dish under the falling pancakes
-          --seed N           seed of the random numbers (the same seed gives the same headless game)
-          --data-dir DIR     keep saves, logs and analytics in DIR (also: KESTO_DATA_DIR)
-          --screenshot FILE  window only: save the last frame as a PNG (use with --frames)
-          --window WxH       window only: open the window at W by H pixels (default 450x800, at most 16384 a side)
-          --debug            switch the framework's debug mode on for this run
-          --example NAME     with --debug: open a framework example screen at start (demo, password or network)
-          --game-server URL  play online for this run: best scores and the ranking on the game server at URL (http or https)
-          --content-server URL  fetch new looks from this content server (http or https), as a studio testing a content drop
-          --help             show this text
-        """;
+    private static readonly Option<bool> HeadlessOption = new("--headless") { Description = "run without a window, GPU or sound (fixed 1/60 s frames)" };
+
+    private static readonly Option<int> FramesOption = new("--frames")
+    {
+        Description = "stop after N frames (N > 0)",
+        HelpName = "N",
+        CustomParser = r => Int(r, 1),
+    };
+
+    private static readonly Option<bool> AutoplayOption = new("--autoplay") { Description = "a bot plays: it drags the dish under the falling pancakes" };
+
+    private static readonly Option<int?> SeedOption = new("--seed")
+    {
+        Description = "seed of the random numbers (the same seed gives the same headless game)",
+        HelpName = "N",
+        CustomParser = r => Int(r, int.MinValue),
+    };
+
+    private static readonly Option<string?> DataDirOption = new("--data-dir")
+    {
+        Description = "keep saves, logs and analytics in DIR (also: KESTO_DATA_DIR)",
+        HelpName = "DIR",
+        CustomParser = NonEmpty,
+    };
+
+    private static readonly Option<string?> ScreenshotOption = new("--screenshot")
+    {
+        Description = "window only: save the last frame as a PNG to FILE (use with --frames); its folder must exist",
+        HelpName = "FILE",
+        CustomParser = NonEmpty,
+    };
+
+    private static readonly Option<(int Width, int Height)?> WindowOption = new("--window")
+    {
+        Description = $"window only: open the window at W by H pixels (default 450x800, at most {MaxWindowSide} a side)",
+        HelpName = "WxH",
+        CustomParser = Size,
+    };
+
+    private static readonly Option<bool> DebugOption = new("--debug") { Description = "switch the framework's debug mode on for this run" };
+
+    private static readonly Option<string?> ExampleOption = new("--example")
+    {
+        Description = $"with --debug: open a framework example screen at start ({string.Join(", ", ExampleOptions.Names)})",
+        HelpName = "NAME",
+        CustomParser = r =>
+        {
+            var name = r.Tokens[0].Value;
+            if (ExampleOptions.Names.Contains(name))
+                return name;
+            r.AddError($"--example needs one of {string.Join(", ", ExampleOptions.Names)}, not '{name}'.");
+            return null;
+        },
+    };
+
+    private static readonly Option<Uri?> GameServerOption = new("--game-server")
+    {
+        Description = "play online for this run: best scores and the ranking on the game server at URL (http or https)",
+        HelpName = "URL",
+        CustomParser = ServerUrl,
+    };
+
+    private static readonly Option<Uri?> ContentServerOption = new("--content-server")
+    {
+        Description = "fetch new looks from this content server (http or https), as a studio testing a content drop",
+        HelpName = "URL",
+        CustomParser = ServerUrl,
+    };
 
     public bool Headless { get; init; }
 
@@ -45,123 +103,150 @@ public sealed record LaunchOptions
     /// <summary>The content server to fetch looks from, without a game server; its address ends with "/".</summary>
     public string? ContentServer { get; init; }
 
-    public bool Help { get; init; }
-
     /// <summary>The game server of the online mode; none plays offline.</summary>
     public Uri? GameServer { get; init; }
+
+    /// <summary>The game's command line: every option, the checks between them, and <paramref name="run"/> as its action.</summary>
+    public static Command Command(Func<LaunchOptions, int>? run = null)
+    {
+        var root = CommandLineRunner.Root("Kesto", "Kesto, a pancake-stacking game: play in a window, or headless with the bot.");
+        root.Options.Add(HeadlessOption);
+        root.Options.Add(FramesOption);
+        root.Options.Add(AutoplayOption);
+        root.Options.Add(SeedOption);
+        root.Options.Add(DataDirOption);
+        root.Options.Add(ScreenshotOption);
+        root.Options.Add(WindowOption);
+        root.Options.Add(DebugOption);
+        root.Options.Add(ExampleOption);
+        root.Options.Add(GameServerOption);
+        root.Options.Add(ContentServerOption);
+        root.Validators.Add(r =>
+        {
+            var headless = r.GetValue(HeadlessOption);
+            if (headless && r.GetResult(ScreenshotOption) != null)
+                r.AddError("--screenshot needs the window; it cannot be used with --headless.");
+            if (headless && r.GetResult(WindowOption) != null)
+                r.AddError("--window needs the window; it cannot be used with --headless.");
+        });
+        if (run != null)
+            root.SetAction(r => run(From(r)));
+        return root;
+    }
+
+    /// <summary>The generated help, as <c>--help</c> prints it.</summary>
+    public static string Usage => CommandLineRunner.HelpText(Command());
 
     /// <summary>Parses the arguments; a bad option or value throws <see cref="FormatException"/> with the reason.</summary>
     public static LaunchOptions Parse(IReadOnlyList<string> args)
     {
-        var o = new LaunchOptions();
-        for (var i = 0; i < args.Count; i++)
+        var result = CommandLineRunner.Parse(Command(), args);
+        if (CommandLineRunner.UsageError(result) is { } why)
+            throw new FormatException(why);
+        return From(result);
+    }
+
+    private static LaunchOptions From(ParseResult r) => new()
+    {
+        Headless = r.GetValue(HeadlessOption),
+        Frames = r.GetValue(FramesOption),
+        Autoplay = r.GetValue(AutoplayOption),
+        Seed = r.GetValue(SeedOption),
+        DataDir = r.GetValue(DataDirOption),
+        ScreenshotPath = r.GetValue(ScreenshotOption),
+        WindowSize = r.GetValue(WindowOption),
+        Debug = r.GetValue(DebugOption),
+        Example = r.GetValue(ExampleOption),
+        GameServer = r.GetValue(GameServerOption),
+        ContentServer = r.GetValue(ContentServerOption)?.AbsoluteUri,
+    };
+
+    /// <summary>What the options ask that will not happen, to say before the run.</summary>
+    public IEnumerable<string> Warnings()
+    {
+        if (Example != null && !Debug)
+            yield return $"--example {Example} opens only with --debug; starting without it.";
+    }
+
+    private static int Int(ArgumentResult r, int least)
+    {
+        var option = ((OptionResult)r.Parent!).Option.Name;
+        var text = r.Tokens[0].Value;
+        if (!long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var wide))
         {
-            var a = args[i];
-            switch (a)
+            // A run of digits too long for a long is still a number, just out of range.
+            var digits = text.TrimStart('-', '+');
+            if (digits.Length == 0 || !digits.All(char.IsAsciiDigit))
             {
-                case "--headless":
-                    o = o with { Headless = true };
-                    break;
-                case "--autoplay":
-                    o = o with { Autoplay = true };
-                    break;
-                case "--debug":
-                    o = o with { Debug = true };
-                    break;
-                case "--help" or "-h":
-                    o = o with { Help = true };
-                    break;
-                case "--frames":
-                    o = o with { Frames = PositiveInt(a, Value(args, ref i, a)) };
-                    break;
-                case "--seed":
-                    o = o with { Seed = Int(a, Value(args, ref i, a)) };
-                    break;
-                case "--data-dir":
-                    o = o with { DataDir = NonEmpty(a, Value(args, ref i, a)) };
-                    break;
-                case "--screenshot":
-                    o = o with { ScreenshotPath = NonEmpty(a, Value(args, ref i, a)) };
-                    break;
-                case "--example":
-                    var example = Value(args, ref i, a);
-                    o = o with
-                    {
-                        Example = ExampleOptions.Names.Contains(example)
-                            ? example
-                            : throw new FormatException($"--example needs one of {string.Join(", ", ExampleOptions.Names)}, not '{example}'."),
-                    };
-                    break;
-                case "--game-server":
-                    o = o with { GameServer = ServerUrl(a, Value(args, ref i, a)) };
-                    break;
-                case "--content-server":
-                    o = o with { ContentServer = ServerUrl(a, Value(args, ref i, a)).AbsoluteUri };
-                    break;
-                case "--window":
-                    o = o with { WindowSize = Size(a, Value(args, ref i, a)) };
-                    break;
-                default:
-                    throw new FormatException($"Unknown option '{a}'.");
+                r.AddError($"{option} needs a whole number, not '{text}'.");
+                return 0;
             }
+            wide = text.StartsWith('-') ? long.MinValue : long.MaxValue;
         }
-        if (o.Headless && o.ScreenshotPath != null)
-            throw new FormatException("--screenshot needs the window; it cannot be used with --headless.");
-        if (o.Headless && o.WindowSize != null)
-            throw new FormatException("--window needs the window; it cannot be used with --headless.");
-        return o;
+        if (wide < least || wide > int.MaxValue)
+        {
+            r.AddError(least == int.MinValue
+                ? $"{option} is out of range: it needs a whole number from {int.MinValue} to {int.MaxValue}, not '{text}'."
+                : $"{option} needs a number from {least} to {int.MaxValue}, not '{text}'.");
+            return 0;
+        }
+        return (int)wide;
     }
 
-    private static string Value(IReadOnlyList<string> args, ref int i, string option)
+    private static (int, int)? Size(ArgumentResult r)
     {
-        if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
-            throw new FormatException($"{option} needs a value.");
-        return args[++i];
-    }
-
-    private static int Int(string option, string text) =>
-        int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v)
-            ? v
-            : throw new FormatException($"{option} needs a whole number, not '{text}'.");
-
-    /// <summary>The largest window side accepted; larger sizes are refused before the window system sees them.</summary>
-    public const int MaxWindowSide = 16384;
-
-    private static (int, int) Size(string option, string text)
-    {
+        var text = r.Tokens[0].Value;
         var parts = text.Split('x', 'X');
         if (parts.Length == 2 && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w) &&
             int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) && w > 0 && h > 0)
         {
-            return w <= MaxWindowSide && h <= MaxWindowSide
-                ? (w, h)
-                : throw new FormatException($"{option} is at most {MaxWindowSide}x{MaxWindowSide}, not '{text}'.");
+            if (w <= MaxWindowSide && h <= MaxWindowSide)
+                return (w, h);
+            r.AddError($"--window is at most {MaxWindowSide}x{MaxWindowSide}, not '{text}'.");
+            return null;
         }
-        throw new FormatException($"{option} needs a size such as 450x800, not '{text}'.");
+        r.AddError($"--window needs a size such as 450x800, not '{text}'.");
+        return null;
     }
 
-    private static Uri ServerUrl(string option, string text)
+    private static Uri? ServerUrl(ArgumentResult r)
     {
+        var text = r.Tokens[0].Value;
         if (Uri.TryCreate(text, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
             && uri.Host.Length > 0 && uri.UserInfo.Length == 0 && uri.Query.Length == 0 && uri.Fragment.Length == 0)
             return uri;
-        throw new FormatException($"{option} needs an http or https URL such as http://127.0.0.1:5080/, without a query, not '{text}'.");
+        r.AddError($"{((OptionResult)r.Parent!).Option.Name} needs an http or https URL such as http://127.0.0.1:5080/, without a query, not '{text}'.");
+        return null;
     }
 
-    private static string NonEmpty(string option, string text) =>
-        text.Trim().Length > 0 ? text : throw new FormatException($"{option} needs a path, not an empty text.");
+    private static string? NonEmpty(ArgumentResult r)
+    {
+        var text = r.Tokens[0].Value;
+        if (text.Trim().Length > 0)
+            return text;
+        r.AddError($"{((OptionResult)r.Parent!).Option.Name} needs a path, not an empty text.");
+        return null;
+    }
 
     /// <summary>Checks that the screenshot file can be written, before a run that would only fail at its end.</summary>
+    /// <remarks>
+    /// One rule: the path names a file in a folder that exists. Nothing is created here (no folder, and no file is
+    /// left behind), so a refused path leaves the disk as it was.
+    /// </remarks>
     /// <exception cref="FormatException">It cannot be written, with the reason.</exception>
     public void CheckScreenshotPath()
     {
         if (ScreenshotPath == null)
             return;
         var full = Path.GetFullPath(ScreenshotPath);
+        if (Path.EndsInDirectorySeparator(ScreenshotPath) || Directory.Exists(full))
+            throw new FormatException($"--screenshot needs a file name, not the folder {full}");
+        var folder = Path.GetDirectoryName(full)!;
+        if (!Directory.Exists(folder))
+            throw new FormatException($"--screenshot cannot write {full}: the folder {folder} does not exist");
         var existed = File.Exists(full);
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
             using (new FileStream(full, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite))
             {
             }
@@ -172,11 +257,5 @@ public sealed record LaunchOptions
         {
             throw new FormatException($"--screenshot cannot write {full}: {e.Message}");
         }
-    }
-
-    private static int PositiveInt(string option, string text)
-    {
-        var v = Int(option, text);
-        return v > 0 ? v : throw new FormatException($"{option} needs a number above 0, not '{text}'.");
     }
 }

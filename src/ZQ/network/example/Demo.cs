@@ -16,8 +16,8 @@ public sealed class Demo : Behaviour
     private const float ColumnWidth = 100f;
     private const float ButtonHeight = 30f;
 
-    /// <summary>The command types offered, by default the framework's three.</summary>
-    public List<Type> apiTypes = [typeof(GateOpen), typeof(UserEntry), typeof(UserLogin)];
+    /// <summary>The command types offered, by default those of the framework's command table.</summary>
+    public List<Type> apiTypes = [.. NetworkCommandTable.Framework.Entries.Select(e => e.CommandType)];
 
     private CommandBase? command;
     private string requestJson = "";
@@ -34,17 +34,20 @@ public sealed class Demo : Behaviour
     public string RequestJson => requestJson;
 
     /// <summary>Opens the screen on a persistent object, creating it on first use.</summary>
-    public static Demo Show()
+    /// <param name="commands">The commands to offer (a title's table); none keeps what the screen offers.</param>
+    public static Demo Show(NetworkCommandTable? commands = null)
     {
-        var existing = SceneObject.FindFirst<Demo>();
-        if (existing != null)
+        var demo = SceneObject.FindFirst<Demo>();
+        if (demo == null)
         {
-            existing.IsShown = true;
-            return existing;
+            var obj = new SceneObject(typeof(Demo).FullName!);
+            SceneObject.DontDestroyOnLoad(obj);
+            demo = obj.AddComponent<Demo>();
         }
-        var obj = new SceneObject(typeof(Demo).FullName!);
-        SceneObject.DontDestroyOnLoad(obj);
-        return obj.AddComponent<Demo>();
+        demo.IsShown = true;
+        if (commands != null)
+            demo.apiTypes = [.. commands.Entries.Select(e => e.CommandType)];
+        return demo;
     }
 
     /// <summary>The button label of a command type: its full name less "ZQ.Network.".</summary>

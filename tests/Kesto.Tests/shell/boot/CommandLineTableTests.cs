@@ -1,0 +1,55 @@
+namespace Kesto.Tests.shell;
+
+/// <summary>The game's command line run as its own process: both option forms, --help and --version, and bad usage in one line.</summary>
+public sealed class CommandLineTableTests : IDisposable
+{
+    private static readonly string Game = Path.Combine(AppContext.BaseDirectory, "Kesto.dll");
+    private readonly string root = Directory.CreateTempSubdirectory("kesto-lines-").FullName;
+
+    public void Dispose() => Directory.Delete(root, true);
+
+    [Theory]
+    [InlineData("--version", 0, "^\\d+\\.\\d+\\.\\d+")]
+    [InlineData("-h", 0, "--frames <N>")]
+    [InlineData("--help", 0, "--window <WxH>")]
+    [InlineData("--headless --frames=3 --data-dir=ROOT/data", 0, "")]
+    [InlineData("--headless --frames 3 --data-dir ROOT/data --seed -7", 0, "")]
+    [InlineData("--example demo --headless --frames 3 --data-dir ROOT/data", 0, "--example demo opens only with --debug")]
+    [InlineData("--frames x", 2, "--frames needs a whole number, not 'x'")]
+    [InlineData("--frames=0", 2, "--frames needs a number from 1")]
+    [InlineData("--frames 1 --frames 2", 2, "expects a single argument but 2 were provided")]
+    [InlineData("--seed 99999999999", 2, "--seed is out of range")]
+    [InlineData("--seed=-99999999999999999999999", 2, "--seed is out of range")]
+    [InlineData("--nope", 2, "'--nope'")]
+    [InlineData("--data-dir --headless", 2, "--data-dir needs a value")]
+    [InlineData("--headless --screenshot ROOT/s.png", 2, "--screenshot needs the window")]
+    [InlineData("--screenshot ROOT/missing/s.png --frames 1", 2, "does not exist")]
+    [InlineData("--screenshot ROOT/shots/ --frames 1", 2, "needs a file name, not the folder")]
+    [InlineData("--window 99999x99999", 2, "at most 16384x16384")]
+    [InlineData("--window=wide", 2, "needs a size such as 450x800")]
+    [InlineData("--example nope --debug", 2, "--example needs one of demo, password, network")]
+    public void The_game_takes_both_forms_and_refuses_bad_usage_in_one_line_with_exit_2(string line, int code, string pattern)
+    {
+        var run = ChildProgram.Run(Game, line.Split(' ').Select(w => w.Replace("ROOT", root)), new Dictionary<string, string?> { ["KESTO_DATA_DIR"] = Path.Combine(root, "data") });
+
+        Assert.True(code == run.Code, $"exit {run.Code}: {run.Err}");
+        Assert.DoesNotContain("Exception", run.Err);
+        if (code == 2)
+        {
+            Assert.Equal("", run.Out);
+            var error = Assert.Single(run.ErrLines);
+            Assert.Contains(pattern, error);
+            Assert.EndsWith("(Kesto --help shows the usage)", error);
+            // A refused screenshot path leaves nothing behind.
+            Assert.False(Directory.Exists(Path.Combine(root, "missing")) || Directory.Exists(Path.Combine(root, "shots")));
+        }
+        else if (pattern.StartsWith('-'))
+        {
+            Assert.Contains(pattern, line.StartsWith("--example", StringComparison.Ordinal) ? run.Err : run.Out);
+        }
+        else if (pattern.Length > 0)
+        {
+            Assert.Matches(pattern, run.Out);
+        }
+    }
+}
