@@ -9,8 +9,6 @@ namespace Kesto.Tests;
 /// scores that reach the server, and the game playing on when the server is down or silent.</summary>
 public sealed class OnlineModeTests
 {
-    private const string NoScoreCommands = "the reference game server does not answer score/submit and ranking/top yet";
-
     private static JsonNode Sent(ServerRequest request) => JsonNode.Parse(request.Json!)!;
 
     [Fact]
@@ -76,7 +74,7 @@ public sealed class OnlineModeTests
         // The best waits in the save record for a server that takes it, and no rank is shown.
         Assert.Equal((4, 4), (GameManager.Instance.UserSaveData.BestScore, GameManager.Instance.UserSaveData.UnsentBestScore));
         Assert.Equal((4, 1), (UserSaveData.Load().UnsentBestScore, UserSaveData.Load().UnsentBestLevel));
-        Assert.False(online.Game.Ui.Result.SceneObject.GetComponentInChildren<ResultRankUI>()!.label!.SceneObject.ActiveSelf);
+        Assert.False(online.Game.Ui.Result.SceneObject.GetComponentInChildren<ResultRankUI>()!.IsShown);
 
         // A game that sets no best sends nothing and logs nothing.
         online.PlayGame(2);
@@ -85,14 +83,13 @@ public sealed class OnlineModeTests
         Assert.Equal(3, online.OnlineWarnings().Count);
     }
 
-    [SkippableFact]
+    [Fact]
     public async Task A_best_set_while_the_server_was_down_is_kept_and_sent_after_the_next_login()
     {
         var port = OnlineGame.FreePort();
         using var online = new OnlineGame(OnlineGame.UrlOf(port), timeoutSeconds: 0.5f);
         await using (var first = await OnlineGame.StartServer(port))
         {
-            Skip.IfNot(await OnlineGame.Answers(first, "score/submit"), NoScoreCommands);
             online.BootAndSettle();
             Assert.Equal(OnlineManager.Link.Online, online.Online.State);
             online.PlayGame(3);
@@ -124,11 +121,10 @@ public sealed class OnlineModeTests
         Assert.Equal(new RankInfo(1, 1), online.Online.Rank);
     }
 
-    [SkippableFact]
+    [Fact]
     public async Task A_lost_session_logs_in_again_once_and_the_best_goes_after_it()
     {
         await using var server = await OnlineGame.StartServer();
-        Skip.IfNot(await OnlineGame.Answers(server, "score/submit"), NoScoreCommands);
         using var online = new OnlineGame(OnlineGame.UrlOf(server));
         online.BootAndSettle();
         server.ClearRequests();
@@ -143,11 +139,10 @@ public sealed class OnlineModeTests
         Assert.Single(online.OnlineWarnings());
     }
 
-    [SkippableFact]
+    [Fact]
     public async Task A_best_below_the_one_the_server_keeps_is_taken_without_lowering_it()
     {
         await using var server = await OnlineGame.StartServer();
-        Skip.IfNot(await OnlineGame.Answers(server, "score/submit"), NoScoreCommands);
         using var online = new OnlineGame(OnlineGame.UrlOf(server));
         online.BootAndSettle();
         online.PlayGame(9);

@@ -13,14 +13,11 @@ namespace Kesto.Tests;
 [Collection("Window")]
 public sealed class OnlineWindowTests
 {
-    private const string NoScoreCommands = "the reference game server does not answer score/submit and ranking/top yet";
-
     [SkippableFact]
     public async Task The_result_card_shows_the_rank_and_the_ranking_marks_the_players_row()
     {
         WindowTest.SkipWithoutDisplay();
         await using var server = await OnlineGame.StartServer();
-        Skip.IfNot(await OnlineGame.Answers(server, "ranking/top"), NoScoreCommands);
         var url = OnlineGame.UrlOf(server);
         foreach (var best in new[] { 31, 12, 24 })
         {
@@ -43,6 +40,8 @@ public sealed class OnlineWindowTests
         using (var host = Open(game))
         {
             KestoApp.Start(host.Engine, options);
+            // No interstitial over the card, as the debug console's hide-adverts option gives.
+            MainGameModel.IsHideBanner = true;
             var played = false;
             host.Draw += _ =>
             {
@@ -55,17 +54,18 @@ public sealed class OnlineWindowTests
                         scene.fallObjectManager!.ReportFirstConnect(scene.dish!.Transform.Position.Y + 0.2f);
                     MainGameModel.Instance.Play!.Failed();
                 }
-                if (scene?.State == GameState.Result && game.Ui.Result.SceneObject.GetComponentInChildren<ResultRankUI>()?.label is { SceneObject.ActiveSelf: true } label)
+                if (scene?.State == GameState.Result && game.Ui.Result.SceneObject.GetComponentInChildren<ResultRankUI>() is { IsShown: true } rank)
                 {
-                    rankText = label.Content;
-                    rankRect = label.RectTransform.ScreenRect;
+                    rankText = rank.label!.Content;
+                    rankRect = Engine.UI.RectTransform.Of(rank.badge!).ScreenRect;
                 }
             };
             host.Run(420, resultShot);
         }
+        Keep(resultShot);
         Assert.Equal("#3 of 4", rankText);
         var result = Texture2D.LoadPng(resultShot);
-        Assert.True(Count(result, rankRect, Hex("#F08A24")) > 80, $"the rank's orange letters show in {rankRect}");
+        Assert.True(Count(result, rankRect, Hex("#F08A24")) > rankRect.Width * rankRect.Height / 3, $"the rank's orange badge shows in {rankRect}");
 
         // The ranking screen on the next run's title.
         HeadlessGame.ResetStatics();
@@ -88,11 +88,11 @@ public sealed class OnlineWindowTests
             };
             host.Run(300, rankingShot);
         }
+        Keep(rankingShot);
         Assert.NotEqual(default, selfRowRect);
         var ranking = Texture2D.LoadPng(rankingShot);
         var inner = new Rect(selfRowRect.XMin + 30, selfRowRect.YMin + 6, selfRowRect.Width - 60, selfRowRect.Height - 12);
         Assert.True(Count(ranking, inner, Hex("#E0473C")) > inner.Width * inner.Height / 3, $"the player's row is marked red in {selfRowRect}");
-        Keep(resultShot, rankingShot);
     }
 
     [SkippableFact]
@@ -124,10 +124,10 @@ public sealed class OnlineWindowTests
             };
             host.Run(240, shot);
         }
+        Keep(shot);
         Assert.Equal("Cannot reach the game server.", status);
         var picture = Texture2D.LoadPng(shot);
         Assert.True(Count(picture, statusRect, Hex("#8C5A33")) > 150, $"the status line's letters show in {statusRect}");
-        Keep(shot);
     }
 
     private static WindowHost Open(HeadlessGame game) =>

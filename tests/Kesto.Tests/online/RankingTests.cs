@@ -7,28 +7,27 @@ namespace Kesto.Tests;
 /// screen's list when the player ranks below the best hundred.</summary>
 public sealed class RankingTests
 {
-    [SkippableFact]
+    [Fact]
     public async Task Three_players_see_their_ranks_on_the_result_card_and_the_last_finds_its_row_marked()
     {
         await using var server = await OnlineGame.StartServer();
-        Skip.IfNot(await OnlineGame.Answers(server, "ranking/top"), "the reference game server does not answer score/submit and ranking/top yet");
         var url = OnlineGame.UrlOf(server);
         foreach (var (best, rank) in new[] { (5, "#1 of 1"), (9, "#1 of 2") })
         {
             using var other = new OnlineGame(url);
             other.BootAndSettle();
             other.PlayGame(best);
-            var label = other.Game.Ui.Result.SceneObject.GetComponentInChildren<ResultRankUI>()!.label!;
-            other.StepUntil(() => label.SceneObject.ActiveSelf, "the rank on the result card");
-            Assert.Equal(rank, label.Content);
+            var shown = other.Game.Ui.Result.SceneObject.GetComponentInChildren<ResultRankUI>()!;
+            other.StepUntil(() => shown.IsShown, "the rank on the result card");
+            Assert.Equal(rank, shown.label!.Content);
         }
 
         using var online = new OnlineGame(url);
         online.BootAndSettle();
         online.PlayGame(3);
-        var card = online.Game.Ui.Result.SceneObject.GetComponentInChildren<ResultRankUI>()!.label!;
-        online.StepUntil(() => card.SceneObject.ActiveSelf, "the rank on the result card");
-        Assert.Equal("#3 of 3", card.Content);
+        var card = online.Game.Ui.Result.SceneObject.GetComponentInChildren<ResultRankUI>()!;
+        online.StepUntil(() => card.IsShown, "the rank on the result card");
+        Assert.Equal("#3 of 3", card.label!.Content);
 
         online.Game.Restart();
         online.BootAndSettle();
@@ -112,7 +111,7 @@ public sealed class RankingTests
     private static JsonNode Sent(GameServer.ServerRequest request) => JsonNode.Parse(request.Json!)!;
 
     /// <summary>A ranking/top answer's data as the server writes it, read the way the client reads it.</summary>
-    private static RankingTop.BasicData Answer(IEnumerable<int> top, IEnumerable<int> around, int self, int ranked)
+    private static RankingTop.ResponseBody.BasicData Answer(IEnumerable<int> top, IEnumerable<int> around, int self, int ranked)
     {
         JsonArray Rows(IEnumerable<int> ranks) => new(ranks.Select(r => (JsonNode)new JsonObject
         {

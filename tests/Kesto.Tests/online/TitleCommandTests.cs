@@ -30,6 +30,17 @@ public sealed class TitleCommandTests
     }
 
     [Fact]
+    public void The_developer_screen_offers_the_titles_commands_beside_the_frameworks()
+    {
+        using var game = new HeadlessGame(options: new LaunchOptions { Headless = true, Debug = true, Example = "network" });
+        game.BootToTitle();
+        var demo = Engine.Core.SceneObject.FindFirst<ZQ.Network.Example.Demo>()!;
+
+        Assert.Equal([typeof(GateOpen), typeof(UserEntry), typeof(UserLogin), typeof(ScoreSubmit), typeof(RankingTop), typeof(UserName)], demo.apiTypes);
+        Assert.All(KestoCommands.Table.Entries, e => Assert.Equal(e.Api, e.Create().ApiName));
+    }
+
+    [Fact]
     public void An_answer_reads_the_agreed_fields_and_one_without_data_reads_as_empty()
     {
         var submit = Engine.Serialization.PlainJson.Deserialize<ScoreSubmit.ResponseBody>(

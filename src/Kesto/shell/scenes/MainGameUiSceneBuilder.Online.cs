@@ -22,12 +22,14 @@ public sealed partial class MainGameUiSceneBuilder
         var l = resources.Load<OnlineLayout>(OnlineLayoutName)
             ?? throw new InvalidOperationException($"The resource '{OnlineLayoutName}' is missing.");
 
-        // The result card's panel is the parent of its score; the rank goes under the best score.
+        // The result card's panel is the parent of its score's frame; the rank rides its bottom edge.
         if (result.score?.RectTransform.Parent?.Parent is { } panel)
         {
             var rank = panel.SceneObject.AddComponent<ResultRankUI>();
-            rank.label = p.Label(panel.SceneObject.Transform, "Rank", l.resultRank);
-            rank.label.SceneObject.SetActive(false);
+            var badge = p.Pill(panel.SceneObject.Transform, "Rank", l.resultRank);
+            rank.badge = badge.Pill.SceneObject;
+            rank.label = badge.Value;
+            rank.badge.SetActive(false);
         }
 
         var titleObj = title.SceneObject;

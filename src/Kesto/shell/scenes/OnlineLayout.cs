@@ -5,8 +5,8 @@ namespace Kesto;
 /// <remarks>Canvas units of the reference portrait screen and "#rrggbb[aa]" colours, as in <see cref="MainGameUiLayout"/>.</remarks>
 public sealed class OnlineLayout
 {
-    /// <summary>"#12 of 340" on the result card, under the best score.</summary>
-    public MainGameUiLayout.Label resultRank = new();
+    /// <summary>The badge with "#12 of 340" across the result card's bottom edge.</summary>
+    public MainGameUiLayout.Pill resultRank = new();
 
     /// <summary>The title's button that opens the ranking.</summary>
     public MainGameUiLayout.Pill rankingButton = new();

@@ -198,7 +198,7 @@ public sealed class RankingUI : Behaviour
     }
 
     /// <summary>Fills the list: the best rows, then, when the player ranks below them, a gap and the rows around the player.</summary>
-    public void Show(RankingTop.BasicData data)
+    public void Show(RankingTop.ResponseBody.BasicData data)
     {
         ArgumentNullException.ThrowIfNull(data);
         var lastTop = data.top.Count > 0 ? data.top[^1].rank : 0;
@@ -217,7 +217,7 @@ public sealed class RankingUI : Behaviour
         SetSelf(name.Length > 0 ? $"You: {name}  ·  {shownRank}" : $"You: {shownRank}");
     }
 
-    private void ShowRows(IReadOnlyList<RankingTop.Row> shown, int? gapBefore)
+    private void ShowRows(IReadOnlyList<RankingTop.ResponseBody.Row> shown, int? gapBefore)
     {
         var y = 0f;
         for (var i = 0; i < rows.Length; i++)
@@ -293,7 +293,7 @@ public sealed class RankingUI : Behaviour
         /// <summary>The row's texts: rank, name and best.</summary>
         public (string Rank, string Name, string Score) Texts => (Rank?.Content ?? "", Name?.Content ?? "", Score?.Content ?? "");
 
-        public void Fill(RankingTop.Row row, Color fill, Color text, Color ownFill, Color ownText)
+        public void Fill(RankingTop.ResponseBody.Row row, Color fill, Color text, Color ownFill, Color ownText)
         {
             ArgumentNullException.ThrowIfNull(row);
             IsSelf = row.is_self;
