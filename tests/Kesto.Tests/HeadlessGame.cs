@@ -68,6 +68,20 @@ internal sealed class HeadlessGame : IDisposable
             throw new Xunit.Sdk.XunitException($"{what} did not come within {maxFrames} frames.");
     }
 
+    /// <summary>Steps until the looks' packages are read (and downloaded); reads run off the main thread, so real time passes too.</summary>
+    public void WaitForLooks()
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!LookCatalog.Instance.IsReady || LookCatalog.Instance.IsBusy)
+        {
+            if (clock.Elapsed > TimeSpan.FromSeconds(20))
+                throw new Xunit.Sdk.XunitException("The looks' packages were not read within 20 s.");
+            Step();
+            Thread.Sleep(2);
+        }
+        Step();
+    }
+
     /// <summary>Boots the app until the game scene shows its title and the first analytics service has answered its readiness check.</summary>
     public MainGameScene BootToTitle()
     {

@@ -1,3 +1,4 @@
+using Cli;
 using GameServer.Storage;
 
 namespace GameServer;
@@ -8,11 +9,9 @@ public static class Program
 {
     public static async Task<int> Main(string[] args)
     {
-        if (args.Contains("--help") || args.Contains("-h"))
-        {
-            Console.WriteLine(ServerOptions.Usage);
-            return 0;
-        }
+        var command = CommandLineRunner.Parse(ServerOptions.Command(), args);
+        if (command.Action is { ClearsParseErrors: true })
+            return command.Invoke();
         ServerSettings settings;
         try
         {
@@ -20,8 +19,7 @@ public static class Program
         }
         catch (UsageException e)
         {
-            Console.Error.WriteLine("GameServer: " + e.Message + " (--help lists the options)");
-            return 2;
+            return CommandLineRunner.Refuse(Console.Error, "GameServer", "GameServer", e.Message);
         }
         catch (StartException e)
         {

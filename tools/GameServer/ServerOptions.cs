@@ -1,4 +1,6 @@
+using System.CommandLine;
 using System.Globalization;
+using Cli;
 using System.Net;
 using System.Text.Json.Nodes;
 using GameServer.Storage;
@@ -14,10 +16,10 @@ public static class ServerOptions
     public const int MaxFileBytes = 1024 * 1024;
 
     /// <summary>One option: its name, the variable that may set it, whether it takes a value, and its help line.</summary>
-    public sealed record Option(string Name, string? Variable, string? ValueName, string Help);
+    public sealed record Declared(string Name, string? Variable, string? ValueName, string Help);
 
     /// <summary>Every option, in the order the help lists them.</summary>
-    public static readonly IReadOnlyList<Option> All =
+    public static readonly IReadOnlyList<Declared> All =
     [
         new("--config", "GAMESERVER_CONFIG", "FILE", "a ZQ.Network.Config-shaped JSON file; its selected environment's initialSharedKey is the server's (required)"),
         new("--urls", "GAMESERVER_URLS", "URL[;URL]", "http addresses to listen on, IP literals or localhost (default http://127.0.0.1:5080)"),
@@ -31,40 +33,43 @@ public static class ServerOptions
         new("--stage-table", "GAMESERVER_STAGE_TABLE", "FILE", "the game's stage table for the score check (default StageMaster.json beside the server; \"none\" turns the check off)"),
         new("--drain", "GAMESERVER_DRAIN", "SECONDS", "how long a stop waits for commands in flight (default 10)"),
         new("--fault", null, "KIND[=VALUE]", "a test option, loopback only: answer every request with this fault: " + string.Join(", ", FaultNames())),
-        new("--help", null, null, "show this help"),
     ];
 
-    /// <summary>The usage text.</summary>
-    public static string Usage =>
-        "usage: GameServer --config FILE [--urls URL] [--db SPEC] [options]\n" +
-        string.Join("\n", All.Select(o => $"  {(o.Name + (o.ValueName == null ? "" : " " + o.ValueName)),-28} {o.Help}" + (o.Variable == null ? "" : $" [{o.Variable}]"))) +
-        "\nStops on SIGTERM or SIGINT after the commands in flight; exit 0 then, 1 when it cannot start, 2 for bad usage.";
+    /// <summary>The server's command line, made from <see cref="All"/>: each option once, the help generated from it.</summary>
+    public static System.CommandLine.Command Command()
+    {
+        var root = CommandLineRunner.Root("GameServer",
+            "The reference game server. Stops on SIGTERM or SIGINT after the commands in flight; exit 0 then, 1 when it " +
+            "cannot start, 2 for bad usage. An option's variable (in brackets) sets it when the command line does not.");
+        foreach (var o in All)
+        {
+            var help = o.Help + (o.Variable == null ? "" : $" [{o.Variable}]");
+            root.Options.Add(o.ValueName == null
+                ? new Option<bool>(o.Name) { Description = help }
+                : new Option<string>(o.Name) { Description = help, HelpName = o.ValueName });
+        }
+        return root;
+    }
+
+    /// <summary>The usage text, as <c>--help</c> prints it.</summary>
+    public static string Usage => CommandLineRunner.HelpText(Command());
 
     /// <summary>The settings a command line and an environment ask for.</summary>
     /// <exception cref="UsageException">Bad usage: an unknown option, a missing or out-of-range value.</exception>
     /// <exception cref="StartException">A file that cannot be read or is not what it should be.</exception>
     public static ServerSettings Parse(IReadOnlyList<string> args, Func<string, string?> environment)
     {
+        var parsed = CommandLineRunner.Parse(Command(), args);
+        if (CommandLineRunner.UsageError(parsed) is { } why)
+            throw new UsageException(why);
         var given = new Dictionary<string, string?>(StringComparer.Ordinal);
-        for (var i = 0; i < args.Count; i++)
+        foreach (var option in parsed.CommandResult.Children.OfType<System.CommandLine.Parsing.OptionResult>())
         {
-            var arg = args[i];
-            string? inline = null;
-            if (arg.StartsWith("--", StringComparison.Ordinal) && arg.IndexOf('=', StringComparison.Ordinal) is > 2 and var eq)
-                (arg, inline) = (arg[..eq], arg[(eq + 1)..]);
-            var option = All.FirstOrDefault(o => o.Name == arg) ?? throw new UsageException($"unexpected \"{args[i]}\"");
-            if (option.ValueName == null)
-            {
-                if (inline != null)
-                    throw new UsageException($"{option.Name} takes no value");
-                given[option.Name] = "true";
-            }
-            else if (inline != null)
-                given[option.Name] = inline;
-            else if (i + 1 < args.Count)
-                given[option.Name] = args[++i];
-            else
-                throw new UsageException($"{option.Name} needs a value ({option.ValueName})");
+            if (option.Implicit)
+                continue;
+            given[option.Option.Name] = option.Option.ValueType == typeof(bool)
+                ? (option.GetValueOrDefault<bool>() ? "true" : "false")
+                : option.GetValueOrDefault<string>();
         }
         string? Value(string name)
         {

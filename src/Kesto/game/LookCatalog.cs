@@ -45,6 +45,9 @@ public sealed class LookCatalog : SingletonClass<LookCatalog>
 
     public sealed record LoadedBackdrop(BackdropLook Record, Texture2D? Distant, string Source);
 
+    /// <summary>Whether packages are still being read or downloaded.</summary>
+    public bool IsBusy => inFlight > 0 || waitingServer != null;
+
     /// <summary>Whether the shipped packages have been read (or found missing).</summary>
     public bool IsReady { get; private set; }
 

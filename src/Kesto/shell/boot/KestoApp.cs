@@ -68,7 +68,7 @@ public static class KestoApp
         {
             LookCatalog.Instance.Start();
             if (options.ContentServer is { } server)
-                LookCatalog.Instance.UseServer(server, null);
+                LookCatalog.Instance.UseServer(server, options.ContentVersion);
         });
         if (options.Autoplay)
         {

@@ -80,6 +80,20 @@ public sealed record LaunchOptions
         CustomParser = ServerUrl,
     };
 
+    private static readonly Option<string?> ContentVersionOption = new("--content-version")
+    {
+        Description = "the version folder to fetch the looks from (default: the asset configuration's)",
+        HelpName = "V",
+        CustomParser = r =>
+        {
+            var version = r.Tokens[0].Value;
+            if (version.Length is > 0 and <= 64 && version.All(c => char.IsAsciiLetterOrDigit(c) || c is '.' or '-' or '_') && version is not "." and not "..")
+                return version;
+            r.AddError($"--content-version needs one folder name of letters, digits, '.', '-' or '_', not '{version}'.");
+            return null;
+        },
+    };
+
     public bool Headless { get; init; }
 
     public int Frames { get; init; }
@@ -103,6 +117,9 @@ public sealed record LaunchOptions
     /// <summary>The content server to fetch looks from, without a game server; its address ends with "/".</summary>
     public string? ContentServer { get; init; }
 
+    /// <summary>The content version to fetch from <see cref="ContentServer"/>; none for the configured default.</summary>
+    public string? ContentVersion { get; init; }
+
     /// <summary>The game server of the online mode; none plays offline.</summary>
     public Uri? GameServer { get; init; }
 
@@ -121,6 +138,7 @@ public sealed record LaunchOptions
         root.Options.Add(ExampleOption);
         root.Options.Add(GameServerOption);
         root.Options.Add(ContentServerOption);
+        root.Options.Add(ContentVersionOption);
         root.Validators.Add(r =>
         {
             var headless = r.GetValue(HeadlessOption);
@@ -159,6 +177,7 @@ public sealed record LaunchOptions
         Example = r.GetValue(ExampleOption),
         GameServer = r.GetValue(GameServerOption),
         ContentServer = r.GetValue(ContentServerOption)?.AbsoluteUri,
+        ContentVersion = r.GetValue(ContentVersionOption),
     };
 
     /// <summary>What the options ask that will not happen, to say before the run.</summary>

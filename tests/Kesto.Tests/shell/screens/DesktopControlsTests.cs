@@ -182,7 +182,7 @@ public sealed class DesktopControlsTests
     {
         using var game = new HeadlessGame();
         var scene = game.BootToTitle();
-        game.Step(60);
+        game.WaitForLooks();
         var picker = game.Ui.Title.picker!;
         var shown = picker.look!.Content;
         Press(game, Key.Right);
