@@ -14,7 +14,7 @@ public sealed class RankingTop : ApiCommand<RankingTop.RequestBody, RankingTop.R
 
     /// <param name="count">How many of the best rows to ask for, 1 to <see cref="MaxCount"/>.</param>
     /// <exception cref="ArgumentOutOfRangeException"><paramref name="count"/> is outside 1 to <see cref="MaxCount"/>: the server would refuse it.</exception>
-    public RankingTop(int count) => Request = new RequestBody(new RequestBody.UserData { count = CheckedCount(count) });
+    public RankingTop(int count) => Request.User = new RequestBody.UserData { count = CheckedCount(count) };
 
     protected override string Api => "ranking/top";
 
@@ -24,15 +24,6 @@ public sealed class RankingTop : ApiCommand<RankingTop.RequestBody, RankingTop.R
     /// <summary>{"api":{atime, platform, cver},"user":{count}}.</summary>
     public sealed class RequestBody : RequestBodyOf<RequestBody.ApiData, RequestBody.UserData>
     {
-        public RequestBody()
-        {
-        }
-
-        public RequestBody(UserData user)
-            : base(user)
-        {
-        }
-
         public sealed class ApiData : ApiBase;
 
         public sealed class UserData : UserBase

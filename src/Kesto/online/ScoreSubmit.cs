@@ -10,23 +10,13 @@ public sealed class ScoreSubmit : ApiCommand<ScoreSubmit.RequestBody, ScoreSubmi
     {
     }
 
-    public ScoreSubmit(int bestScore, int level) =>
-        Request = new RequestBody(new RequestBody.UserData { best_score = bestScore, level = level });
+    public ScoreSubmit(int bestScore, int level) => Request.User = new RequestBody.UserData { best_score = bestScore, level = level };
 
     protected override string Api => "score/submit";
 
     /// <summary>{"api":{atime, platform, cver},"user":{best_score, level}}.</summary>
     public sealed class RequestBody : RequestBodyOf<RequestBody.ApiData, RequestBody.UserData>
     {
-        public RequestBody()
-        {
-        }
-
-        public RequestBody(UserData user)
-            : base(user)
-        {
-        }
-
         public sealed class ApiData : ApiBase;
 
         /// <summary>The best score and the level it was reached at.</summary>

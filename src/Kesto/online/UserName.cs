@@ -12,7 +12,7 @@ public sealed class UserName : ApiCommand<UserName.RequestBody, UserName.Respons
     {
     }
 
-    public UserName(string displayName) => Request = new RequestBody(new RequestBody.UserData { display_name = displayName ?? "" });
+    public UserName(string displayName) => Request.User = new RequestBody.UserData { display_name = displayName ?? "" };
 
     protected override string Api => "user/name";
 
@@ -23,15 +23,6 @@ public sealed class UserName : ApiCommand<UserName.RequestBody, UserName.Respons
     /// <summary>{"api":{atime, platform, cver},"user":{display_name}}.</summary>
     public sealed class RequestBody : RequestBodyOf<RequestBody.ApiData, RequestBody.UserData>
     {
-        public RequestBody()
-        {
-        }
-
-        public RequestBody(UserData user)
-            : base(user)
-        {
-        }
-
         public sealed class ApiData : ApiBase;
 
         public sealed class UserData : UserBase
