@@ -260,6 +260,9 @@ public sealed class LookCatalog : SingletonClass<LookCatalog>
                 LoadRecord<BackdropLook>(name, BackdropAsset, (record, finish) =>
                     TakeTextures(name, [record.distantTexture], textures => finish(() =>
                     {
+                        // A layer on a quad: its transparent top must not pick up its opaque bottom row.
+                        if (textures[0] is { } layer)
+                            layer.ClampToEdge = true;
                         backdrops[record.id] = new LoadedBackdrop(record, textures[0], online ? ServerAddress! : "shipped");
                     })));
         }
