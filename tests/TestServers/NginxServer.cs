@@ -20,11 +20,18 @@ public sealed class NginxServer : IDisposable
     private static readonly Lazy<string?> Binary = new(FindBinary);
     private readonly Process process;
     private readonly string folder;
+    private readonly IReadOnlyList<int>? upstreams;
 
     /// <summary>Writes the config into a new temporary folder and starts nginx on a free loopback port.</summary>
     /// <exception cref="InvalidOperationException">nginx is missing or did not start.</exception>
     public NginxServer()
+        : this(null)
     {
+    }
+
+    private NginxServer(IReadOnlyList<int>? upstreams)
+    {
+        this.upstreams = upstreams;
         if (Binary.Value is not { } nginx)
             throw new InvalidOperationException(UnavailableReason);
         folder = Directory.CreateTempSubdirectory("kesto-nginx-").FullName;
@@ -35,7 +42,7 @@ public sealed class NginxServer : IDisposable
         // A port seen free can be taken before nginx binds it; a few tries settle that.
         for (var attempt = 0; attempt < 5; attempt++)
         {
-            Port = FreePort();
+            Port = LocalMachine.FreePort();
             File.WriteAllText(ConfigPath, Config(Port));
             var started = Start(nginx, out lastError);
             if (started != null)
@@ -45,6 +52,13 @@ public sealed class NginxServer : IDisposable
             }
         }
         throw new InvalidOperationException($"nginx did not start: {lastError}");
+    }
+
+    /// <summary>Starts nginx as a load balancer: every request goes round the servers on 127.0.0.1 at <paramref name="upstreamPorts"/>, and to the next one when one fails to connect.</summary>
+    public static NginxServer Balancer(params int[] upstreamPorts)
+    {
+        ArgumentOutOfRangeException.ThrowIfZero(upstreamPorts.Length);
+        return new NginxServer(upstreamPorts);
     }
 
     /// <summary>True when an nginx binary is installed.</summary>
@@ -166,13 +180,13 @@ public sealed class NginxServer : IDisposable
 
     private string Config(int port)
     {
-        var user = Environment.UserName == "root" || IsRoot() ? "user root root;\n" : "";
+        var user = Environment.UserName == "root" || LocalMachine.IsRoot() ? "user root root;\n" : "";
         var temp = Path.Combine(folder, "temp");
         return $$"""
             {{user}}worker_processes 1;
             pid {{folder}}/nginx.pid;
             error_log {{folder}}/error.log warn;
-            events { worker_connections 64; }
+            events { worker_connections 1024; }
             http {
                 log_format ranges "$request_method\t$uri\t$status\t$body_bytes_sent\t$http_range\t$http_if_range";
                 access_log {{AccessLogPath}} ranges;
@@ -184,35 +198,40 @@ public sealed class NginxServer : IDisposable
                 scgi_temp_path {{temp}}/scgi;
                 default_type application/octet-stream;
                 sendfile on;
-                server {
-                    listen 127.0.0.1:{{port}};
-                    root {{Root}};
-                    location / { }
-                    location /slow/ { alias {{Root}}/; limit_rate $slow_rate; }
-                }
+                {{(upstreams == null ? StaticServer(port) : BalancerServer(port, upstreams))}}
             }
 
             """;
     }
 
-    private static bool IsRoot()
-    {
-        try
-        {
-            return File.ReadAllLines("/proc/self/status").Any(l => l.StartsWith("Uid:", StringComparison.Ordinal) && l.Split('\t', StringSplitOptions.RemoveEmptyEntries).ElementAtOrDefault(1) == "0");
-        }
-        catch (IOException)
-        {
-            return false;
-        }
-    }
+    private string StaticServer(int port) => $$"""
+        server {
+                listen 127.0.0.1:{{port}};
+                root {{Root}};
+                location / { }
+                location /slow/ { alias {{Root}}/; limit_rate $slow_rate; }
+            }
+        """;
 
-    private static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
-    }
+    // A request that fails on one server (refused, reset, no answer) is tried on the next, POSTs included: a game
+    // command is safe to repeat, which the server's repeated-entry rule makes true of account creation too.
+    private static string BalancerServer(int port, IReadOnlyList<int> ports) => $$"""
+        upstream game {
+                {{string.Join("\n        ", ports.Select(p => $"server 127.0.0.1:{p} max_fails=1 fail_timeout=2s;"))}}
+                keepalive 64;
+            }
+            server {
+                listen 127.0.0.1:{{port}};
+                client_max_body_size 1m;
+                location / {
+                    proxy_pass http://game;
+                    proxy_http_version 1.1;
+                    proxy_set_header Connection "";
+                    proxy_next_upstream error timeout http_502 http_503 non_idempotent;
+                    proxy_connect_timeout 2s;
+                }
+            }
+        """;
 
     private static bool Accepts(int port)
     {

@@ -66,9 +66,11 @@ public sealed class AssetsDownloadCommandTests : IDisposable
         using var nginx = Nginx();
         File.Delete(Path.Combine(nginx.Root, "F", "V", "Android", "sound"));
 
-        var (code, output, _) = Download(nginx.BaseUrl, "stage");
+        var (code, output, error) = Download(nginx.BaseUrl, "stage");
         Assert.Equal(1, code);
         Assert.Equal(["downloaded base", "downloaded art", "error Null sound"], Lines(output).Select(l => string.Join(' ', l.Split(' ').Take(l.StartsWith("error", StringComparison.Ordinal) ? 3 : 2))));
+        Assert.Contains("/F/V/Android/sound: HTTP 404", error);
+        Assert.DoesNotContain("100%", error);
 
         (code, output, _) = Download(nginx.BaseUrl, "nothing");
         Assert.Equal(1, code);
@@ -82,6 +84,60 @@ public sealed class AssetsDownloadCommandTests : IDisposable
         var (code, output, _) = Download(nginx.BaseUrl + "elsewhere/", "stage");
         Assert.Equal(1, code);
         Assert.Equal(["error NotFound manifest"], Lines(output));
+    }
+
+    // Each used to print only "error NotFound manifest": the URL and the cause now go to standard error.
+    [Theory]
+    [InlineData("refused", "refused")]
+    [InlineData("stalled", "no data arrived")]
+    [InlineData("no such host", "no-such-host.invalid")]
+    public void A_manifest_that_cannot_be_fetched_is_named_with_its_cause(string kind, string cause)
+    {
+        using var fault = new FaultServer();
+        string server;
+        switch (kind)
+        {
+            case "refused":
+                using (var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0))
+                {
+                    probe.Start();
+                    server = $"http://127.0.0.1:{((System.Net.IPEndPoint)probe.LocalEndpoint).Port}/";
+                }
+                break;
+            case "stalled":
+                fault.SetContent("F/V/Android/CustomAndroidManifest", new byte[4096], new ContentFault(Stall: 10));
+                server = fault.Url("content/");
+                break;
+            default:
+                server = "http://no-such-host.invalid/";
+                break;
+        }
+
+        var output = new StringWriter();
+        var error = new StringWriter();
+        var code = ToolMain.Run(["assets", "download", "--server", server, "--folder", "F", "--version", "V", "--platform", "Android",
+            "--cache", Cache, "--timeout", "1", "stage"], new ToolConsole(output, error, errorIsTerminal: false));
+
+        Assert.Equal(1, code);
+        Assert.Equal(["error NotFound manifest"], Lines(output.ToString()));
+        Assert.Contains(server.TrimEnd('/') + "/F/V/Android/CustomAndroidManifest", error.ToString());
+        Assert.Contains(cause, error.ToString(), StringComparison.OrdinalIgnoreCase);
+    }
+
+    [Fact]
+    public void A_dependency_the_manifest_does_not_list_fails_the_download()
+    {
+        var folder = ExamplePackages.Build(root);
+        using var fault = new FaultServer();
+        foreach (var file in Directory.GetFiles(folder))
+            fault.SetContent("F/V/Android/" + Path.GetFileName(file), File.ReadAllBytes(file));
+        fault.SetContent("F/V/Android/CustomAndroidManifest", ExamplePackages.ManifestWithUpperCaseBase(folder));
+
+        var (code, output, error) = Download(fault.Url("content/"), "art");
+
+        Assert.Equal(1, code);
+        Assert.Equal(["error Null base"], Lines(output));
+        Assert.Contains("not in the manifest", error);
     }
 
     [Theory]

@@ -77,7 +77,7 @@ public sealed class CommandLineTableTests : IDisposable
     [InlineData("manifest dump ROOT/manifest", 1, true)]
     [InlineData("net play --config ROOT/net.json --data-dir ROOT/not-a-folder gate/open", 1, false)]
     [InlineData("net play --config ROOT/net.json --data-dir /proc/kesto-zq gate/open", 1, false)]
-    [InlineData("net play --config /dev/zero --data-dir ROOT/net gate/open", 2, false)]
+    [InlineData("net play --config /dev/zero --data-dir ROOT/net gate/open", 1, false)]
     [InlineData("net play --config ROOT/net.json --data-dir ROOT/net --basic-config ROOT/random.bin gate/open", 2, false)]
     [InlineData("tracker tickets --config /dev/zero", 1, false)]
     [InlineData("tracker members --config ROOT/random.bin", 1, false)]

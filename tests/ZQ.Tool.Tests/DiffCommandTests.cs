@@ -39,9 +39,10 @@ public sealed class DiffCommandTests : IDisposable
     [Fact]
     public void Keys_option_prints_the_key_diff()
     {
-        var a = File("a.json", """{"a":1,"n":{"x":null}}""");
+        // In file order this would list n before c and z before y; the tree comes sorted at every depth.
+        var a = File("a.json", """{"a":1,"n":{"z":null,"y":1}}""");
         var b = File("b.json", """{"c":1,"n":{}}""");
-        Assert.Equal((0, "  {\n-   \"a\": \"-\",\n    \"n\": {\n-     \"x\": \"-\"\n    },\n+   \"c\": \"+\"\n  }\n", ""),
+        Assert.Equal((0, "  {\n-   \"a\": \"-\",\n+   \"c\": \"+\",\n    \"n\": {\n-     \"y\": \"-\",\n-     \"z\": \"-\"\n    }\n  }\n", ""),
             Run(false, "diff", "--keys", a, b));
     }
 

@@ -86,6 +86,27 @@ public sealed class ManifestDumpCommandTests : IDisposable
         Assert.Equal(ExitCode.Failed, Run("manifest", "dump", file + ".none").Code);
     }
 
+    // Cut this short, the last eight bytes are part of the compressed data, not a trailer with a size to report.
+    [Theory]
+    [InlineData(20)]
+    [InlineData(60)]
+    public void A_file_cut_short_is_said_to_be_cut_short(int length)
+    {
+        var whole = new ZQ.AssetBundle.CustomAssetBundleManifest();
+        for (var i = 0; i < 20; i++)
+            whole.Add("package-" + i, i > 0 ? ["package-" + (i - 1)] : [], Engine.Hash128.Compute("p" + i), 1000 + i, false);
+        var bytes = whole.ToBytes();
+        Assert.True(bytes.Length > length);
+        File.WriteAllBytes(file, bytes[..length]);
+
+        var (code, output, error) = Run("manifest", "dump", file);
+
+        Assert.Equal(ExitCode.Failed, code);
+        Assert.Equal("", output);
+        Assert.Contains("cut short", error);
+        Assert.DoesNotContain("trailer says", error);
+    }
+
     [Theory]
     [InlineData("manifest")]
     [InlineData("manifest dump")]

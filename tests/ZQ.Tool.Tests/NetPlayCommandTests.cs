@@ -82,4 +82,30 @@ public sealed class NetPlayCommandTests : IAsyncLifetime
         Assert.Equal(2, run.Code);
         Assert.Empty(run.Lines);
     }
+
+    [Fact]
+    public void A_server_that_is_down_is_said_to_refuse_on_standard_error_and_in_the_message()
+    {
+        StopServer();
+        var run = Play("gate/open");
+
+        Assert.Equal(1, run.Code);
+        var line = Assert.Single(run.Lines);
+        Assert.Equal("WWW", (string)line["clientErrorType"]!);
+        Assert.Contains("refused", (string)line["message"]!, StringComparison.OrdinalIgnoreCase);
+        Assert.Contains("gate/open", run.Err);
+        Assert.Contains("refused", run.Err, StringComparison.OrdinalIgnoreCase);
+        Assert.DoesNotContain(Key, run.Err);
+    }
+
+    [Fact]
+    public void The_basic_configuration_made_for_the_data_folder_has_no_byte_order_mark()
+    {
+        Assert.Equal(0, Play("gate/open").Code);
+
+        var bytes = File.ReadAllBytes(Path.Combine(DataDir, NetPlayCommand.KeptBasicConfig));
+        Assert.Equal((byte)'{', bytes[0]);
+    }
+
+    private void StopServer() => server.DisposeAsync().AsTask().GetAwaiter().GetResult();
 }

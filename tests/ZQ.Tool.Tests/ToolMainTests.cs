@@ -120,4 +120,36 @@ public class ToolMainTests
         Assert.Contains("\rget [###############...............]  50% (2/4)", text);
         Assert.EndsWith("100% (4/4)" + Environment.NewLine, text);
     }
+
+    // A missing or unreadable file is a failure (1) in every command; a wrong command line is usage (2).
+    [Theory]
+    [InlineData("net play --config {missing} --data-dir {dir} gate/open", ExitCode.Failed)]
+    [InlineData("net play --config {dir} --data-dir {dir} gate/open", ExitCode.Failed)]
+    [InlineData("net play --config {missing} --data-dir {dir} --basic-config {missing} gate/open", ExitCode.Failed)]
+    [InlineData("diff {missing} {missing}", ExitCode.Failed)]
+    [InlineData("manifest dump {missing}", ExitCode.Failed)]
+    [InlineData("tracker members --config {missing}", ExitCode.Failed)]
+    [InlineData("net play --config {missing} --data-dir {dir}", ExitCode.Usage)]
+    [InlineData("net play --data-dir {dir} gate/open", ExitCode.Usage)]
+    [InlineData("net play --nope x --config {missing} --data-dir {dir} gate/open", ExitCode.Usage)]
+    [InlineData("diff {missing}", ExitCode.Usage)]
+    [InlineData("tracker members", ExitCode.Usage)]
+    public void A_missing_file_fails_with_1_and_a_bad_command_line_with_2_in_every_command(string words, int expected)
+    {
+        var dir = Directory.CreateTempSubdirectory("zq-exit-").FullName;
+        try
+        {
+            var args = words.Replace("{missing}", Path.Combine(dir, "no-such-file.json"), StringComparison.Ordinal)
+                .Replace("{dir}", dir, StringComparison.Ordinal).Split(' ');
+            var error = new StringWriter();
+            var code = ToolMain.Run(args, new ToolConsole(new StringWriter(), error, errorIsTerminal: false));
+
+            Assert.True(code == expected, $"{words}: exit {code}, {error}");
+            Assert.NotEqual("", error.ToString().Trim());
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
 }

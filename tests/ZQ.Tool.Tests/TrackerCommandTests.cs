@@ -116,4 +116,23 @@ public sealed class TrackerCommandTests : IDisposable
         Assert.Equal(1, code);
         Assert.Contains("none.json", error);
     }
+
+    [Fact]
+    public void Without_the_key_nothing_is_sent_and_the_missing_key_is_named()
+    {
+        Environment.SetEnvironmentVariable("ZQ_TRACKER_KEY", null);
+        try
+        {
+            var (code, output, error) = Run("tracker", "members", "--config", Config());
+
+            Assert.Equal(ExitCode.Failed, code);
+            Assert.Empty(output);
+            Assert.Contains("ZQ_TRACKER_KEY", error);
+            Assert.Empty(server.Requests);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("ZQ_TRACKER_KEY", Key);
+        }
+    }
 }

@@ -26,7 +26,9 @@ public sealed class AssetsDownloadCommand : ICommand
         "Reads the custom manifest at URL/F/V/P/CustomPManifest and downloads each PACKAGE and its dependencies into the\n" +
         "download cache under DIR (DIR/DownloadCache), as the game's network back-end does. Prints one line per package:\n" +
         "  downloaded NAME SIZE HASH    or    cached NAME\n" +
-        "and exits 0; on a failure prints \"error KIND NAME\" (KIND: NotFound, Null, Timeout, NotConnected) and exits 1.\n" +
+        "and exits 0; on a failure prints \"error KIND NAME\" (KIND: NotFound, Null, Timeout, NotConnected), says the URL\n" +
+        "and the cause on standard error, and exits 1. A package whose dependency the manifest does not list fails.\n" +
+        "Once a package's new version is checked and stored, its other versions are removed from the cache.\n" +
         "With --json each line is an object instead: {\"event\":\"downloaded\",\"name\":…,\"size\":…,\"hash\":…},\n" +
         "{\"event\":\"cached\",\"name\":…} or {\"event\":\"error\",\"kind\":…,\"name\":…}.";
 
@@ -125,7 +127,7 @@ public sealed class AssetsDownloadCommand : ICommand
             AssetLoader.Initialize(() => ready = true, e => failure = e);
             RunUntil(() => ready || failure != null);
             if (failure != null)
-                return Fail(failure.ErrorType, "manifest");
+                return Fail(failure, "manifest");
             var manifest = AssetLoader.Loader.Manifest!;
 
             // Dependencies first, each package once, so every line reports one package's own transfer.
@@ -134,7 +136,7 @@ public sealed class AssetsDownloadCommand : ICommand
             {
                 var lower = name.ToLowerInvariant();
                 if (manifest.GetInfo(lower) == null)
-                    return Fail(ErrorType.Null, name);
+                    return Fail(new AssetBundleException(ErrorType.Null, $"\"{name}\" is not in the manifest"), name);
                 foreach (var d in manifest.GetAllDependencies(lower).Append(lower))
                 {
                     if (!order.Contains(d))
@@ -160,7 +162,11 @@ public sealed class AssetsDownloadCommand : ICommand
                     return done || failure != null;
                 });
                 if (failure != null)
-                    return Fail(failure.ErrorType, name);
+                {
+                    // The bar stops where the failure left it: a failed run never shows 100 %.
+                    bar?.Stop();
+                    return Fail(failure, name);
+                }
                 finished += size;
                 bar?.Report(finished);
                 var hash = manifest.GetAssetBundleHash(name);
@@ -170,10 +176,11 @@ public sealed class AssetsDownloadCommand : ICommand
             return ExitCode.Ok;
         }
 
-        private int Fail(ErrorType kind, string what)
+        private int Fail(AssetBundleException failure, string what)
         {
-            JsonLines.Result(console, json, $"error {kind} {what}", "error", new JsonObject { ["kind"] = kind.ToString(), ["name"] = what });
+            JsonLines.Result(console, json, $"error {failure.ErrorType} {what}", "error", new JsonObject { ["kind"] = failure.ErrorType.ToString(), ["name"] = what });
             console.Out.Flush();
+            console.Error.WriteLine($"zq assets download: {what}: {failure.ErrorType}: {failure.Reason ?? "no cause given"}");
             return ExitCode.Failed;
         }
 

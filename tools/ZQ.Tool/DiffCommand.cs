@@ -52,7 +52,8 @@ public sealed partial class DiffCommand : ICommand
             }
         }
         var tagged = line.Has("--keys")
-            ? JsonDiffAnalyzer.ToColoredString(JsonDiffAnalyzer.DiffKey(texts[0], texts[1]))
+            // The key tree sorted at every depth, as the line diff is, so that the output does not follow file order.
+            ? JsonDiffAnalyzer.ToColoredString(JsonDiffAnalyzer.Normalize(JsonDiffAnalyzer.DiffKey(texts[0], texts[1])))
             : JsonDiffAnalyzer.Diff(texts[0], texts[1]);
         console.Out.Write(ToTerminal(tagged, console.Colour));
         return ExitCode.Ok;

@@ -119,6 +119,12 @@ public sealed class NetPlayCommand : ICommand
             ["response"] = response,
         };
         console.Out.WriteLine(result.ToJsonString(new JsonSerializerOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }));
+        if (failure != null)
+        {
+            // The message is the server's, or the transport's words for an answer that never came; it holds no key or session id.
+            var why = failure.Message.Length > 0 ? failure.Message : "no reason given";
+            console.Error.WriteLine($"zq net play: {command.ApiName}: {LevelName(failure.ErrorLevel)} {failure.ClientErrorType}: {why}");
+        }
         return failure == null;
     }
 
@@ -159,22 +165,14 @@ public sealed class NetPlayCommand : ICommand
         var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
         if (!OperatingSystem.IsWindows())
             options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        using (var writer = new StreamWriter(path, System.Text.Encoding.UTF8, options))
+        // No byte-order mark: other readers of this JSON choke on one.
+        using (var writer = new StreamWriter(path, new System.Text.UTF8Encoding(false), options))
             writer.Write(json);
         return json;
     }
 
-    private static string ReadFile(string path)
-    {
-        try
-        {
-            return InputFile.ReadText(path, InputFile.SettingsCap);
-        }
-        catch (CommandFailure e)
-        {
-            throw new UsageException(e.Message);
-        }
-    }
+    // A file that is missing, unreadable or too large is a failure (exit 1), not a wrong command line.
+    private static string ReadFile(string path) => InputFile.ReadText(path, InputFile.SettingsCap);
 
     /// <summary>The basic configuration's text, checked before the engine reads it: a broken one would fail on every frame.</summary>
     private static string ReadBasicConfig(string path)

@@ -42,6 +42,17 @@ public sealed class ProgressBar : IDisposable
     /// <summary>Adds to what is done.</summary>
     public void Advance(long amount = 1) => Report(done + amount);
 
+    /// <summary>Ends the bar's line where it stands, for work that failed: it never shows 100 % then.</summary>
+    public void Stop()
+    {
+        if (finished)
+            return;
+        finished = true;
+        if (terminal)
+            writer.WriteLine();
+        writer.Flush();
+    }
+
     /// <summary>Draws the full bar and ends its line.</summary>
     public void Dispose()
     {

@@ -53,6 +53,12 @@ public sealed class TrackerCommand : CommandGroup
         }
         // The client reads the file itself; a device or a huge file is refused before it does.
         InputFile.ReadBytes(config, InputFile.SettingsCap);
+        // Without the key every request would be refused by the tracker; say so before anything is sent.
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable(ZQ.Redmine.RedmineConfig.AccessKeyVariable)))
+        {
+            console.Error.WriteLine($"zq tracker: the access key is missing: set {ZQ.Redmine.RedmineConfig.AccessKeyVariable}");
+            return ExitCode.Failed;
+        }
         var keptFile = RedmineClient.ConfigFile;
         var keptLevel = Log.ConsoleLevel;
         RedmineClient.ConfigFile = config;

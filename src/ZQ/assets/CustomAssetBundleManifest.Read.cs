@@ -174,7 +174,13 @@ public sealed partial class CustomAssetBundleManifest
         var expectedCrc = BinaryPrimitives.ReadUInt32LittleEndian(data.AsSpan(data.Length - 8));
         var expectedLength = BinaryPrimitives.ReadUInt32LittleEndian(data.AsSpan(data.Length - 4));
         if (expectedLength > maxDecompressedSize || expectedLength > Array.MaxLength)
+        {
+            // A file cut short ends in bytes that are no trailer at all: only a stream that really inflates past the
+            // cap is too large; one that ends first is cut.
+            if (!InflatesPast(data, Math.Min(maxDecompressedSize, Array.MaxLength)))
+                throw new CustomManifestException("The manifest is cut short or damaged: its last 8 bytes are not the gzip trailer of what it holds.");
             throw new CustomManifestException($"The manifest's gzip trailer says it holds {expectedLength} bytes, more than the {maxDecompressedSize} allowed.");
+        }
         var length = (int)expectedLength;
         var output = ArrayPool<byte>.Shared.Rent(Math.Max(1, length));
         try
@@ -197,6 +203,33 @@ public sealed partial class CustomAssetBundleManifest
             if (e is InvalidDataException)
                 throw new CustomManifestException("The manifest is not a valid gzip stream: " + e.Message, e);
             throw;
+        }
+    }
+
+    /// <summary>Whether the gzip stream inflates to more than <paramref name="limit"/> bytes (read and dropped, never kept).</summary>
+    private static bool InflatesPast(byte[] data, long limit)
+    {
+        var scratch = ArrayPool<byte>.Shared.Rent(64 * 1024);
+        try
+        {
+            using var gzip = new GZipStream(new MemoryStream(data, false), CompressionMode.Decompress);
+            long total = 0;
+            int n;
+            while ((n = gzip.Read(scratch, 0, scratch.Length)) > 0)
+            {
+                total += n;
+                if (total > limit)
+                    return true;
+            }
+            return false;
+        }
+        catch (InvalidDataException)
+        {
+            return false;
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(scratch);
         }
     }
 

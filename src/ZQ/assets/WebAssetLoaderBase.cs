@@ -29,10 +29,10 @@ public abstract class WebAssetLoaderBase : PackageAssetLoaderBase
         {
             request = WebRequest.Get(url);
         }
-        catch (ArgumentException)
+        catch (ArgumentException e)
         {
             AssetBundleLog.Error("NotFound", url);
-            errorEvent(new AssetBundleException(ErrorType.NotFound));
+            errorEvent(new AssetBundleException(ErrorType.NotFound, e.Message));
             return;
         }
         request.MaxResponseBytes = AssetBundleConfig.MaxManifestSize;

@@ -36,6 +36,17 @@ internal static class ExamplePackages
         return Path.Combine(outRoot, Folder, Version, Platform);
     }
 
+    /// <summary>The set's manifest as a producer that kept the case would write it: "base" as "Base", so lookups (lower case) find no base.</summary>
+    public static byte[] ManifestWithUpperCaseBase(string folder)
+    {
+        var manifest = new ZQ.AssetBundle.CustomAssetBundleManifest(File.ReadAllBytes(Path.Combine(folder, "CustomAndroidManifest")));
+        var patched = new ZQ.AssetBundle.CustomAssetBundleManifest();
+        static string Upper(string name) => name == "base" ? "Base" : name;
+        foreach (var (name, info) in manifest.InfoDic)
+            patched.Add(Upper(name), info.Dependencies.Select(Upper).ToArray(), info.Hash, info.FileSize, info.ByPlatform);
+        return patched.ToBytes();
+    }
+
     private static void Write(string root, string path, string text) => Write(root, path, Encoding.UTF8.GetBytes(text));
 
     private static void Write(string root, string path, byte[] bytes)

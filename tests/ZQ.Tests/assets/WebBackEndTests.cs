@@ -200,15 +200,8 @@ public sealed class WebBackEndTests : IDisposable
     [Fact]
     public void A_dependency_missing_from_the_manifest_fails_the_download_with_its_name()
     {
-        var folder = ExamplePackages.Build(root);
-        var manifest = new CustomAssetBundleManifest(File.ReadAllBytes(Path.Combine(folder, "CustomAndroidManifest")));
-        var patched = new CustomAssetBundleManifest();
-        // A producer that kept the case: lookups lower-case "Base", so art's dependency names no package.
-        string Upper(string name) => name == "base" ? "Base" : name;
-        foreach (var (name, info) in manifest.InfoDic)
-            patched.Add(Upper(name), info.Dependencies.Select(Upper).ToArray(), info.Hash, info.FileSize, info.ByPlatform);
         using var fault = ServeExample(out var server);
-        fault.SetContent("F/V/Android/CustomAndroidManifest", patched.ToBytes());
+        fault.SetContent("F/V/Android/CustomAndroidManifest", ExamplePackages.ManifestWithUpperCaseBase(Path.Combine(root, "F", "V", "Android")));
         Start(server);
         Initialize();
 

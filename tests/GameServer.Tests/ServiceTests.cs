@@ -1,0 +1,124 @@
+using System.Net;
+using System.Text.Json.Nodes;
+using GameServer.Storage;
+using Microsoft.Extensions.Logging;
+
+namespace GameServer.Tests;
+
+/// <summary>The server as a service: a stop drains the commands in flight, health and metrics, the rate limit, and what it logs.</summary>
+public sealed class ServiceTests
+{
+    public static TheoryData<int, string> Signals => new() { { 15, "SIGTERM" }, { 2, "SIGINT" } };
+
+    [Theory]
+    [MemberData(nameof(Signals))]
+    public async Task A_stop_signal_lets_the_command_in_flight_finish_then_exits_0(int signal, string name)
+    {
+        using var folder = Servers.Folder();
+        var config = Config(folder.Path);
+        var (server, port) = await ServerProcess.StartListening(config, "sqlite:" + Path.Combine(folder.Path, "s.db"), "--fault", "Slow=1500");
+        using (server)
+        {
+            using var client = new WireClient($"http://127.0.0.1:{port}/", Servers.Key);
+            var slow = client.Send("gate/open", client.Json());
+            await Task.Delay(500);
+            server.Signal(signal);
+            var reply = await slow;
+            Assert.Equal(0, reply.Code);
+            Assert.NotNull(reply.Answer!["data"]!["sessionid"]);
+            Assert.True(server.WaitForExit(TimeSpan.FromSeconds(20)) == 0, $"exit code after {name}");
+            Assert.Contains("Game server stopped.", server.Output);
+            Assert.Empty(server.Errors);
+        }
+    }
+
+    [Fact]
+    public async Task Health_readiness_and_metrics_answer_in_their_formats()
+    {
+        using var folder = Servers.Folder();
+        await using var server = await GameServerHost.StartAsync(Servers.Settings(DatabaseSpec.InDataFolder(folder.Path)));
+        using var player = await new WireClient(server.BaseUrl, Servers.Key).Enter();
+        await player.Send("no/such", player.Json());
+        using var http = new HttpClient();
+        Assert.Equal("ok\n", await http.GetStringAsync(server.BaseUrl + "healthz"));
+        Assert.Equal("ready\n", await http.GetStringAsync(server.BaseUrl + "readyz"));
+        var metrics = await http.GetStringAsync(server.BaseUrl + "metrics");
+        Assert.Contains("gameserver_commands_total{api=\"gate/open\",result=\"0\"} 1", metrics);
+        Assert.Contains("gameserver_commands_total{api=\"user/entry\",result=\"0\"} 1", metrics);
+        Assert.Contains("gameserver_commands_total{api=\"unknown\",result=\"20003\"} 1", metrics);
+        Assert.Contains("gameserver_command_duration_seconds_bucket{api=\"gate/open\",le=\"+Inf\"} 1", metrics);
+        Assert.Matches(@"gameserver_open_sessions 1\b", metrics);
+    }
+
+    [Fact]
+    public async Task Commands_past_an_addresss_rate_are_refused_as_a_transport_failure_to_retry()
+    {
+        using var folder = Servers.Folder();
+        await using var server = await GameServerHost.StartAsync(Servers.Settings(DatabaseSpec.InDataFolder(folder.Path)) with { RateLimit = 5 });
+        using var client = new WireClient(server.BaseUrl, Servers.Key);
+        var replies = new List<Reply>();
+        for (var i = 0; i < 15; i++)
+            replies.Add(await client.Send("gate/open", client.Json()));
+        Assert.Equal(10, replies.Count(r => r.Status == HttpStatusCode.OK));
+        Assert.All(replies.Where(r => r.Status != HttpStatusCode.OK), r =>
+        {
+            Assert.Equal(HttpStatusCode.TooManyRequests, r.Status);
+            Assert.Equal(0, r.Code);
+        });
+        using var http = new HttpClient();
+        Assert.Equal("ok\n", await http.GetStringAsync(server.BaseUrl + "healthz"));
+    }
+
+    [Fact]
+    public async Task Each_command_logs_one_line_of_api_result_and_time_and_never_a_secret()
+    {
+        using var folder = Servers.Folder();
+        var lines = new List<string>();
+        await using (var server = await GameServerHost.StartAsync(Servers.Settings(DatabaseSpec.InDataFolder(folder.Path)) with
+        {
+            Logging = l => l.AddProvider(new ListLogger(lines)),
+        }))
+        {
+            using var player = await new WireClient(server.BaseUrl, Servers.Key).Enter();
+            await player.Login();
+            await player.Ok("score/submit", new JsonObject { ["best_score"] = 4, ["level"] = 1 });
+            var commands = lines.Where(l => l.StartsWith("api=", StringComparison.Ordinal)).ToList();
+            Assert.Equal(5, commands.Count);
+            Assert.All(commands, l => Assert.Matches(@"^api=[a-z/]+ result=0 ms=\d+\.\d$", l));
+            var all = string.Join("\n", lines);
+            foreach (var secret in new[] { Servers.Key, player.Key, player.SessionId!, player.Pwd! })
+                Assert.DoesNotContain(secret, all);
+        }
+    }
+
+    /// <summary>A network configuration file with the tests' key, as a studio gives the server.</summary>
+    public static string Config(string folder)
+    {
+        var path = Path.Combine(folder, "net.json");
+        File.WriteAllText(path, new JsonObject
+        {
+            ["networkType"] = 0,
+            ["settingList"] = new JsonArray(new JsonObject { ["networkType"] = 0, ["initialSharedKey"] = Servers.Key }),
+        }.ToJsonString());
+        return path;
+    }
+
+    private sealed class ListLogger(List<string> lines) : ILoggerProvider, ILogger
+    {
+        public ILogger CreateLogger(string categoryName) => this;
+
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+
+        public bool IsEnabled(LogLevel logLevel) => true;
+
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+        {
+            lock (lines)
+                lines.Add(formatter(state, exception) + (exception == null ? "" : " " + exception));
+        }
+
+        public void Dispose()
+        {
+        }
+    }
+}
