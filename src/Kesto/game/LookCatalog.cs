@@ -286,6 +286,8 @@ public sealed class LookCatalog : SingletonClass<LookCatalog>
                 withTextures(record, add =>
                 {
                     add();
+                    if (online)
+                        Log.Info($"{name} from the content server {ServerAddress} is offered.");
                     AssetLoader.UnloadAsset(name);
                     Done();
                 });
