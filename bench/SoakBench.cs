@@ -12,7 +12,7 @@ namespace Bench;
 /// The game's own content and bot, so games end and restart as a player's would. Each sample is taken after a full,
 /// compacting collection: every simulated minute, and at the opening of a game (the one moment that comes back the same,
 /// with no tower), which is what the heap is judged on. Not part of <c>all</c>: it runs for minutes. Goal: no error or
-/// exception, managed heap flat within 10 %, no growth in handles or objects.
+/// exception, managed heap flat within 5 %, no growth in handles or objects.
 /// </remarks>
 public sealed class SoakBench : IBenchmark
 {
@@ -52,7 +52,12 @@ public sealed class SoakBench : IBenchmark
             Interlocked.Increment(ref errors);
             firstError ??= e.Message;
         }
-        void OnException(object? sender, System.Runtime.ExceptionServices.FirstChanceExceptionEventArgs e) => Interlocked.Increment(ref exceptions);
+        string? firstException = null;
+        void OnException(object? sender, System.Runtime.ExceptionServices.FirstChanceExceptionEventArgs e)
+        {
+            if (Interlocked.Increment(ref exceptions) == 1)
+                firstException = $"{e.Exception.GetType().Name} at minute {Volatile.Read(ref minuteNow)}: {e.Exception.Message}";
+        }
         Log.WriteToConsole = false;
         Log.MessageLogged += OnLine;
         AppDomain.CurrentDomain.FirstChanceException += OnException;
@@ -151,10 +156,10 @@ public sealed class SoakBench : IBenchmark
             $"minute samples: heap {Drift(first, samples[^1]):+0.0%;-0.0%} from minute 1, largest {samples.Max(s => s.HeapBytes) / 1048576.0:F2} MB; " +
             $"peak components outside pancakes {firstHalf.Max(s => s.Objects)} then {secondHalf.Max(s => s.Objects)}, " +
             $"peak handles {firstHalf.Max(s => s.Handles)} then {secondHalf.Max(s => s.Handles)} (first and second half from minute {start.Minute}); " +
-            $"bodies put back by the physics repair {samples[^1].Repaired}; warnings logged {warnings}; errors logged {errors}; exceptions thrown {exceptions}{(firstError == null ? "" : $"; first error: {firstError}")}"));
+            $"bodies put back by the physics repair {samples[^1].Repaired}; warnings logged {warnings}; errors logged {errors}; exceptions thrown {exceptions}{(firstError == null ? "" : $"; first error: {firstError}")}{(firstException == null ? "" : $"; first exception: {firstException}")}"));
         Console.WriteLine($"analytics records kept in memory: {Sdk.Analytics.EventAnalytics.Recorder.Records.Count} + {Sdk.Analytics.ProgressionAnalytics.Recorder.Records.Count}");
         // A body put back is a physics fault the game survived; the soak is where they show, so it counts against it.
-        Console.WriteLine(Math.Abs(heapDrift) <= 0.10 && !objectsGrew && !handlesGrew && errors == 0 && exceptions == 0 && samples[^1].Repaired == 0 && !stalled
+        Console.WriteLine(Math.Abs(heapDrift) <= 0.05 && !objectsGrew && !handlesGrew && errors == 0 && exceptions == 0 && samples[^1].Repaired == 0 && !stalled
             ? "goal met" : "goal NOT met");
     }
 

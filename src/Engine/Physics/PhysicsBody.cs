@@ -50,6 +50,11 @@ internal sealed class PhysicsBody
 
     public int Index;
 
+    /// <summary>The pose before the running step, which the rigid body's constraints hold it to.</summary>
+    public Vector3 HeldPosition;
+
+    public Quaternion HeldRotation = Quaternion.Identity;
+
     /// <summary>Moved by physics: a rigid body that is not kinematic. Kept in a field, as every step reads it.</summary>
     public bool IsDynamic;
 }

@@ -28,6 +28,10 @@ public sealed class PhysicsCapture
         public string Name { get; set; } = "";
         public string Motion { get; set; } = nameof(MotionType.Dynamic);
         public int Allowed { get; set; } = (int)MotionAxes.All;
+
+        /// <summary>The rigid body's constraints (<see cref="RigidbodyConstraints"/>); -1 in captures that held
+        /// bodies through Jitter2's allowed motion alone, where they are the axes not allowed.</summary>
+        public int Frozen { get; set; } = -1;
         public bool Ccd { get; set; }
         public bool Gravity { get; set; } = true;
         public bool Active { get; set; } = true;
@@ -75,8 +79,9 @@ public sealed class PhysicsCapture
         JsonSerializer.Deserialize<PhysicsCapture>(json, Options) ?? throw new FormatException("An empty physics capture.");
 
     /// <summary>Takes the world's bodies and contacts as they stand now.</summary>
-    internal static PhysicsCapture Take(World world, long step)
+    internal static PhysicsCapture Take(PhysicsWorld owner, long step)
     {
+        var world = owner.JitterWorld;
         var capture = new PhysicsCapture { Step = step, Gravity = V(world.Gravity), Substeps = world.SubstepCount };
         var index = new Dictionary<RigidBody, int>();
         foreach (var body in world.RigidBodies)
@@ -89,6 +94,7 @@ public sealed class PhysicsCapture
                 Name = (body.Tag as PhysicsBody)?.Transform.SceneObject.Name ?? "",
                 Motion = body.MotionType.ToString(),
                 Allowed = (int)body.AllowedMotion,
+                Frozen = (int)((body.Tag as PhysicsBody)?.Rigidbody?.Constraints ?? RigidbodyConstraints.None),
                 Ccd = body.EnableCcd,
                 Gravity = body.AffectedByGravity,
                 Active = body.IsActive,
@@ -139,8 +145,16 @@ public sealed class PhysicsCapture
     /// <summary>Runs the captured step again in a new world built from the capture: the bodies that come out of it non-finite.</summary>
     public IReadOnlyList<int> Replay()
     {
-        using var world = Build();
+        using var world = Build(out var built);
+        // Around the step as the engine steps: poses noted, then what the frozen axes gained taken back.
+        var held = built.Select(b => (Position: b.Position.ToEngine(), Rotation: b.Orientation.ToEngine())).ToArray();
         world.Step(Core.GameTime.FixedDeltaTime, false);
+        for (var k = 0; k < built.Count; k++)
+        {
+            var frozen = FrozenOf(Bodies[k]);
+            if (built[k].MotionType == MotionType.Dynamic && frozen != RigidbodyConstraints.None)
+                PhysicsWorld.Hold(built[k], frozen, held[k].Position, held[k].Rotation);
+        }
         var failed = new List<int>();
         var i = 0;
         foreach (var body in world.RigidBodies)
@@ -155,12 +169,12 @@ public sealed class PhysicsCapture
     }
 
     /// <summary>A new Jitter2 world with the captured bodies and contacts in it, set up as the engine sets its own up.</summary>
-    internal World Build()
+    internal World Build(out List<RigidBody> built)
     {
         var world = PhysicsWorld.CreateJitterWorld();
         world.Gravity = new JVector(Gravity[0], Gravity[1], Gravity[2]);
         var shapes = new Dictionary<ulong, ulong>();
-        var built = new List<RigidBody>();
+        built = [];
         foreach (var record in Bodies)
         {
             var body = world.CreateRigidBody();
@@ -182,7 +196,8 @@ public sealed class PhysicsCapture
                 body.MotionType = motion;
                 if (record.Shapes.Count > 0)
                     body.SetMassInertia(record.Mass);
-                PhysicsWorld.ConfigureMotion(body, (MotionAxes)record.Allowed, record.Ccd);
+                // The engine holds constraints itself; the solver sees every body free.
+                body.EnableCcd = record.Ccd;
                 body.AffectedByGravity = record.Gravity;
             }
             body.Friction = record.Friction;
@@ -233,6 +248,9 @@ public sealed class PhysicsCapture
             throw new FormatException($"A captured contact of {bytes.Length} bytes, not the {sizeof(ContactData.Contact)} this Jitter2 holds.");
         bytes.CopyTo(new Span<byte>(System.Runtime.CompilerServices.Unsafe.AsPointer(ref c), bytes.Length));
     }
+
+    private static RigidbodyConstraints FrozenOf(BodyRecord record) =>
+        record.Frozen >= 0 ? (RigidbodyConstraints)record.Frozen : (RigidbodyConstraints)(~record.Allowed & (int)MotionAxes.All);
 
     private static float[] V(JVector v) => [v.X, v.Y, v.Z];
 

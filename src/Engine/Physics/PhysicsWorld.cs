@@ -65,12 +65,6 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <remarks>No linear damping, so that a falling body falls as gravity says; Jitter2's small angular damping stays.</remarks>
     internal static void ConfigureJitterBody(RigidBody body) => body.Damping = (0f, AngularDamping);
 
-    /// <summary>Sets the axes a body may move along and whether it sweeps; the replay of a capture sets them here too.</summary>
-    internal static void ConfigureMotion(RigidBody body, Jitter2.Dynamics.MotionAxes allowed, bool sweeps)
-    {
-        body.AllowedMotion = allowed;
-        body.EnableCcd = sweeps;
-    }
 
     /// <summary>Adds a frame's game time and runs the steps it completes.</summary>
     internal void Advance(float deltaTime)
@@ -98,7 +92,8 @@ public sealed partial class PhysicsWorld : IDisposable
     internal void Step()
     {
         SyncToBodies();
-        var before = FaultCaptureFolder != null && capturesWritten < MaxCaptures ? PhysicsCapture.Take(world, stepIndex) : null;
+        var before = FaultCaptureFolder != null && capturesWritten < MaxCaptures ? PhysicsCapture.Take(this, stepIndex) : null;
+        TakeHeldPoses();
         try
         {
             world.Step(GameTime.FixedDeltaTime, false);
@@ -111,6 +106,7 @@ public sealed partial class PhysicsWorld : IDisposable
             if (RecoveredFaults == 1)
                 Engine.Diagnostics.Log.Exception(e, "a physics step (told once; the non-finite bodies are put back at rest)");
         }
+        HoldConstrained();
         RepairNonFinite(before);
         stepIndex++;
         WriteBack();

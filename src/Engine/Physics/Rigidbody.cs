@@ -131,9 +131,8 @@ public sealed class Rigidbody : Component
         get => constraints;
         set
         {
+            // Held by the engine around each step (see PhysicsWorld.Hold), not by Jitter2's allowed motion.
             constraints = value;
-            if (body != null)
-                body.Body.AllowedMotion = ToMotionAxes(value);
         }
     }
 
@@ -168,7 +167,6 @@ public sealed class Rigidbody : Component
         b.AffectedByGravity = useGravity;
         b.EnableCcd = SweepsNow;
         b.Friction = friction;
-        b.AllowedMotion = ToMotionAxes(constraints);
         // Only velocities that were given are set: setting one also touches the body's sleep bookkeeping.
         if (!isKinematic && velocity != Vector3.Zero)
             b.Velocity = velocity.ToJitter();
@@ -185,18 +183,6 @@ public sealed class Rigidbody : Component
             angularVelocity = body.Body.AngularVelocity.ToEngine();
         }
         body = null;
-    }
-
-    private static MotionAxes ToMotionAxes(RigidbodyConstraints c)
-    {
-        var axes = MotionAxes.All;
-        if ((c & RigidbodyConstraints.FreezePositionX) != 0) axes &= ~MotionAxes.LinearX;
-        if ((c & RigidbodyConstraints.FreezePositionY) != 0) axes &= ~MotionAxes.LinearY;
-        if ((c & RigidbodyConstraints.FreezePositionZ) != 0) axes &= ~MotionAxes.LinearZ;
-        if ((c & RigidbodyConstraints.FreezeRotationX) != 0) axes &= ~MotionAxes.AngularX;
-        if ((c & RigidbodyConstraints.FreezeRotationY) != 0) axes &= ~MotionAxes.AngularY;
-        if ((c & RigidbodyConstraints.FreezeRotationZ) != 0) axes &= ~MotionAxes.AngularZ;
-        return axes;
     }
 
     protected internal override void OnEnable() => Engine.Physics.Add(this);
