@@ -41,12 +41,14 @@ public sealed class LookWindowTests
             KestoApp.Start(host.Engine, new LaunchOptions { Autoplay = true });
             host.Draw += engine =>
             {
-                if (host.FramesRun != 419 || SceneObject.FindAll<CameraManager>().FirstOrDefault()?.mainCamera is not { } camera)
+                if (host.FramesRun != 419 || SceneObject.FindAll<CameraManager>().FirstOrDefault()?.mainCamera is not { } camera
+                    || SceneObject.FindAll<FryingPanController>().FirstOrDefault() is not { } pan)
                     return;
                 // The middles of the pancakes' tops that face the camera, this frame.
                 foreach (var pancake in SceneObject.FindAll<FallObjectController>())
                 {
-                    if (pancake.SceneObject.Transform.Find("Visual")?.Find("Top") is not { } top || !pancake.SceneObject.ActiveInHierarchy)
+                    // One still in the pan sits behind its rim.
+                    if (pancake.SceneObject.Transform.Find("Visual")?.Find("Top") is not { } top || top.Position.Y > pan.Transform.Position.Y - 1f)
                         continue;
                     var p = camera.WorldToScreen(top.Position + Vector3.Transform(new Vector3(0f, 0.03f, 0f), top.Rotation));
                     if (p.Z > 0f)
@@ -62,13 +64,13 @@ public sealed class LookWindowTests
         var sky = Pixel(picture, new Vector2(picture.Width * 0.03f, picture.Height * 0.55f));
         if (dark)
         {
-            // Tops under the stack's newest are hidden by the pancake above, whose light side shows there: one dark top is enough.
-            Assert.True(tops.Min() < 0.3f, $"a chocolate top shows dark: {string.Join(", ", tops)}");
+            // Cocoa tops and sides, however the light falls on them, stay darker than any part of a plain pancake.
+            Assert.True(tops.Max() < 0.62f, $"the chocolate pancakes are dark: {string.Join(", ", tops)}");
             Assert.True(sky.B > sky.R + 0.1f && Luminance(sky) < 0.4f, $"the night sky is deep blue: {sky}");
         }
         else
         {
-            Assert.True(tops.Min() > 0.4f, $"the plain tops and sides are light: {string.Join(", ", tops)}");
+            Assert.True(tops.Min() > 0.65f, $"the plain pancakes are light: {string.Join(", ", tops)}");
             Assert.True(sky.R > 0.9f && sky.B < sky.R, $"the kitchen's sky is cream: {sky}");
         }
     }
