@@ -107,6 +107,8 @@ public static class Program
                 KestoApp.Start(host.Engine, options);
                 host.Run(options.Frames, options.ScreenshotPath);
                 Log.Info($"Ran {host.FramesRun} frames {(options.Headless ? "headless" : "in the window")}.");
+                if (options.Headless)
+                    Console.WriteLine(Summary(host.FramesRun));
             }
             SayStopped();
             return 0;
@@ -115,6 +117,19 @@ public static class Program
         {
             DisposeAll(signals);
         }
+    }
+
+    /// <summary>The headless run's result in one line, so a run shows how it went without its log.</summary>
+    private static string Summary(int frames)
+    {
+        // Before the game scene has loaded the record the model holds nothing; the record itself is the truth then.
+        var model = MainGameModel.HasInstance ? MainGameModel.Instance : null;
+        var loaded = model is { Level: > 0 };
+        var save = loaded ? null : GameManager.LoadedSaveData;
+        var best = loaded ? model!.BestScore : save?.BestScore;
+        var level = loaded ? model!.Level : save?.Level;
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"Kesto: {frames} frames, {model?.GamesPlayed ?? 0} games played, best score {best?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "none yet"}, level {level?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "none yet"}");
     }
 
     private static IGameHost CreateHost(LaunchOptions options, EngineOptions engineOptions)

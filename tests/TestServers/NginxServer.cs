@@ -10,7 +10,8 @@ namespace TestServers;
 /// Everything nginx writes (pid, logs, temporary files) stays in the folder, so it runs without root; as root it
 /// keeps root as its worker user so it can read the folder. The access log records each request's Range and
 /// If-Range headers. <c>/slow/</c> serves the same files, full answers at <see cref="SlowRate"/> (so a test can cut
-/// one part-way) and range answers at full speed (so resuming it is quick).
+/// one part-way) and range answers at full speed (so resuming it is quick). <c>/slow-noranges/</c> is the same with
+/// ranges switched off: every answer is the whole file with 200, as a server that ignores Range gives.
 /// </remarks>
 public sealed class NginxServer : IDisposable
 {
@@ -210,6 +211,7 @@ public sealed class NginxServer : IDisposable
                 root {{Root}};
                 location / { }
                 location /slow/ { alias {{Root}}/; limit_rate $slow_rate; }
+                location /slow-noranges/ { alias {{Root}}/; limit_rate $slow_rate; max_ranges 0; }
             }
         """;
 

@@ -32,11 +32,21 @@ internal static unsafe class RaylibAudio
 
     public static bool WindowReady => Raylib.IsWindowReady();
 
-    public static bool OpenDevice()
+    /// <summary>Opens the default sound device; false without one, with the engine's own warning the only word said.</summary>
+    public static bool OpenDevice() => AlsaErrors.Quiet(() =>
     {
-        Raylib.InitAudioDevice();
-        return Raylib.IsAudioDeviceReady();
-    }
+        // Raylib's own failure line would repeat the engine's warning.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        try
+        {
+            Raylib.InitAudioDevice();
+            return Raylib.IsAudioDeviceReady();
+        }
+        finally
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        }
+    });
 
     public static void CloseDevice()
     {

@@ -168,6 +168,29 @@ public static class Log
         FilePath = null;
     }
 
-    private static string Format(LogEntry e) =>
-        string.Create(CultureInfo.InvariantCulture, $"{e.Time:HH:mm:ss.fff} [{e.Level}] {e.Message}");
+    /// <summary>What starts every line after the first of a multi-line entry, so no line of it reads as an entry of its own.</summary>
+    public const string ContinuationMark = "  | ";
+
+    /// <summary>One entry as written: the local date and time with its offset, the level and the message.</summary>
+    /// <remarks>
+    /// A log read days later, or next to another machine's, needs the date and the zone. Each further line of a
+    /// multi-line message starts with <see cref="ContinuationMark"/> instead of a time.
+    /// </remarks>
+    public static string Format(LogEntry e)
+    {
+        var head = string.Create(CultureInfo.InvariantCulture, $"{e.Time:yyyy-MM-dd'T'HH:mm:ss.fffzzz} [{e.Level}] ");
+        var message = e.Message;
+        if (!message.Contains('\n'))
+            return head + message;
+        var text = new System.Text.StringBuilder(head.Length + message.Length + 16).Append(head);
+        var first = true;
+        foreach (var line in message.Split('\n'))
+        {
+            if (!first)
+                text.Append(Environment.NewLine).Append(ContinuationMark);
+            text.Append(line.TrimEnd('\r'));
+            first = false;
+        }
+        return text.ToString();
+    }
 }

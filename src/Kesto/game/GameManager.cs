@@ -35,6 +35,9 @@ public sealed class GameManager : Behaviour
     /// <summary>The player's save record.</summary>
     public UserSaveData UserSaveData => userSaveData ?? throw new InvalidOperationException("The game manager is not initialized.");
 
+    /// <summary>The save record if the manager has loaded it; none before (and nothing is created to find out).</summary>
+    public static UserSaveData? LoadedSaveData => instance is { IsDestroyed: false } manager ? manager.userSaveData : null;
+
     /// <summary>Callbacks to run once, on the manager's next frame; adding and removing are safe from any thread.</summary>
     public event Action? InitializedEvent
     {

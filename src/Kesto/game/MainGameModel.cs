@@ -70,6 +70,9 @@ public sealed class MainGameModel : SingletonClass<MainGameModel>
     /// <summary>Whether the last finished game beat the best score before it.</summary>
     public bool IsNewBest { get; private set; }
 
+    /// <summary>How many games have ended in this process.</summary>
+    public int GamesPlayed { get; private set; }
+
     /// <summary>The titles of the looks and backdrops the last finished game unlocked.</summary>
     public IReadOnlyList<string> Unlocked { get; private set; } = [];
 
@@ -77,6 +80,7 @@ public sealed class MainGameModel : SingletonClass<MainGameModel>
     public void EndGame()
     {
         var play = CurrentPlay();
+        GamesPlayed++;
         IsNewBest = BestScore < play.Count;
         if (IsNewBest)
         {

@@ -48,6 +48,27 @@ public sealed class LogFileTests : IDisposable
     }
 
     [Fact]
+    public void Every_line_starts_with_the_date_time_and_offset_and_continuation_lines_are_marked()
+    {
+        var path = Path.Combine(folder, "kesto.log");
+        Assert.True(Log.OpenFile(path));
+        Log.Info("one line");
+        Log.Warning("first of three\r\n  second\nthird");
+        Log.CloseFile();
+
+        var lines = File.ReadAllLines(path);
+        Assert.Equal(4, lines.Length);
+        const string stamp = @"^\d{4}-\d{2}-\d{2}T\d{2}:\d{2}:\d{2}\.\d{3}[+-]\d{2}:\d{2} ";
+        Assert.Matches(stamp + @"\[Info\] one line$", lines[0]);
+        Assert.Matches(stamp + @"\[Warning\] first of three$", lines[1]);
+        Assert.Equal(["  |   second", "  | third"], lines[2..]);
+        // The stamp is this machine's local time with its own offset, so a reader elsewhere can place it.
+        var written = DateTimeOffset.ParseExact(lines[0][..29], "yyyy-MM-dd'T'HH:mm:ss.fffzzz", System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(TimeZoneInfo.Local.GetUtcOffset(written), written.Offset);
+        Assert.InRange(DateTimeOffset.Now - written, TimeSpan.Zero, TimeSpan.FromMinutes(5));
+    }
+
+    [Fact]
     public void The_file_is_rotated_past_its_size_keeping_one_older_file()
     {
         var path = Path.Combine(folder, "kesto.log");

@@ -362,6 +362,68 @@ public sealed class DownloadCacheTests : IDisposable
         Assert.True(new DownloadCache(Cache.Folder).IsCached(url, V1));
     }
 
+    // Killed part-way, then resumed: against a server that ignores ranges the part starts over; a file that changed
+    // between the kill and the resume (a new ETag) starts over too; both end with the server's current file cached.
+    [SkippableTheory]
+    [InlineData("noranges")]
+    [InlineData("changed")]
+    public void After_a_kill_the_next_attempt_starts_over_when_the_server_ignores_ranges_or_the_file_changed(string fault)
+    {
+        Skip.IfNot(NginxServer.Available, NginxServer.UnavailableReason);
+        using var nginx = new NginxServer();
+        var file = Package("killed", 3 * 1024 * 1024);
+        nginx.WriteFile("p.zip", file);
+        var url = nginx.Url(fault == "noranges" ? "slow-noranges/p.zip" : "slow/p.zip");
+        var part = KillProbeMidDownload(url, V1);
+        Assert.InRange(part, 1, file.Length - 1);
+        if (fault == "changed")
+        {
+            // A new file of another length: nginx's ETag is its time and size, so the validator no longer matches.
+            file = Package("changed", 2 * 1024 * 1024);
+            nginx.WriteFile("p.zip", file);
+        }
+
+        var again = Load(url, V1, new DownloadCheck(file.Length, Hash128.Compute(file)));
+
+        Assert.Null(again.Error);
+        Assert.False(again.Resumed);
+        var last = nginx.ReadAccessLog()[^1];
+        Assert.Equal(200, last.Status);
+        Assert.Equal($"bytes={part}-", last.Range);
+        Assert.Equal(file.Length, last.BytesSent);
+        Assert.Equal(file, Cache.ReadAllBytes(url, V1));
+    }
+
+    [SkippableFact]
+    public void A_disk_that_fills_during_a_download_drops_the_part_says_so_and_the_next_try_with_room_succeeds()
+    {
+        Skip.IfNot(NginxServer.Available, NginxServer.UnavailableReason);
+        using var disk = SmallDisk.TryMount("1m", out var why);
+        Skip.If(disk == null, why);
+        using var nginx = new NginxServer();
+        var file = Package("big", 3 * 1024 * 1024);
+        var url = nginx.WriteFile("p.zip", file);
+        var check = new DownloadCheck(file.Length, Hash128.Compute(file));
+        var cache = new DownloadCache(disk!.Path, host.Engine.MainThread);
+
+        var full = cache.LoadFromCacheOrDownload(url, V1, check);
+        host.RunUntil(() => full.IsDone, 20);
+
+        Assert.True(full.DiskFull, full.Error);
+        Assert.Contains("disk is full", full.Error);
+        Assert.Null(full.Package);
+        Assert.False(cache.IsCached(url, V1));
+        Assert.DoesNotContain(Directory.GetFiles(disk.Path, "*", SearchOption.AllDirectories), f => new FileInfo(f).Length > 0);
+
+        disk.Grow("16m");
+        var roomy = cache.LoadFromCacheOrDownload(url, V1, check);
+        host.RunUntil(() => roomy.IsDone, 20);
+
+        Assert.Null(roomy.Error);
+        Assert.Equal("hello from big", roomy.Package!.LoadAsset<string>("note"));
+        Assert.True(new DownloadCache(disk.Path).IsCached(url, V1));
+    }
+
     [SkippableFact]
     public void Nginx_serves_a_whole_package_and_a_web_request_reads_it()
     {

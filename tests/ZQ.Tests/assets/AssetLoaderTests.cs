@@ -203,6 +203,16 @@ public sealed class AssetLoaderTests : IDisposable
         Assert.Empty(AssetLoader.CachedAssetList!);
     }
 
+    [Theory]
+    [InlineData("scenes/level", "scenes/level")]
+    [InlineData("My Pack", "my%20pack")]
+    [InlineData("caf\u00e9", "caf%C3%A9")]
+    public void A_package_url_escapes_each_segment_of_the_lower_cased_name(string name, string path)
+    {
+        Start();
+        Assert.Equal("http://127.0.0.1:8080/F/V/Android/" + path, AssetLoader.Loader.GetAssetBundleUrl(name));
+    }
+
     [Fact]
     public void An_already_loaded_package_delivers_on_the_next_dispatch_without_a_new_load()
     {

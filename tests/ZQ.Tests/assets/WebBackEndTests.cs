@@ -198,6 +198,21 @@ public sealed class WebBackEndTests : IDisposable
     }
 
     [Fact]
+    public void A_chunked_manifest_that_keeps_moving_does_not_time_out()
+    {
+        using var fault = ServeExample(out var server, n => n == "CustomAndroidManifest" ? new ContentFault(TricklePiece: 30, TrickleDelayMs: 500, Chunked: true) : null);
+        var size = File.ReadAllBytes(Path.Combine(root, "F", "V", "Android", "CustomAndroidManifest")).Length;
+        Assert.True(size > 150, $"the trickle of {size} bytes must last well past the time-out");
+        Start(server, timeOut: 2f);
+
+        AssetBundleException? failure = null;
+        var ready = false;
+        AssetLoader.Initialize(() => ready = true, e => failure = e);
+        Assert.True(RealClock.StepUntil(game!.Game.Host, () => ready || failure != null, 60));
+        Assert.Null(failure);
+    }
+
+    [Fact]
     public void A_dependency_missing_from_the_manifest_fails_the_download_with_its_name()
     {
         using var fault = ServeExample(out var server);

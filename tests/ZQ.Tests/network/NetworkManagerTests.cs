@@ -50,6 +50,25 @@ public sealed class NetworkManagerTests
     }
 
     [Fact]
+    public void An_initial_key_shorter_than_32_characters_is_named_once_at_start_and_nothing_is_sent()
+    {
+        var config = NetworkGame.ConfigJson("127.0.0.1:9", true, 1, 2).Replace(NetworkGame.InitialKey, "twenty-four-characters!!", StringComparison.Ordinal);
+        using var temp = new TempGame(resources: new Dictionary<string, string> { [NetworkConfig.ConfigName] = config });
+        NetworkManager.ResetStatics();
+        using var log = Log.Capture();
+
+        NetworkManager.OnInitializeLoad();
+        NetworkException? failure = null;
+        new UserEntry().Play(() => { }, e => failure = e);
+        temp.Host.Step(4);
+
+        Assert.Single(log.Messages(LogLevel.Error), m => m.Contains("24 characters where 32 or more are needed", StringComparison.Ordinal));
+        Assert.Equal((ErrorLevel.Critical, ClientErrorType.FailedEncrypt), (failure?.ErrorLevel, failure?.ClientErrorType));
+        Assert.DoesNotContain("twenty-four-characters!!", string.Join("\n", log.Messages()));
+        NetworkManager.ResetStatics();
+    }
+
+    [Fact]
     public void A_missing_or_null_data_block_leaves_the_session_and_account_as_they_were()
     {
         using var game = new NetworkGame();

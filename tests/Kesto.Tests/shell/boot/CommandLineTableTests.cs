@@ -12,8 +12,9 @@ public sealed class CommandLineTableTests : IDisposable
     [InlineData("--version", 0, "^\\d+\\.\\d+\\.\\d+")]
     [InlineData("-h", 0, "--frames <N>")]
     [InlineData("--help", 0, "--window <WxH>")]
-    [InlineData("--headless --frames=3 --data-dir=ROOT/data", 0, "")]
-    [InlineData("--headless --frames 3 --data-dir ROOT/data --seed -7", 0, "")]
+    [InlineData("--headless --frames=3 --data-dir=ROOT/data", 0, "^Kesto: 3 frames, 0 games played, best score 0, level 1\n$")]
+    [InlineData("--headless --frames 3 --data-dir ROOT/data --seed -7", 0, "^Kesto: 3 frames, 0 games played, best score 0, level 1\n$")]
+    [InlineData("--headless --autoplay --frames 30000 --seed 5", 0, "^Kesto: 30000 frames, [1-9][0-9]* games played, best score [1-9][0-9]*, level [1-9][0-9]*\n$")]
     [InlineData("--example demo --headless --frames 3 --data-dir ROOT/data", 0, "--example demo opens only with --debug")]
     [InlineData("--frames x", 2, "--frames needs a whole number, not 'x'")]
     [InlineData("--frames=0", 2, "--frames needs a number from 1")]
@@ -47,9 +48,22 @@ public sealed class CommandLineTableTests : IDisposable
         {
             Assert.Contains(pattern, line.StartsWith("--example", StringComparison.Ordinal) ? run.Err : run.Out);
         }
-        else if (pattern.Length > 0)
+        else
         {
             Assert.Matches(pattern, run.Out);
         }
+    }
+
+    [SkippableFact]
+    public void A_window_run_without_a_sound_device_says_so_in_one_warning_and_nothing_else_of_the_sound_library()
+    {
+        WindowTest.SkipWithoutDisplay();
+        Skip.If(Directory.Exists("/dev/snd") && Directory.EnumerateFileSystemEntries("/dev/snd").Any(), "this machine has a sound device, so nothing fails to open");
+
+        var run = ChildProgram.Run(Game, ["--frames", "10", "--data-dir", Path.Combine(root, "data")]);
+
+        Assert.True(run.Code == 0, run.Err);
+        Assert.Single(run.ErrLines, l => l.Contains("No audio device could be opened", StringComparison.Ordinal));
+        Assert.DoesNotContain(run.ErrLines, l => l.StartsWith("ALSA lib", StringComparison.Ordinal) || l.Contains("AUDIO:", StringComparison.Ordinal));
     }
 }
