@@ -1,9 +1,10 @@
-using System.Text.RegularExpressions;
+using Engine.Core;
 
 namespace Engine.Tests;
 
 /// <summary>The engine's folders depend one way, so each can be read, changed and tested above the ones it uses.</summary>
-public sealed partial class EngineFolderTests
+/// <remarks>Read from what the compiler emitted (<see cref="CodeReferences"/>), not from the source's using lines.</remarks>
+public sealed class EngineFolderTests
 {
     // An object belongs to a scene and a scene holds its root objects: the object model spans the two folders.
     private static readonly (string From, string To)[] IntendedCycleEdges = [("Core", "Scenes")];
@@ -11,111 +12,72 @@ public sealed partial class EngineFolderTests
     // The UI's service, renderer and factory tie its parts together; the rest of the UI root uses none of them.
     private static readonly string[] UiComposition = ["UI/UiSystem.cs", "UI/UiRenderer.cs", "UI/UiFactory.cs"];
 
-    [SkippableFact]
+    // The frame in Core/GameEngine.cs calls these partial methods, declared beside it and each filled by the folder
+    // that owns the work: the call names no other folder, though the compiled call lands in that folder's file.
+    private static readonly string[] FrameHooks =
+        ["PollInput", "DispatchPointerEvents", "StepPhysics", "PreparePhysics", "AdvanceAudioClocks", "AdvanceAnimators", "AdvanceParticles", "BeforeServicesClose"];
+
+    [Fact]
     public void No_two_engine_folders_reach_each_other_but_the_object_model()
     {
-        var engine = EngineSource();
-        Skip.If(engine == null, "the engine's sources are not beside this build");
-        var edges = Edges(engine!);
+        var references = CodeReferences.Read(typeof(GameEngine).Assembly.Location);
+        var hooks = FrameHooks.Select(h => "Engine.Core.GameEngine." + h).ToHashSet();
+        Assert.Equal(hooks.Order(), references.Uses
+            .Where(u => u.From.EndsWith("/Core/GameEngine.cs", StringComparison.Ordinal) && hooks.Contains(u.What))
+            .Select(u => u.What).Distinct().Order());
+        var graph = FolderGraph.Of(references, EngineFolder, u => hooks.Contains(u.What) && EngineFolder(u.From) == "Core");
+        Assert.Contains("Core", graph.Folders);
+        // A sub-folder sits on its parent by design, so its parent may not use it.
+        foreach (var folder in graph.Folders.Where(f => f.Contains('/')).ToList())
+            graph.Add(folder, folder[..folder.LastIndexOf('/')], "a sub-folder sits on its parent");
+        foreach (var (from, to) in IntendedCycleEdges)
+        {
+            Assert.True(graph.Why(from, to) != null, $"{from} no longer uses {to}: drop it from the intended cycle.");
+            graph.Remove(from, to);
+        }
 
-        var cycle = FindCycle(edges);
+        var cycles = graph.Cycles();
 
-        Assert.True(cycle == null, cycle == null ? "" : $"Engine folders in a cycle: {string.Join(" → ", cycle)}. " +
-            "Move the shared part down, hand it in from the host, or add the slice of GameEngine in the folder that owns it.");
+        Assert.True(cycles.Count == 0, "Engine folders in a cycle:\n" + string.Join("\n", cycles.Select(graph.Explain)) +
+            "\nMove the shared part down, hand it in from the host, or add the slice of GameEngine in the folder that owns it.");
     }
 
     [Fact]
-    public void The_check_sees_a_cycle_between_two_folders()
+    public void The_reader_sees_a_cycle_of_every_kind_and_no_cycle_in_a_layered_pair()
     {
-        // The finder itself: a using each way between two folders is a cycle, a child using its parent is not.
-        var edges = new Dictionary<string, HashSet<string>>
-        {
-            ["Audio"] = ["Core"],
-            ["Core"] = ["Audio"],
-            ["UI/Widgets"] = ["UI"],
-        };
-        Assert.Equal(["Audio", "Core", "Audio"], FindCycle(edges));
-        edges["Core"].Clear();
-        Assert.Null(FindCycle(edges));
+        // FolderFixture plants one cycle through a using, global::, a sibling's short name and a partial type's slice.
+        var graph = FolderGraph.Of(CodeReferences.Read(typeof(EngineFolderTests).Assembly.Location),
+            f => FolderGraph.FolderBelow(f, "/Engine.Tests/FolderFixture/"));
+
+        Assert.Equal(
+            [["GlobalA", "GlobalB"], ["PartialA", "PartialB"], ["SiblingA", "SiblingB"], ["UsingA", "UsingB"]],
+            graph.Cycles());
+        Assert.Equal(["Lower"], graph.UsedBy("Upper"));
+        Assert.Empty(graph.UsedBy("Lower"));
+        Assert.Equal("Hub.cs uses Engine.Tests.FolderFixture.PartialA.Hub.Stock", graph.Why("PartialA", "PartialB"));
     }
 
-    /// <summary>Folder → folders it names, from using directives, global:: names and doc references.</summary>
-    /// <remarks>Plain <c>Engine.X</c> in code is usually the component's <c>Engine</c> property, so it does not count.</remarks>
-    private static Dictionary<string, HashSet<string>> Edges(string engine)
+    [Fact]
+    public void The_finder_names_each_group_of_folders_that_reach_each_other()
     {
-        var folders = Directory.GetDirectories(engine, "*", SearchOption.AllDirectories)
-            .Select(d => Path.GetRelativePath(engine, d).Replace('\\', '/'))
-            .Where(d => !d.StartsWith("bin", StringComparison.Ordinal) && !d.StartsWith("obj", StringComparison.Ordinal))
-            .ToHashSet();
-        var edges = folders.ToDictionary(f => f, _ => new HashSet<string>());
-        foreach (var file in Directory.EnumerateFiles(engine, "*.cs", SearchOption.AllDirectories))
-        {
-            var relative = Path.GetRelativePath(engine, file).Replace('\\', '/');
-            var folder = Path.GetDirectoryName(relative)!.Replace('\\', '/');
-            if (!folders.Contains(folder) || UiComposition.Contains(relative))
-                continue;
-            foreach (Match m in Reference().Matches(File.ReadAllText(file)))
-            {
-                var target = Folder(m.Groups["ns"].Value, folders);
-                if (target != null && target != folder)
-                    edges[folder].Add(target);
-            }
-        }
-        // A nested folder's namespace sees its parent's types without a using.
-        foreach (var f in folders.Where(f => f.Contains('/')))
-            edges[f].Add(f[..f.LastIndexOf('/')]);
-        foreach (var (from, to) in IntendedCycleEdges)
-            edges[from].Remove(to);
-        return edges;
+        var graph = new FolderGraph();
+        graph.Add("Audio", "Core", "a");
+        graph.Add("Core", "Audio", "b");
+        graph.Add("Web", "Content", "c");
+        graph.Add("Content", "Storage", "d");
+        graph.Add("Storage", "Web", "e");
+        graph.Add("UI/Widgets", "UI", "f");
+        Assert.Equal([["Audio", "Core"], ["Content", "Storage", "Web"]], graph.Cycles());
+        graph.Remove("Core", "Audio");
+        graph.Remove("Storage", "Web");
+        Assert.Empty(graph.Cycles());
     }
 
-    /// <summary>The folder of the longest engine namespace that <paramref name="name"/> starts with.</summary>
-    private static string? Folder(string name, HashSet<string> folders)
+    private static string? EngineFolder(string file)
     {
-        var parts = name.Split('.');
-        for (var n = parts.Length; n > 0; n--)
-        {
-            var candidate = string.Join('/', parts[..n]);
-            if (folders.Contains(candidate))
-                return candidate;
-        }
-        return null;
-    }
-
-    private static List<string>? FindCycle(Dictionary<string, HashSet<string>> edges)
-    {
-        var state = new Dictionary<string, int>();
-        var path = new List<string>();
-        foreach (var start in edges.Keys.Order(StringComparer.Ordinal))
-            if (Visit(start) is { } found)
-                return found;
-        return null;
-
-        List<string>? Visit(string node)
-        {
-            if (state.GetValueOrDefault(node) == 2)
-                return null;
-            if (state.GetValueOrDefault(node) == 1)
-                return [.. path.Skip(path.IndexOf(node)), node];
-            state[node] = 1;
-            path.Add(node);
-            foreach (var next in edges.GetValueOrDefault(node, []).Order(StringComparer.Ordinal))
-                if (Visit(next) is { } found)
-                    return found;
-            path.RemoveAt(path.Count - 1);
-            state[node] = 2;
+        var folder = FolderGraph.FolderBelow(file, "/src/Engine/");
+        if (folder == null || UiComposition.Any(c => file.Replace('\\', '/').EndsWith("/src/Engine/" + c, StringComparison.Ordinal)))
             return null;
-        }
+        return folder == "" ? "(root)" : folder;
     }
-
-    private static string? EngineSource()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Kesto.slnx")))
-                return Path.Combine(dir.FullName, "src", "Engine");
-        return null;
-    }
-
-    [GeneratedRegex(@"^\s*using\s+(?:static\s+)?Engine\.(?<ns>[A-Z][\w.]*);|global::Engine\.(?<ns>[A-Z][\w.]*)|cref=""Engine\.(?<ns>[A-Z][\w.]*)", RegexOptions.Multiline)]
-    private static partial Regex Reference();
 }

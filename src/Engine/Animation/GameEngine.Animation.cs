@@ -7,4 +7,6 @@ public sealed partial class GameEngine
     private AnimationSystem? animation;
 
     internal AnimationSystem Animation => animation ?? Service(ref animation, () => new AnimationSystem());
+
+    partial void AdvanceAnimators() => animation?.Update();
 }

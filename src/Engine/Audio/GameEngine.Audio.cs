@@ -8,4 +8,6 @@ public sealed partial class GameEngine
 
     /// <summary>The listener's volume, the global sound pause and the clocks of every audio source.</summary>
     public AudioSystem Audio => audio ?? Service(ref audio, () => new AudioSystem(this));
+
+    partial void AdvanceAudioClocks() => audio?.Update();
 }

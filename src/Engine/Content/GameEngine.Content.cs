@@ -1,37 +1,12 @@
 using Engine.Audio;
 using Engine.Content;
-using Engine.Diagnostics;
-using Engine.Storage;
 
 namespace Engine.Core;
 
 public sealed partial class GameEngine
 {
-    private DataFolders? folders;
-    private DataFolderLock? folderLock;
-    private DeviceStore? store;
     private ResourceStore? resources;
     private AssetService? assets;
-    private Web.DownloadCache? downloadCache;
-
-    /// <summary>The persistent data folder, the shipped content and the read-only shipped files.</summary>
-    public DataFolders Folders => folders ?? Service(ref folders, () =>
-    {
-        var f = new DataFolders(Options.DataDir, Options.ContentRoot, Options.App);
-        // Before the log opens, so a second instance writes nothing into the owner's folder.
-        if (Options.LockDataFolder)
-            Service(ref folderLock, () => DataFolderLock.Acquire(f.PersistentDataPath, Options.App));
-        if (Options.LogToFile)
-        {
-            Log.MaxFileBytes = Options.LogFileMaxBytes;
-            Log.OpenFile(Path.Combine(f.PersistentDataPath, Options.App.LogFileName));
-        }
-        return f;
-    });
-
-    /// <summary>The device key-value store in the persistent data folder; flushed when the engine closes.</summary>
-    /// <remarks>A store that cannot be opened never stops the game: see <see cref="StoreRecovery.Open"/>.</remarks>
-    public DeviceStore Store => store ?? Service(ref store, () => StoreRecovery.Open(Path.Combine(Folders.PersistentDataPath, "device.db")));
 
     /// <summary>The built-in resource store (<c>content/Resources</c>).</summary>
     public ResourceStore Resources => resources ?? Service(ref resources, () => new ResourceStore(Path.Combine(Folders.ContentPath, "Resources")));
@@ -44,13 +19,4 @@ public sealed partial class GameEngine
         service.RegisterDecoder<AudioClip>(AudioClip.Load);
         return service;
     });
-
-    /// <summary>The download cache of content packages, in <c>DownloadCache/</c> of the persistent data folder; completes on the main thread.</summary>
-    public Web.DownloadCache DownloadCache => downloadCache ?? Service(ref downloadCache, () => new Web.DownloadCache(Path.Combine(Folders.PersistentDataPath, "DownloadCache"), MainThread));
-
-    partial void BeforeServicesClose()
-    {
-        // A clean exit keeps every change made so far.
-        store?.Flush();
-    }
 }

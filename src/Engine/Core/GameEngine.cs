@@ -134,7 +134,10 @@ public sealed partial class GameEngine : IDisposable
             UnscaledScheduler.RunDue();
             FrameScheduler.RunDue();
             Lifecycle.RunLateUpdates();
-            LateFrame();
+            // Sound clocks first, then animation, then particles: effects emit from where animation left their objects.
+            AdvanceAudioClocks();
+            AdvanceAnimators();
+            AdvanceParticles();
             Lifecycle.FlushDestroys();
             PreparePhysics();
         }
@@ -211,11 +214,17 @@ public sealed partial class GameEngine : IDisposable
     /// <summary>Runs as many fixed physics steps as game time has accumulated.</summary>
     partial void StepPhysics();
 
+    /// <summary>After the late update: moves the clocks of the audio sources.</summary>
+    partial void AdvanceAudioClocks();
+
+    /// <summary>After the audio clocks: plays every animator one frame on.</summary>
+    partial void AdvanceAnimators();
+
+    /// <summary>After the animators: emits and moves every particle system.</summary>
+    partial void AdvanceParticles();
+
     /// <summary>Makes the bodies of rigid bodies and colliders enabled this frame, ready for the next step.</summary>
     partial void PreparePhysics();
-
-    /// <summary>Work after the late update and before destroys (audio clocks, animation, particles).</summary>
-    partial void LateFrame();
 
     private void OnSceneLoaded(Scene scene, LoadSceneMode mode)
     {

@@ -7,4 +7,6 @@ public sealed partial class GameEngine
     private ParticleSystems? particles;
 
     internal ParticleSystems Particles => particles ?? Service(ref particles, () => new ParticleSystems());
+
+    partial void AdvanceParticles() => particles?.Update();
 }

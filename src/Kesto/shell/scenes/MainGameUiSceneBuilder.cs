@@ -376,6 +376,9 @@ public sealed partial class MainGameUiSceneBuilder(ResourceStore resources, stri
         /// <summary>The UI face, which draws every character a player's text may hold (Japanese among them).</summary>
         public Font Font => font;
 
+        /// <summary>The rounded display face.</summary>
+        public Font Display => display;
+
         /// <summary>An object whose rectangle fills its parent's.</summary>
         public static SceneObject FullScreen(string name, Transform parent) => UiFactory.Fill(parent, name).SceneObject;
 

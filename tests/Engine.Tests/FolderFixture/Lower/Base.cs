@@ -1,0 +1,6 @@
+namespace Engine.Tests.FolderFixture.Lower;
+
+internal class Base
+{
+    public virtual int Value => 1;
+}
