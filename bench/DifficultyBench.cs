@@ -151,8 +151,9 @@ public sealed class DifficultyBench : IBenchmark
         var full = results["full"];
         var ratio = medians["casual"] / Math.Max(1.0, medians["hands-off"]);
         var allTenth = results.Values.SelectMany(g => g).Where(g => g.TenthFrame >= 0).Select(g => g.TenthFrame / 60.0).ToList();
-        Console.WriteLine(string.Create(inv, $"casual / hands-off median: {ratio:F2} (goal at least 1.5) {(ratio >= 1.5 ? "met" : "MISSED")}"));
-        Console.WriteLine(string.Create(inv, $"full median: {medians["full"]:F1} (goal 150-400) {(medians["full"] is >= 150 and <= 400 ? "met" : "MISSED")}"));
+        Console.WriteLine(string.Create(inv, $"hands-off median: {medians["hands-off"]:F1} (goal at most 12) {(medians["hands-off"] <= 12 ? "met" : "MISSED")}"));
+        Console.WriteLine(string.Create(inv, $"casual / hands-off median: {ratio:F2} (goal at least 2) {(ratio >= 2 ? "met" : "MISSED")}"));
+        Console.WriteLine(string.Create(inv, $"full median: {medians["full"]:F1} (goal 200-400) {(medians["full"] is >= 200 and <= 400 ? "met" : "MISSED")}"));
         Console.WriteLine(string.Create(inv, $"full games past 20 minutes: {full.Count(g => !g.Ended)} (goal 0) {(full.All(g => g.Ended) ? "met" : "MISSED")}"));
         var slowest = allTenth.Count > 0 ? allTenth.Max() : double.NaN;
         Console.WriteLine(string.Create(inv, $"slowest tenth pancake: {slowest:F1} s (goal within 20 s) {(slowest <= 20 ? "met" : "MISSED")}"));

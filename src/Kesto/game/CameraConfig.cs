@@ -14,4 +14,8 @@ public sealed class CameraConfig
 
     /// <summary>The tower height at which the view reaches <see cref="SizeMax"/>.</summary>
     public float CameraMoveTowerHeightEnd;
+
+    /// <summary>The least half width the view keeps, world units: a window narrower than that sees more height instead,
+    /// so the tosses at their widest stay inside it. 0 keeps the view size as the tower sets it.</summary>
+    public float ViewHalfWidthMin;
 }

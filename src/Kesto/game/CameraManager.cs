@@ -49,7 +49,7 @@ public class CameraManager : Behaviour
         {
             if (moveCamera == null)
                 return;
-            moveCamera.OrthographicSize += (size - moveCamera.OrthographicSize) * Easing;
+            moveCamera.OrthographicSize += (MathF.Max(size, NarrowWindowSize()) - moveCamera.OrthographicSize) * Easing;
             if (isFollow && moveCamera.Follow is { } target)
                 target.Position += (followPos - target.Position) * Easing;
             // The dip of a landing: the view drops by the nudge and springs back over a few frames.
@@ -57,6 +57,10 @@ public class CameraManager : Behaviour
             nudge *= NudgeDecay;
         }).AddTo(this);
     }
+
+    /// <summary>The view size a window this narrow needs to keep <see cref="CameraConfig.ViewHalfWidthMin"/> in view.</summary>
+    private static float NarrowWindowSize() =>
+        Screen.Width > 0 && Screen.Height > 0 ? GameConfig.Instance.Camera.ViewHalfWidthMin * Screen.Height / Screen.Width : 0f;
 
     public void StartGame()
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Core;
+using Engine.Input;
 using Engine.Particles;
 using Engine.Streams;
 
@@ -112,17 +113,45 @@ public sealed class LandingJuice : Behaviour
             done = true;
             time.TimeScale = before;
         }
+        IDisposable? skip = null;
+        void End()
+        {
+            if (done)
+                return;
+            Finish();
+            skip?.Dispose();
+            onCompleted();
+        }
         var timer = System.Reactive.Linq.Observable.Timer(TimeSpan.FromSeconds(lossSeconds), EngineSchedulers.Unscaled)
-            .Subscribe(_ =>
-            {
-                Finish();
-                onCompleted();
-            });
+            .Subscribe(_ => End());
+        // A player who has seen enough taps or presses a key for the result at once. The press that lost the game is
+        // still held then, so only one that begins during the beat counts.
+        skip = this.EveryUpdate().Subscribe(_ =>
+        {
+            if (SkipPressed())
+                End();
+        });
         return System.Reactive.Disposables.Disposable.Create(() =>
         {
             timer.Dispose();
+            skip.Dispose();
             Finish();
         });
+    }
+
+    private static readonly Key[] SkipKeys = [Key.Space, Key.Enter, Key.KeypadEnter, Key.Left, Key.Right, Key.A, Key.D];
+
+    private bool SkipPressed()
+    {
+        var input = Engine.Input;
+        foreach (var key in SkipKeys)
+            if (input.GetKeyDown(key))
+                return true;
+        var touches = input.Touches;
+        for (var i = 0; i < touches.Count; i++)
+            if (touches[i].Phase == TouchPhase.Began)
+                return true;
+        return false;
     }
 
     protected override void Awake() => Current ??= this;

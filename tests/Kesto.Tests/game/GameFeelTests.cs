@@ -22,4 +22,49 @@ public sealed class GameFeelTests
         game.StepUntil(() => scene.State == GameState.Result, 10, "the result");
         Assert.Null(music.Clip);
     }
+
+    [Theory]
+    [InlineData("tap")]
+    [InlineData("space")]
+    [InlineData("enter")]
+    public void A_tap_or_a_key_during_the_slow_motion_of_a_lost_game_skips_to_the_result(string press)
+    {
+        using var game = new HeadlessGame(lossBeat: true);
+        var scene = ScreenDriver.StartMain(game);
+        ScreenDriver.Land(game, scene, 2);
+        ScreenDriver.EndGame(game);
+        game.Step(6);
+        Assert.Equal(GameState.Main, scene.State);
+        var input = game.Engine.Input.Script;
+        switch (press)
+        {
+            case "tap":
+                input.Tap(0, new Vector2(200f, 300f));
+                break;
+            case "space":
+                input.PressKey(Engine.Input.Key.Space);
+                break;
+            default:
+                input.PressKey(Engine.Input.Key.Enter);
+                break;
+        }
+        game.Step(2);
+        Assert.Equal(GameState.Result, scene.State);
+        Assert.Equal(1f, game.Engine.Time.TimeScale);
+    }
+
+    [Fact]
+    public void A_finger_still_held_from_play_does_not_skip_the_slow_motion()
+    {
+        using var game = new HeadlessGame(lossBeat: true);
+        var scene = ScreenDriver.StartMain(game);
+        var input = game.Engine.Input.Script;
+        input.Press(0, new Vector2(200f, 300f));
+        game.Step(2);
+        ScreenDriver.EndGame(game);
+        game.Step(30);
+        Assert.Equal(GameState.Main, scene.State);
+        input.Release(0);
+        game.StepUntil(() => scene.State == GameState.Result, 90, "the result after the whole beat");
+    }
 }

@@ -99,14 +99,19 @@ public sealed class MainGameModelTests
     }
 
     [Fact]
-    public void Count_of_ten_every_game_picks_the_second_row()
+    public void Each_count_picks_the_row_that_holds_it_as_the_game_goes_on()
     {
         using var game = ModelGame();
+        var table = MasterDataManager.Instance.StageMaster;
         var play = new PlayModel();
         Assert.Equal(1, play.Master.Id);
-        for (var i = 0; i < 10; i++)
+        for (var count = 1; count <= 12; count++)
+        {
             play.AddCount();
-        Assert.Equal(2, play.Master.Id);
+            Assert.True(IntMinMaxParam.IsIn(play.Master.Count, count), $"count {count} drove row {play.Master.Id} ({play.Master.Count})");
+        }
+        Assert.NotEqual(1, play.Master.Id);
+        Assert.Same(table.GetParam(12), play.Master);
     }
 
     [Fact]

@@ -203,10 +203,12 @@ public sealed class SessionTests
             },
             game.Lines.Messages().Skip(start).Where(m => m.Contains("Analytics", StringComparison.Ordinal)));
         Assert.Equal(2, GameManager.Instance.UserSaveData.Level);
-        // The tenth count picks the second row; the spawner hears of it on the next frame's watch.
+        // The tenth count picks the row that holds it; the spawner hears of it on the next frame's watch.
         game.Step(2);
         Assert.Contains("Levelup", SoundManager.Instance!.PlayingSE);
-        Assert.Equal(2, scene.fallObjectManager!.Master!.Id);
+        var tenth = MasterDataManager.Instance.StageMaster.GetParam(10);
+        Assert.NotSame(MasterDataManager.Instance.StageMaster.GetParam(9), tenth);
+        Assert.Same(tenth, scene.fallObjectManager!.Master);
     }
 
     [Fact]
