@@ -493,7 +493,7 @@ public sealed class GameServerHost : IAsyncDisposable
             session = await store.FindSessionAsync(sid, now, cancel).ConfigureAwait(false);
             if (session == null)
                 return null;
-            touched = 0;
+            touched = session.LastUse;
         }
         if (now - touched >= TouchEveryMs)
         {
