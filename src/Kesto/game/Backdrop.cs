@@ -28,8 +28,9 @@ public sealed class Backdrop : Behaviour
 
     public MeshRenderer? table;
 
-    private readonly Texture2D skyTexture = new(1, Rows);
-    private readonly Texture2D tableTexture = new(1, Rows);
+    // Clamped: a gradient that wrapped round would blend its top row into its bottom one.
+    private readonly Texture2D skyTexture = new(1, Rows) { ClampToEdge = true };
+    private readonly Texture2D tableTexture = new(1, Rows) { ClampToEdge = true };
     private int shownVersion = -1;
     private float shownHeight = float.NaN;
     private LookCatalog.LoadedBackdrop? shown;
