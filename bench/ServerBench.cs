@@ -436,7 +436,7 @@ public sealed class ServerBench : IBenchmark
         {
             var body = new ScoreSubmit(++score, 1).Request;
             body.SetRequired();
-            return await Send<TitleCommand<ScoreSubmit.UserData, ScoreSubmit.BasicData>.ResponseBody>("score/submit", body);
+            return await Send<ScoreSubmit.ResponseBody>("score/submit", body);
         }
 
         private async Task<(int Status, int Code)> Entry()

@@ -82,6 +82,9 @@ public sealed class GameServerHost : IAsyncDisposable
         fault = settings.Fault;
     }
 
+    /// <summary>The API paths the server has a handler for.</summary>
+    public static IReadOnlyCollection<string> HandledApis { get; } = [.. ServerCommands.Build().Keys];
+
     /// <summary>The base URL the server answers on, ending in "/".</summary>
     public string BaseUrl { get; private set; } = "";
 
