@@ -28,6 +28,17 @@ public sealed class Backdrop : Behaviour
 
     public MeshRenderer? table;
 
+    /// <summary>What the table stands under (the dish): the table sinks with it from <see cref="tableRestY"/>, its height
+    /// at the start of a game. None keeps the table where the backdrop draws it.</summary>
+    public Transform? tableAnchor;
+
+    public float tableRestY;
+
+    /// <summary>How much larger than the view the picture is, so its corners never show.</summary>
+    private const float Overscan = 1.15f;
+
+    private float tableY;
+
     private readonly Texture2D skyTexture = new(1, Rows);
     private readonly Texture2D tableTexture = new(1, Rows);
     private int shownVersion = -1;
@@ -64,7 +75,7 @@ public sealed class Backdrop : Behaviour
         if (view == null)
             return;
         // A little over the view, so the corners never show through at any pitch.
-        var height = view.OrthographicSize * 2f * 1.15f;
+        var height = view.OrthographicSize * 2f * Overscan;
         Transform.LocalScale = new Vector3(height * view.Aspect * 1.05f, height, 1f);
 
         var catalog = LookCatalog.Instance;
@@ -76,6 +87,8 @@ public sealed class Backdrop : Behaviour
         if (shown == null)
             return;
         var look = shown.Record;
+        if (table != null)
+            table.Transform.LocalPosition = new Vector3(0f, tableY - TableSink(), 0.1f);
         var tower = TowerHeight;
         if (tower != shownHeight)
         {
@@ -107,7 +120,8 @@ public sealed class Backdrop : Behaviour
             // The table fills the picture below its edge, in front of the distant layer.
             var h = 1f - look.tableFrom;
             table.Transform.LocalScale = new Vector3(1f, h, 1f);
-            table.Transform.LocalPosition = new Vector3(0f, -0.5f + h / 2f, 0.1f);
+            tableY = -0.5f + h / 2f;
+            table.Transform.LocalPosition = new Vector3(0f, tableY - TableSink(), 0.1f);
         }
         if (distant != null)
         {
@@ -115,6 +129,16 @@ public sealed class Backdrop : Behaviour
             distant.SharedMaterial!.Texture = backdrop.Distant;
             distant.Transform.LocalScale = new Vector3(1f, look.distantHeight, 1f);
         }
+    }
+
+    /// <summary>How far the dish has sunk below its rest, as a share of the picture's height: the table goes down with it.</summary>
+    private float TableSink()
+    {
+        if (tableAnchor == null || view == null || tableAnchor.SceneObject.IsDestroyed)
+            return 0f;
+        var at = tableAnchor.Position;
+        var rest = view.WorldToViewport(at with { Y = tableRestY }).Y;
+        return MathF.Max(0f, rest - view.WorldToViewport(at).Y) / Overscan;
     }
 
     protected override void OnDestroy()
