@@ -60,6 +60,7 @@ public sealed class PlayHudUI : Behaviour
     private string bestCaption = "BEST";
     private Color countColor;
     private MainGameScene? scene;
+    private int catalogVersion = -1;
 
     /// <summary>The best score this game set out to beat; 0 for a first game.</summary>
     public int BestToBeat => bestToBeat;
@@ -100,6 +101,9 @@ public sealed class PlayHudUI : Behaviour
             NewGame(model);
         if (play == null)
             return;
+        // The looks arrive a package at a time, and a download may bring more.
+        if (LookCatalog.Instance.Version != catalogVersion)
+            ReadRunGoals();
         var dt = Engine.Time.UnscaledDeltaTime;
         ShowHeight(play.TowerHeight);
         PlaceFlag(dt);
@@ -146,6 +150,7 @@ public sealed class PlayHudUI : Behaviour
     {
         runGoals.Clear();
         var catalog = LookCatalog.Instance;
+        catalogVersion = catalog.Version;
         foreach (var look in catalog.Looks)
             AddGoal(look.Record.unlock, LookCatalog.LookPrefix + look.Record.id);
         foreach (var backdrop in catalog.Backdrops)
@@ -154,7 +159,6 @@ public sealed class PlayHudUI : Behaviour
         ButterGoal = runGoals.Count > 0 ? runGoals[0] : 0;
         if (butterFill != null)
         {
-            butterFill.FillAmount = 0f;
             // Nothing left for a run to unlock: the meter has nothing to fill towards.
             butterFill.RectTransform.Parent?.SceneObject.SetActive(ButterGoal > 0);
         }
