@@ -19,8 +19,8 @@ public static class Program
                 Console.WriteLine($"  {b.Name,-20} {b.Description}");
             return 0;
         }
-        // The soak runs for minutes and the allocations report reads a trace: both are asked for by name only.
-        var chosen = args[0] == "all" ? all.Where(b => b is not (SoakBench or AllocationsBench)).ToList() : all.Where(b => b.Name == args[0]).ToList();
+        // The soak and the crash bench run for minutes and the allocations report reads a trace: they are asked for by name only.
+        var chosen = args[0] == "all" ? all.Where(b => b is not (SoakBench or CrashBench or AllocationsBench)).ToList() : all.Where(b => b.Name == args[0]).ToList();
         if (chosen.Count == 0)
         {
             Console.Error.WriteLine($"No benchmark is called '{args[0]}'.");

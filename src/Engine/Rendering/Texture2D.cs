@@ -61,9 +61,9 @@ public sealed class Texture2D : IDisposable
     /// <summary>True once <see cref="Dispose"/> ran.</summary>
     public bool IsDisposed { get; private set; }
 
-    /// <summary>Samples past the edges repeat the edge pixels instead of wrapping round (UI sprites, glyph pages).</summary>
+    /// <summary>Samples past the edges repeat the edge pixels instead of wrapping round (UI sprites, glyph pages, backdrop layers).</summary>
     /// <remarks>Read at upload: set it before the first draw.</remarks>
-    internal bool ClampToEdge { get; set; }
+    public bool ClampToEdge { get; set; }
 
     /// <summary>The RGBA bytes themselves, for writers that fill rows in place; call <see cref="MarkRowsChanged"/> after.</summary>
     internal byte[] Rgba => rgba;

@@ -39,17 +39,20 @@ public sealed class Backdrop : Behaviour
 
     private float tableY;
 
-    private readonly Texture2D skyTexture = new(1, Rows);
-    private readonly Texture2D tableTexture = new(1, Rows);
+    // Clamped: a gradient that wrapped round would blend its top row into its bottom one.
+    private readonly Texture2D skyTexture = new(1, Rows) { ClampToEdge = true };
+    private readonly Texture2D tableTexture = new(1, Rows) { ClampToEdge = true };
+
+    // The sky is redrawn as the tower climbs, at landings: into the same rows every time.
+    private readonly Color[] skyRows = new Color[Rows];
     private int shownVersion = -1;
     private float shownHeight = float.NaN;
     private LookCatalog.LoadedBackdrop? shown;
     private float sink;
 
-    /// <summary>The sky, top to bottom, from <paramref name="top"/> to <paramref name="bottom"/>.</summary>
-    public static void DrawSky(Texture2D texture, Color top, Color bottom)
+    /// <summary>The sky, top to bottom, from <paramref name="top"/> to <paramref name="bottom"/>, drawn through <paramref name="pixels"/>, a buffer of the texture's height.</summary>
+    public static void DrawSky(Texture2D texture, Color top, Color bottom, Color[] pixels)
     {
-        var pixels = new Color[texture.Height];
         for (var i = 0; i < pixels.Length; i++)
             pixels[i] = Color.Lerp(top, bottom, (i + 0.5f) / pixels.Length);
         texture.SetPixels(pixels);
@@ -94,7 +97,7 @@ public sealed class Backdrop : Behaviour
         {
             shownHeight = tower;
             var (top, bottom) = look.SkyAt(tower);
-            DrawSky(skyTexture, top, bottom);
+            DrawSky(skyTexture, top, bottom, skyRows);
         }
         // The distant layer eases down to its place for the tower, and stands back up for a new game.
         var target = tower * look.distantParallax;

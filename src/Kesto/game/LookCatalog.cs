@@ -260,6 +260,9 @@ public sealed class LookCatalog : SingletonClass<LookCatalog>
                 LoadRecord<BackdropLook>(name, BackdropAsset, (record, finish) =>
                     TakeTextures(name, [record.distantTexture], textures => finish(() =>
                     {
+                        // A layer on a quad: its transparent top must not pick up its opaque bottom row.
+                        if (textures[0] is { } layer)
+                            layer.ClampToEdge = true;
                         backdrops[record.id] = new LoadedBackdrop(record, textures[0], online ? ServerAddress! : "shipped");
                     })));
         }
@@ -283,6 +286,8 @@ public sealed class LookCatalog : SingletonClass<LookCatalog>
                 withTextures(record, add =>
                 {
                     add();
+                    if (online)
+                        Log.Info($"{name} from the content server {ServerAddress} is offered.");
                     AssetLoader.UnloadAsset(name);
                     Done();
                 });

@@ -2,6 +2,7 @@ using System.Reactive;
 using System.Reactive.Linq;
 using System.Reactive.Subjects;
 using Engine.Core;
+using Engine.Diagnostics;
 using ZQ;
 
 namespace Kesto;
@@ -51,9 +52,19 @@ public sealed class MainGameModel : SingletonClass<MainGameModel>
             var save = GameManager.Instance.UserSaveData;
             save.SetLevel(Level);
             save.Save();
+            TellSaved();
             onLevelupSubject.OnNext(Unit.Default);
         }
         onCountSubject.OnNext(play.Count);
+    }
+
+    /// <summary>The line that tells, once the store has it on disk, what a restart will begin from (read by the crash bench).</summary>
+    public const string SavedLine = "Progress saved: level {0}, best {1}.";
+
+    private void TellSaved()
+    {
+        if (GameEngine.Current.Store.KeepsChanges)
+            Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, SavedLine, Level, BestScore));
     }
 
     /// <summary>Whether the last finished game beat the best score before it.</summary>
@@ -79,6 +90,7 @@ public sealed class MainGameModel : SingletonClass<MainGameModel>
             // Kept until a game server has taken it; offline it simply waits.
             save.SetUnsentBest(BestScore, Level);
             save.Save();
+            TellSaved();
         }
         var record = GameManager.Instance.UserSaveData;
         Unlocked = LookCatalog.Instance.RecordUnlocks(new UnlockProgress(BestScore, Math.Max(record.BestPerfectRun, play.BestPerfectRun)));

@@ -101,7 +101,7 @@ public sealed class OnlineManager : SingletonClass<OnlineManager>
     /// <summary>Asks for the best <see cref="RankingTop.MaxCount"/> rows and the rows around the player's own.</summary>
     /// <param name="answered">Gets the answer, on a later frame.</param>
     /// <param name="failed">Runs instead when the server cannot be reached or refuses; at once when the online mode is off.</param>
-    public void RequestRanking(Action<RankingTop.BasicData> answered, Action failed)
+    public void RequestRanking(Action<RankingTop.ResponseBody.BasicData> answered, Action failed)
     {
         ArgumentNullException.ThrowIfNull(answered);
         ArgumentNullException.ThrowIfNull(failed);
@@ -110,7 +110,7 @@ public sealed class OnlineManager : SingletonClass<OnlineManager>
             var command = new RankingTop(RankingTop.MaxCount);
             command.Play(() =>
             {
-                var data = command.ResponseData ?? new RankingTop.BasicData();
+                var data = command.ResponseData ?? new RankingTop.ResponseBody.BasicData();
                 if (data.self_rank > 0)
                     SetRank(new RankInfo(data.self_rank, data.ranked));
                 var self = data.top.Concat(data.around).FirstOrDefault(r => r.is_self);
@@ -256,7 +256,7 @@ public sealed class OnlineManager : SingletonClass<OnlineManager>
         {
             submitting = false;
             reconnected = false;
-            var data = command.ResponseData ?? new ScoreSubmit.BasicData();
+            var data = command.ResponseData ?? new ScoreSubmit.ResponseBody.BasicData();
             if (data.display_name.Length > 0)
                 DisplayName = data.display_name;
             if (save.AcceptedBest(data.best_score))

@@ -49,7 +49,7 @@ public sealed class ExampleOptions
     [DisplayName("Network")]
     public void OpenNetworkDemo()
     {
-        ZQ.Network.Example.Demo.Show();
+        ZQ.Network.Example.Demo.Show(KestoCommands.Table);
         DevConsole.HidePanel();
     }
 
@@ -61,7 +61,7 @@ public sealed class ExampleOptions
         if (name == "demo")
             ExampleScreens.ShowDemo();
         else if (name == "network")
-            ZQ.Network.Example.Demo.Show();
+            ZQ.Network.Example.Demo.Show(KestoCommands.Table);
         else
             ExampleScreens.ShowDemoPassword();
     }

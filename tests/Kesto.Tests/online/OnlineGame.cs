@@ -49,14 +49,6 @@ internal sealed class OnlineGame : IDisposable
 
     public static Uri UrlOf(int port) => new($"http://127.0.0.1:{port}/");
 
-    /// <summary>Whether <paramref name="server"/> has a route for <paramref name="api"/> at all.</summary>
-    public static async Task<bool> Answers(GameServerHost server, string api)
-    {
-        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
-        using var response = await http.PostAsync(server.BaseUrl + api + "/", new ByteArrayContent([]));
-        return response.StatusCode != HttpStatusCode.NotFound && response.StatusCode != HttpStatusCode.MethodNotAllowed;
-    }
-
     /// <summary>Steps frames, a millisecond of real time apart, until <paramref name="condition"/> holds; fails after 20 seconds.</summary>
     public void StepUntil(Func<bool> condition, string what)
     {

@@ -9,8 +9,6 @@ namespace Kesto.Tests;
 /// scores that reach the server, and the game playing on when the server is down or silent.</summary>
 public sealed class OnlineModeTests
 {
-    private const string NoScoreCommands = "the reference game server does not answer score/submit and ranking/top yet";
-
     private static JsonNode Sent(ServerRequest request) => JsonNode.Parse(request.Json!)!;
 
     [Fact]
@@ -53,45 +51,45 @@ public sealed class OnlineModeTests
         var scene = online.Game.BootToTitle();
         var ranking = online.Game.Ui.Title.SceneObject.GetComponent<RankingUI>()!;
         Assert.True(ranking.openButton!.SceneObject.ActiveSelf);
+        online.StepUntil(() => online.Online.State == OnlineManager.Link.Unreachable, "the gate to fail");
+        var warnings = online.OnlineWarnings();
+        Assert.True(warnings.Count == 1, "one line for the failure: " + string.Join(" | ", warnings));
+        Assert.Contains("gate/open", warnings[0]);
+        Assert.Contains(silent ? "Timeout" : "WWW", warnings[0]);
 
-        // Opened while the gate still waits: the ranking waits with it, then says it cannot reach the server.
+        // The ranking tries once more, then says it cannot reach the server.
         ranking.Open();
         Assert.Equal(ranking.loadingText, ranking.status!.Content);
         online.StepUntil(() => ranking.status.Content == ranking.unreachableText, "the ranking's failure");
-        Assert.Equal(OnlineManager.Link.Unreachable, online.Online.State);
         Assert.Equal(0, ranking.ShownRows);
-        var warning = Assert.Single(online.OnlineWarnings());
-        Assert.Contains("gate/open", warning);
-        Assert.Contains(silent ? "Timeout" : "WWW", warning);
+        Assert.Equal(2, online.OnlineWarnings().Count);
         ranking.Close();
 
         // A new best tries again; the game goes on to its result while the attempt waits.
         online.PlayGame(4);
         Assert.Equal(GameState.Result, scene.State);
-        Assert.Equal(OnlineManager.Link.Connecting, online.Online.State);
-        online.StepUntil(() => online.Online.State == OnlineManager.Link.Unreachable, "the second attempt to fail");
-        Assert.Equal(2, online.OnlineWarnings().Count);
+        online.StepUntil(() => online.OnlineWarnings().Count == 3, "the third attempt to fail");
+        Assert.Equal(OnlineManager.Link.Unreachable, online.Online.State);
         Assert.Empty(online.Game.Lines.Messages(LogLevel.Error));
         // The best waits in the save record for a server that takes it, and no rank is shown.
         Assert.Equal((4, 4), (GameManager.Instance.UserSaveData.BestScore, GameManager.Instance.UserSaveData.UnsentBestScore));
         Assert.Equal((4, 1), (UserSaveData.Load().UnsentBestScore, UserSaveData.Load().UnsentBestLevel));
-        Assert.False(online.Game.Ui.Result.SceneObject.GetComponentInChildren<ResultRankUI>()!.label!.SceneObject.ActiveSelf);
+        Assert.False(online.Game.Ui.Result.SceneObject.GetComponentInChildren<ResultRankUI>()!.IsShown);
 
         // A game that sets no best sends nothing and logs nothing.
         online.PlayGame(2);
         online.Game.Step(60);
         Assert.Equal(OnlineManager.Link.Unreachable, online.Online.State);
-        Assert.Equal(2, online.OnlineWarnings().Count);
+        Assert.Equal(3, online.OnlineWarnings().Count);
     }
 
-    [SkippableFact]
+    [Fact]
     public async Task A_best_set_while_the_server_was_down_is_kept_and_sent_after_the_next_login()
     {
         var port = OnlineGame.FreePort();
         using var online = new OnlineGame(OnlineGame.UrlOf(port), timeoutSeconds: 0.5f);
         await using (var first = await OnlineGame.StartServer(port))
         {
-            Skip.IfNot(await OnlineGame.Answers(first, "score/submit"), NoScoreCommands);
             online.BootAndSettle();
             Assert.Equal(OnlineManager.Link.Online, online.Online.State);
             online.PlayGame(3);
@@ -120,6 +118,46 @@ public sealed class OnlineModeTests
         Assert.Equal(7, Sent(seen[submit])["user"]!["best_score"]!.GetValue<int>());
         Assert.Equal(0, UserSaveData.Load().UnsentBestScore);
         online.StepUntil(() => online.Online.Rank != null, "the rank of the best sent");
+        Assert.Equal(new RankInfo(1, 1), online.Online.Rank);
+    }
+
+    [Fact]
+    public async Task A_lost_session_logs_in_again_once_and_the_best_goes_after_it()
+    {
+        await using var server = await OnlineGame.StartServer();
+        using var online = new OnlineGame(OnlineGame.UrlOf(server));
+        online.BootAndSettle();
+        server.ClearRequests();
+        // The next answer says the session is unknown, as after the server's restart or the session's expiry.
+        server.SetFault(new ServerFault(FaultKind.ResultCode, GameServerHost.UnknownSession, Times: 1));
+
+        online.PlayGame(6);
+        online.StepUntil(() => GameManager.Instance.UserSaveData.UnsentBestScore == 0, "the best to be taken");
+
+        Assert.Equal(["score/submit", "gate/open", "user/login", "score/submit"], server.Requests.Select(r => r.Api));
+        Assert.Equal(OnlineManager.Link.Online, online.Online.State);
+        Assert.Single(online.OnlineWarnings());
+    }
+
+    [Fact]
+    public async Task A_best_below_the_one_the_server_keeps_is_taken_without_lowering_it()
+    {
+        await using var server = await OnlineGame.StartServer();
+        using var online = new OnlineGame(OnlineGame.UrlOf(server));
+        online.BootAndSettle();
+        online.PlayGame(9);
+        online.StepUntil(() => online.Online.Rank != null, "the first best's rank");
+
+        // The save record is wiped on the device (the debug console can), but the account is the network record's.
+        GameManager.Instance.DeleteUserSaveData();
+        MainGameModel.Instance.Initialize();
+        online.PlayGame(4);
+        online.StepUntil(() => online.Online.Rank != null, "the second best's rank");
+
+        var submits = server.Requests.Where(r => r.Api == "score/submit").ToList();
+        Assert.Equal([9, 4], submits.Select(r => Sent(r)["user"]!["best_score"]!.GetValue<int>()));
+        Assert.Equal(0, GameManager.Instance.UserSaveData.UnsentBestScore);
+        Assert.Equal(4, GameManager.Instance.UserSaveData.BestScore);
         Assert.Equal(new RankInfo(1, 1), online.Online.Rank);
     }
 }

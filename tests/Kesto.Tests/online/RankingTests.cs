@@ -7,28 +7,27 @@ namespace Kesto.Tests;
 /// screen's list when the player ranks below the best hundred.</summary>
 public sealed class RankingTests
 {
-    [SkippableFact]
+    [Fact]
     public async Task Three_players_see_their_ranks_on_the_result_card_and_the_last_finds_its_row_marked()
     {
         await using var server = await OnlineGame.StartServer();
-        Skip.IfNot(await OnlineGame.Answers(server, "ranking/top"), "the reference game server does not answer score/submit and ranking/top yet");
         var url = OnlineGame.UrlOf(server);
         foreach (var (best, rank) in new[] { (5, "#1 of 1"), (9, "#1 of 2") })
         {
             using var other = new OnlineGame(url);
             other.BootAndSettle();
             other.PlayGame(best);
-            var label = other.Game.Ui.Result.SceneObject.GetComponentInChildren<ResultRankUI>()!.label!;
-            other.StepUntil(() => label.SceneObject.ActiveSelf, "the rank on the result card");
-            Assert.Equal(rank, label.Content);
+            var shown = other.Game.Ui.Result.SceneObject.GetComponentInChildren<ResultRankUI>()!;
+            other.StepUntil(() => shown.IsShown, "the rank on the result card");
+            Assert.Equal(rank, shown.label!.Content);
         }
 
         using var online = new OnlineGame(url);
         online.BootAndSettle();
         online.PlayGame(3);
-        var card = online.Game.Ui.Result.SceneObject.GetComponentInChildren<ResultRankUI>()!.label!;
-        online.StepUntil(() => card.SceneObject.ActiveSelf, "the rank on the result card");
-        Assert.Equal("#3 of 3", card.Content);
+        var card = online.Game.Ui.Result.SceneObject.GetComponentInChildren<ResultRankUI>()!;
+        online.StepUntil(() => card.IsShown, "the rank on the result card");
+        Assert.Equal("#3 of 3", card.label!.Content);
 
         online.Game.Restart();
         online.BootAndSettle();
@@ -45,6 +44,18 @@ public sealed class RankingTests
         Assert.Equal(ranking.Shown.Last().Texts.Name, online.Online.DisplayName);
         Assert.EndsWith("#3 of 3", ranking.self!.Content);
         Assert.False(ranking.status!.SceneObject.ActiveSelf);
+
+        // A new name: the server keeps it, and the row and the player's line show it.
+        Assert.True(ranking.renameButton!.SceneObject.ActiveSelf);
+        ranking.renameButton.Click();
+        online.Game.Step();
+        Assert.Equal(online.Online.DisplayName, ranking.nameField!.Text);
+        ranking.nameField.Text = "Syrup Queen";
+        ranking.nameOk!.Click();
+        online.StepUntil(() => online.Online.DisplayName == "Syrup Queen", "the new name");
+        Assert.Equal("Syrup Queen", ranking.Shown.Last().Texts.Name);
+        Assert.StartsWith("You: Syrup Queen", ranking.self.Content);
+        Assert.Equal("Syrup Queen", Sent(server.Requests.Last(r => r.Api == "user/name"))["user"]!["display_name"]!.GetValue<string>());
 
         ranking.closeButton!.Click();
         online.Game.Step();
@@ -86,10 +97,21 @@ public sealed class RankingTests
         Assert.Equal(8, ranking.ShownRows);
         Assert.False(ranking.gap.ActiveSelf);
         Assert.Equal("#4", Assert.Single(ranking.Shown, r => r.IsSelf).Texts.Rank);
+
+        // A name the server would refuse is not sent: the editor stays open with the rule.
+        ranking.BeginRename();
+        Assert.True(ranking.nameEditor!.ActiveSelf);
+        ranking.nameField!.Text = "   ";
+        ranking.SubmitName();
+        Assert.True(ranking.nameEditor.ActiveSelf);
+        Assert.Equal(ranking.nameRuleText, ranking.status!.Content);
+        Assert.True(ranking.status.SceneObject.ActiveSelf);
     }
 
+    private static JsonNode Sent(GameServer.ServerRequest request) => JsonNode.Parse(request.Json!)!;
+
     /// <summary>A ranking/top answer's data as the server writes it, read the way the client reads it.</summary>
-    private static RankingTop.BasicData Answer(IEnumerable<int> top, IEnumerable<int> around, int self, int ranked)
+    private static RankingTop.ResponseBody.BasicData Answer(IEnumerable<int> top, IEnumerable<int> around, int self, int ranked)
     {
         JsonArray Rows(IEnumerable<int> ranks) => new(ranks.Select(r => (JsonNode)new JsonObject
         {

@@ -30,6 +30,17 @@ public sealed class TitleCommandTests
     }
 
     [Fact]
+    public void The_developer_screen_offers_the_titles_commands_beside_the_frameworks()
+    {
+        using var game = new HeadlessGame(options: new LaunchOptions { Headless = true, Debug = true, Example = "network" });
+        game.BootToTitle();
+        var demo = Engine.Core.SceneObject.FindFirst<ZQ.Network.Example.Demo>()!;
+
+        Assert.Equal([typeof(GateOpen), typeof(UserEntry), typeof(UserLogin), typeof(ScoreSubmit), typeof(RankingTop), typeof(UserName)], demo.apiTypes);
+        Assert.All(KestoCommands.Table.Entries, e => Assert.Equal(e.Api, e.Create().ApiName));
+    }
+
+    [Fact]
     public void An_answer_reads_the_agreed_fields_and_one_without_data_reads_as_empty()
     {
         var submit = Engine.Serialization.PlainJson.Deserialize<ScoreSubmit.ResponseBody>(
@@ -39,6 +50,16 @@ public sealed class TitleCommandTests
 
         var empty = Engine.Serialization.PlainJson.Deserialize<RankingTop.ResponseBody>("""{"timestamp":5,"message":"busy"}""").data!;
         Assert.Equal((0, 0, 0, 0), (empty.top.Count, empty.around.Count, empty.self_rank, empty.ranked));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-1)]
+    [InlineData(1_000_000_000)]
+    [InlineData(RankingTop.MaxCount + 1)]
+    public void A_ranking_of_a_count_the_server_refuses_is_never_asked_for(int count)
+    {
+        Assert.Throws<ArgumentOutOfRangeException>(() => new RankingTop(count));
     }
 
     [Theory]

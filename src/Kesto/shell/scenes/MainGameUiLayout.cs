@@ -35,6 +35,7 @@ public sealed class MainGameUiLayout
     public Label titleLook = new();
     public Label titleBackdrop = new();
     public Label titleDownload = new();
+    public Box titleLookPreview = new();
 
     /// <summary>How a locked entry is dimmed in the picker ("#RRGGBBAA").</summary>
     public string titleLockedColor = "#8C5A3380";

@@ -22,12 +22,14 @@ public sealed partial class MainGameUiSceneBuilder
         var l = resources.Load<OnlineLayout>(OnlineLayoutName)
             ?? throw new InvalidOperationException($"The resource '{OnlineLayoutName}' is missing.");
 
-        // The result card's panel is the parent of its score; the rank goes under the best score.
+        // The result card's panel is the parent of its score's frame; the rank rides its bottom edge.
         if (result.score?.RectTransform.Parent?.Parent is { } panel)
         {
             var rank = panel.SceneObject.AddComponent<ResultRankUI>();
-            rank.label = p.Label(panel.SceneObject.Transform, "Rank", l.resultRank);
-            rank.label.SceneObject.SetActive(false);
+            var badge = p.Pill(panel.SceneObject.Transform, "Rank", l.resultRank);
+            rank.badge = badge.Pill.SceneObject;
+            rank.label = badge.Value;
+            rank.badge.SetActive(false);
         }
 
         var titleObj = title.SceneObject;
@@ -73,7 +75,12 @@ public sealed partial class MainGameUiSceneBuilder
         ranking.self = p.Label(inside, "Self", l.rankingSelf);
         ranking.self.Font = p.Font;
         ranking.closeButton = PillButton(p, inside, "CloseButton", l.rankingClose);
+        ranking.renameButton = PillButton(p, inside, "RenameButton", l.rankingRename);
+        ranking.renameButton.SceneObject.SetActive(false);
+        BuildNameEditor(p, l, inside, ranking);
         ranking.screen = screen;
+        ranking.displayFont = p.Display;
+        ranking.textFont = p.Font;
         ranking.rowHeight = l.rankingRowHeight;
         ranking.rowFill = MainGameUiLayout.ParseColor(l.rankingRowFillColor, nameof(l.rankingRowFillColor));
         ranking.rowText = MainGameUiLayout.ParseColor(l.rankingRowColor, nameof(l.rankingRowColor));
@@ -82,7 +89,37 @@ public sealed partial class MainGameUiSceneBuilder
         ranking.loadingText = l.loadingText;
         ranking.unreachableText = l.unreachableText;
         ranking.emptyText = l.emptyText;
+        ranking.nameRuleText = l.nameRuleText;
+        ranking.nameFailedText = l.nameFailedText;
+        ranking.savingText = l.savingText;
         screen.SetActive(false);
+    }
+
+    /// <summary>The field for a new display name and its OK button, where the player's line is.</summary>
+    private static void BuildNameEditor(Parts p, OnlineLayout l, Transform parent, RankingUI ranking)
+    {
+        var editor = Parts.FullScreen("NameEditor", parent);
+        var box = p.RoundedImage(editor.Transform, "NameField", l.rankingNameField.size.Y / 2f, l.rankingNameFieldColor);
+        l.rankingNameField.ApplyTo(box.RectTransform);
+        box.RaycastTarget = true;
+        var field = box.SceneObject.AddComponent<InputField>();
+        field.TargetGraphic = box;
+        var text = new MainGameUiLayout.Label
+        {
+            anchorMin = Vector2.Zero,
+            anchorMax = Vector2.One,
+            size = new Vector2(-40f, 0f),
+            fontSize = l.rankingRowFontSize,
+            color = l.rankingRowColor,
+            alignment = "MiddleLeft",
+        };
+        field.TextComponent = p.Label(box.SceneObject.Transform, "Text", text);
+        field.TextComponent.Font = p.Font;
+        field.CharacterLimit = UserName.MaxLength;
+        ranking.nameField = field;
+        ranking.nameOk = PillButton(p, editor.Transform, "NameOkButton", l.rankingNameOk);
+        ranking.nameEditor = editor;
+        editor.SetActive(false);
     }
 
     /// <summary>One row of the ranking, placed at the list's top; the screen moves it into place when it fills it.</summary>

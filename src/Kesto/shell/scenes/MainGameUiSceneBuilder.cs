@@ -119,6 +119,8 @@ public sealed partial class MainGameUiSceneBuilder(ResourceStore resources, stri
         picker.look = p.Label(obj.Transform, "Look", l.titleLook);
         picker.backdrop = p.Label(obj.Transform, "Backdrop", l.titleBackdrop);
         picker.download = p.Label(obj.Transform, "Download", l.titleDownload);
+        picker.preview = p.PlainImage(obj.Transform, "LookPreview", "#FFFFFF");
+        l.titleLookPreview.ApplyTo(picker.preview.RectTransform);
         picker.unlockedColor = picker.look.Color;
         picker.backdropColor = picker.backdrop.Color;
         picker.lockedColor = MainGameUiLayout.ParseColor(l.titleLockedColor, nameof(l.titleLockedColor));
@@ -430,6 +432,9 @@ public sealed partial class MainGameUiSceneBuilder(ResourceStore resources, stri
 
         /// <summary>The UI face, which draws every character a player's text may hold (Japanese among them).</summary>
         public Font Font => font;
+
+        /// <summary>The rounded display face.</summary>
+        public Font Display => display;
 
         /// <summary>An object whose rectangle fills its parent's.</summary>
         public static SceneObject FullScreen(string name, Transform parent) => UiFactory.Fill(parent, name).SceneObject;

@@ -5,8 +5,8 @@ namespace Kesto;
 /// <remarks>Canvas units of the reference portrait screen and "#rrggbb[aa]" colours, as in <see cref="MainGameUiLayout"/>.</remarks>
 public sealed class OnlineLayout
 {
-    /// <summary>"#12 of 340" on the result card, under the best score.</summary>
-    public MainGameUiLayout.Label resultRank = new();
+    /// <summary>The badge with "#12 of 340" across the result card's bottom edge.</summary>
+    public MainGameUiLayout.Pill resultRank = new();
 
     /// <summary>The title's button that opens the ranking.</summary>
     public MainGameUiLayout.Pill rankingButton = new();
@@ -38,8 +38,17 @@ public sealed class OnlineLayout
 
     public MainGameUiLayout.Pill rankingClose = new();
 
+    /// <summary>The button that opens the name editor, the editor's field in place of the player's line, and its OK.</summary>
+    public MainGameUiLayout.Pill rankingRename = new();
+    public MainGameUiLayout.Box rankingNameField = new();
+    public string rankingNameFieldColor = "#FFFFFF";
+    public MainGameUiLayout.Pill rankingNameOk = new();
+
     /// <summary>The status texts.</summary>
     public string loadingText = "Loading…";
     public string unreachableText = "Cannot reach the game server.";
     public string emptyText = "No scores yet: set the first!";
+    public string nameRuleText = "A name has 1 to 24 letters.";
+    public string nameFailedText = "The name could not be changed.";
+    public string savingText = "Saving…";
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Engine;
 using Engine.Core;
+using Engine.UI;
 using Engine.UI.Typography;
 using Engine.UI.Widgets;
 
@@ -20,6 +21,9 @@ public sealed class LookPickerUI : Behaviour
 
     public Text? download;
 
+    /// <summary>The shown look seen from above; dimmed while it is locked.</summary>
+    public Image? preview;
+
     public Button? lookPrevious;
 
     public Button? lookNext;
@@ -38,6 +42,7 @@ public sealed class LookPickerUI : Behaviour
     private string? browsedLook;
     private string? browsedBackdrop;
     private int shownPercent = -1;
+    private readonly Dictionary<LookCatalog.LoadedLook, Sprite> previews = new();
 
     protected override void Start()
     {
@@ -109,6 +114,13 @@ public sealed class LookPickerUI : Behaviour
         {
             var shown = catalog.Looks.FirstOrDefault(l => l.Record.id == browsedLook) ?? catalog.CurrentLook;
             Show(look, shown.Record.title, shown.Record.unlock, LookCatalog.LookPrefix + shown.Record.id, unlockedColor);
+            if (preview != null)
+            {
+                if (!previews.TryGetValue(shown, out var sprite))
+                    previews[shown] = sprite = Sprite.Create(PreviewSize, PreviewSize, LookPreview.Render(shown.Record, shown.Top, shown.Side, PreviewSize), name: "Look " + shown.Record.id);
+                preview.Sprite = sprite;
+                preview.Color = catalog.IsUnlocked(shown.Record.unlock, LookCatalog.LookPrefix + shown.Record.id) ? Color.White : new Color(1f, 1f, 1f, 0.4f);
+            }
         }
         if (backdrop != null)
         {
@@ -122,6 +134,15 @@ public sealed class LookPickerUI : Behaviour
         var unlocked = LookCatalog.Instance.IsUnlocked(rule, packageName);
         label.Content = unlocked ? title : $"{title} ({rule.Describe()})";
         label.Color = unlocked ? color : lockedColor;
+    }
+
+    private const int PreviewSize = 96;
+
+    protected override void OnDestroy()
+    {
+        foreach (var sprite in previews.Values)
+            sprite.Dispose();
+        previews.Clear();
     }
 
     private static int IndexOf(List<string> ids, string id) => Math.Max(0, ids.IndexOf(id));

@@ -30,6 +30,14 @@ public sealed class RankingUI : Behaviour
 
     public Button? closeButton;
 
+    /// <summary>Opens the name editor in place of the player's line.</summary>
+    public Button? renameButton;
+
+    /// <summary>The name editor: its field and its OK button; hidden until asked for.</summary>
+    public SceneObject? nameEditor;
+    public InputField? nameField;
+    public Button? nameOk;
+
     /// <summary>"Loading…", "Cannot reach the game server." or an empty ranking's text.</summary>
     public Text? status;
 
@@ -48,6 +56,10 @@ public sealed class RankingUI : Behaviour
     /// <summary>The drag area, held off while the screen is open.</summary>
     public DragUI? drag;
 
+    /// <summary>The rounded display face, used for a text it can draw; the UI face draws the rest (names in any script).</summary>
+    public Font? displayFont;
+    public Font? textFont;
+
     public float rowHeight = 56f;
     public Color rowFill;
     public Color rowText;
@@ -56,10 +68,14 @@ public sealed class RankingUI : Behaviour
     public string loadingText = "Loading…";
     public string unreachableText = "Cannot reach the game server.";
     public string emptyText = "No scores yet.";
+    public string nameRuleText = "A name has 1 to 24 letters.";
+    public string nameFailedText = "The name could not be changed.";
+    public string savingText = "Saving…";
 
     // Each opening has its number; an answer for an earlier opening is dropped.
     private int opening;
     private bool dragWasOn;
+    private string shownRank = "";
 
     /// <summary>Whether the screen is open.</summary>
     public bool IsOpen => screen?.ActiveSelf ?? false;
@@ -76,6 +92,8 @@ public sealed class RankingUI : Behaviour
         openButton?.SceneObject.SetActive(OnlineManager.Instance.IsOn);
         openButton?.OnClickAsObservableWithTime(ClickQuietSeconds).Subscribe(_ => Open()).AddTo(this);
         closeButton?.OnClickAsObservableWithTime(ClickQuietSeconds).Subscribe(_ => Close()).AddTo(this);
+        renameButton?.OnClickAsObservableWithTime(ClickQuietSeconds).Subscribe(_ => BeginRename()).AddTo(this);
+        nameOk?.OnClickAsObservableWithTime(ClickQuietSeconds).Subscribe(_ => SubmitName()).AddTo(this);
     }
 
     protected override void OnDisable()
@@ -99,7 +117,10 @@ public sealed class RankingUI : Behaviour
         }
         ShowRows([], null);
         SetStatus(loadingText);
+        shownRank = "";
         SetSelf("");
+        nameEditor?.SetActive(false);
+        renameButton?.SceneObject.SetActive(false);
         OnlineManager.Instance.RequestRanking(
             data =>
             {
@@ -113,6 +134,59 @@ public sealed class RankingUI : Behaviour
             });
     }
 
+    /// <summary>Shows the name editor with the present name, in place of the player's line.</summary>
+    public void BeginRename()
+    {
+        if (nameEditor == null || nameField == null)
+            return;
+        nameEditor.SetActive(true);
+        self?.SceneObject.SetActive(false);
+        nameField.Text = OnlineManager.Instance.DisplayName;
+        nameField.ActivateInputField();
+    }
+
+    /// <summary>Sends the edited name (the OK button); a name the server would refuse is not sent, and the editor stays with the rule shown.</summary>
+    public void SubmitName()
+    {
+        if (nameField == null || !(nameEditor?.ActiveSelf ?? false))
+            return;
+        var name = nameField.Text.Trim();
+        if (!UserName.IsValid(name))
+        {
+            SetStatus(nameRuleText);
+            return;
+        }
+        nameField.DeactivateInputField();
+        nameEditor.SetActive(false);
+        self?.SceneObject.SetActive(true);
+        SetStatus("");
+        if (name == OnlineManager.Instance.DisplayName)
+        {
+            ShowSelf();
+            return;
+        }
+        SetSelf(savingText);
+        var mine = opening;
+        OnlineManager.Instance.RequestName(name, taken =>
+        {
+            if (mine != opening || !IsOpen)
+                return;
+            if (taken)
+            {
+                foreach (var row in Shown.Where(r => r.IsSelf))
+                {
+                    row.Rename(OnlineManager.Instance.DisplayName);
+                    FaceFor(row.Name);
+                }
+            }
+            else
+            {
+                SetStatus(nameFailedText);
+            }
+            ShowSelf();
+        });
+    }
+
     /// <summary>Closes the screen; a later answer is dropped.</summary>
     public void Close()
     {
@@ -124,7 +198,7 @@ public sealed class RankingUI : Behaviour
     }
 
     /// <summary>Fills the list: the best rows, then, when the player ranks below them, a gap and the rows around the player.</summary>
-    public void Show(RankingTop.BasicData data)
+    public void Show(RankingTop.ResponseBody.BasicData data)
     {
         ArgumentNullException.ThrowIfNull(data);
         var lastTop = data.top.Count > 0 ? data.top[^1].rank : 0;
@@ -132,12 +206,18 @@ public sealed class RankingUI : Behaviour
         var shown = data.top.Concat(below).Take(rows.Length).ToList();
         ShowRows(shown, below.Count > 0 && data.top.Count > 0 && data.top.Count < rows.Length ? data.top.Count : null);
         SetStatus(shown.Count == 0 ? emptyText : "");
-        var name = OnlineManager.Instance.DisplayName;
-        var rank = data.self_rank > 0 ? new RankInfo(data.self_rank, data.ranked).ToString() : "not ranked yet";
-        SetSelf(name.Length > 0 ? $"You: {name}  ·  {rank}" : $"You: {rank}");
+        shownRank = data.self_rank > 0 ? new RankInfo(data.self_rank, data.ranked).ToString() : "not ranked yet";
+        ShowSelf();
+        renameButton?.SceneObject.SetActive(nameEditor != null);
     }
 
-    private void ShowRows(IReadOnlyList<RankingTop.Row> shown, int? gapBefore)
+    private void ShowSelf()
+    {
+        var name = OnlineManager.Instance.DisplayName;
+        SetSelf(name.Length > 0 ? $"You: {name}  ·  {shownRank}" : $"You: {shownRank}");
+    }
+
+    private void ShowRows(IReadOnlyList<RankingTop.ResponseBody.Row> shown, int? gapBefore)
     {
         var y = 0f;
         for (var i = 0; i < rows.Length; i++)
@@ -154,6 +234,7 @@ public sealed class RankingUI : Behaviour
             if (!on || row.SceneObject == null)
                 continue;
             row.Fill(shown[i], rowFill, rowText, selfFill, selfText);
+            FaceFor(row.Name);
             Place(RectTransform.Of(row.SceneObject), y);
             y += rowHeight;
         }
@@ -174,13 +255,27 @@ public sealed class RankingUI : Behaviour
         if (status == null)
             return;
         status.Content = text;
+        FaceFor(status);
         status.SceneObject.SetActive(text.Length > 0);
     }
 
     private void SetSelf(string text)
     {
-        if (self != null)
-            self.Content = text;
+        if (self == null)
+            return;
+        self.Content = text;
+        FaceFor(self);
+    }
+
+    /// <summary>Draws <paramref name="label"/> in the display face when it has every character, else in the UI face.</summary>
+    private void FaceFor(Text? label)
+    {
+        if (label == null || displayFont == null || textFont == null)
+            return;
+        var all = true;
+        foreach (var rune in label.Content.EnumerateRunes())
+            all &= displayFont.HasCharacter(rune.Value);
+        label.Font = all ? displayFont : textFont;
     }
 
     /// <summary>One row of the list: its background, rank, name and best.</summary>
@@ -198,7 +293,7 @@ public sealed class RankingUI : Behaviour
         /// <summary>The row's texts: rank, name and best.</summary>
         public (string Rank, string Name, string Score) Texts => (Rank?.Content ?? "", Name?.Content ?? "", Score?.Content ?? "");
 
-        public void Fill(RankingTop.Row row, Color fill, Color text, Color ownFill, Color ownText)
+        public void Fill(RankingTop.ResponseBody.Row row, Color fill, Color text, Color ownFill, Color ownText)
         {
             ArgumentNullException.ThrowIfNull(row);
             IsSelf = row.is_self;
@@ -208,6 +303,13 @@ public sealed class RankingUI : Behaviour
             Set(Rank, "#" + row.rank.ToString(CultureInfo.InvariantCulture), colour);
             Set(Name, row.display_name, colour);
             Set(Score, row.best_score.ToString(CultureInfo.InvariantCulture), colour);
+        }
+
+        /// <summary>Shows a new name in the row.</summary>
+        public void Rename(string name)
+        {
+            if (Name != null)
+                Name.Content = name;
         }
 
         private static void Set(Text? label, string content, Color colour)

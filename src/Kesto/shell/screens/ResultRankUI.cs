@@ -8,8 +8,14 @@ namespace Kesto;
 /// <remarks>Hidden offline and while a new best's rank is on its way; it follows the online mode's rank as answers come.</remarks>
 public sealed class ResultRankUI : Behaviour
 {
-    /// <summary>The rank's label.</summary>
+    /// <summary>The badge the rank shows in; hidden while there is none.</summary>
+    public SceneObject? badge;
+
+    /// <summary>The rank's text.</summary>
     public Text? label;
+
+    /// <summary>Whether a rank shows.</summary>
+    public bool IsShown => (badge ?? label?.SceneObject)?.ActiveSelf ?? false;
 
     protected override void Start()
     {
@@ -23,6 +29,6 @@ public sealed class ResultRankUI : Behaviour
         if (label == null)
             return;
         label.Content = rank?.ToString() ?? "";
-        label.SceneObject.SetActive(rank != null);
+        (badge ?? label.SceneObject).SetActive(rank != null);
     }
 }

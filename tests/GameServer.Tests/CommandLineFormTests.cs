@@ -1,14 +1,14 @@
 using Tests.Shared;
 
-namespace ZQ.Tool.Tests;
+namespace GameServer.Tests;
 
 /// <summary>The game server's command line run as its own process: the same parser rules as the game's and the tool's.</summary>
-public sealed class GameServerCommandLineTests : IDisposable
+public sealed class CommandLineFormTests : IDisposable
 {
     private static readonly string Server = Path.Combine(AppContext.BaseDirectory, "GameServer.dll");
     private readonly string root = Directory.CreateTempSubdirectory("gameserver-lines-").FullName;
 
-    public GameServerCommandLineTests() =>
+    public CommandLineFormTests() =>
         File.WriteAllText(Path.Combine(root, "net.json"), """
             {"networkType":0,"settingList":[{"networkType":0,"initialSharedKey":"server-lines-initial-shared-key-0123456789"}]}
             """);
