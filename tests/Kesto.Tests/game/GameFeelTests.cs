@@ -201,6 +201,7 @@ public sealed class GameFeelTests
         MainGameModel.IsHideBanner = true;
         var scene = ScreenDriver.StartMain(game);
         var hud = Hud(game);
+        game.WaitForLooks();
         game.Step(2);
         var catalog = LookCatalog.Instance;
         var goals = catalog.Looks.Select(l => l.Record.unlock).Concat(catalog.Backdrops.Select(b => b.Record.unlock))
