@@ -53,7 +53,14 @@ public sealed class NetPlayCommand : ICommand
                 throw new UsageException($"unknown command \"{name}\" (known: {string.Join(", ", Known.Apis)})");
         }
         var networkJson = ReadNetworkConfig(configPath, out var timeout);
-        Directory.CreateDirectory(dataDir);
+        try
+        {
+            Directory.CreateDirectory(dataDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new CommandFailure($"--data-dir {dataDir} cannot be used as a folder: {e.Message}");
+        }
         var basicJson = line.Get("--basic-config") is { } basicPath ? ReadBasicConfig(basicPath) : KeptBasicConfigOf(dataDir);
 
         var content = Path.Combine(Path.GetTempPath(), "zq-net-" + Guid.NewGuid().ToString("N"));
