@@ -1,3 +1,4 @@
+using TestServers;
 using System.Net;
 using System.Text.Json.Nodes;
 using GameServer.Storage;

@@ -184,7 +184,7 @@ public sealed class NginxServer : IDisposable
         var user = Environment.UserName == "root" || LocalMachine.IsRoot() ? "user root root;\n" : "";
         var temp = Path.Combine(folder, "temp");
         return $$"""
-            {{user}}worker_processes 1;
+            {{user}}worker_processes {{(upstreams == null ? 1 : 4)}};
             pid {{folder}}/nginx.pid;
             error_log {{folder}}/error.log warn;
             events { worker_connections 1024; }

@@ -82,6 +82,9 @@ public sealed class GameServerHost : IAsyncDisposable
         fault = settings.Fault;
     }
 
+    /// <summary>The API paths the server has a handler for.</summary>
+    public static IReadOnlyCollection<string> HandledApis { get; } = [.. ServerCommands.Build().Keys];
+
     /// <summary>The base URL the server answers on, ending in "/".</summary>
     public string BaseUrl { get; private set; } = "";
 
@@ -493,7 +496,7 @@ public sealed class GameServerHost : IAsyncDisposable
             session = await store.FindSessionAsync(sid, now, cancel).ConfigureAwait(false);
             if (session == null)
                 return null;
-            touched = 0;
+            touched = session.LastUse;
         }
         if (now - touched >= TouchEveryMs)
         {

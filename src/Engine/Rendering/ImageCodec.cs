@@ -7,12 +7,19 @@ internal static unsafe class ImageCodec
 {
     private static readonly byte[] PngSignature = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
 
+    /// <summary>The widest and tallest image decoded: a few hundred bytes of PNG can claim a size whose pixels would
+    /// not fit in memory, and the decoder would try.</summary>
+    public const int MaxSide = 8192;
+
     /// <summary>Decodes PNG data to RGBA bytes, row by row from the top-left.</summary>
     public static (int Width, int Height, byte[] Rgba) DecodePng(ReadOnlySpan<byte> png)
     {
         // The decoder also reads other formats; insist on PNG so a mislabelled file fails here, loudly.
         if (png.Length < PngSignature.Length || !png[..PngSignature.Length].SequenceEqual(PngSignature))
             throw new FormatException("The data is not a PNG image.");
+        var (width, height) = PngSize(png);
+        if (width is <= 0 or > MaxSide || height is <= 0 or > MaxSide)
+            throw new FormatException($"The PNG image claims {width}x{height} pixels; at most {MaxSide} a side is decoded.");
         RaylibSetup.Quiet();
         Image image;
         fixed (byte* data = png)
@@ -32,6 +39,16 @@ internal static unsafe class ImageCodec
         {
             Raylib.UnloadImage(image);
         }
+    }
+
+    /// <summary>The size the PNG's header chunk states, which must come first.</summary>
+    private static (long Width, long Height) PngSize(ReadOnlySpan<byte> png)
+    {
+        // Signature, then the header chunk: length 13, "IHDR", width and height as big-endian 32-bit numbers.
+        var header = png[PngSignature.Length..];
+        if (header.Length < 16 || System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(header) != 13 || !header[4..8].SequenceEqual("IHDR"u8))
+            throw new FormatException("The PNG image has no header chunk first.");
+        return (System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(header[8..]), System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(header[12..]));
     }
 
     /// <summary>Decodes an image file of any format raylib reads to RGBA bytes, row by row from the top-left.</summary>

@@ -89,11 +89,14 @@ public sealed class GameStore : IAsyncDisposable
     public async Task<StoredSession?> FindSessionAsync(string id, long now, CancellationToken cancel)
     {
         await using var connection = await source.OpenConnectionAsync(cancel).ConfigureAwait(false);
-        await using var command = Command(connection, null, "SELECT shared_key, account_id, expires_at FROM sessions WHERE id = @id AND expires_at > @n", ("id", id), ("n", now));
+        await using var command = Command(connection, null, "SELECT shared_key, account_id, expires_at, last_use FROM sessions WHERE id = @id AND expires_at > @n", ("id", id), ("n", now));
         await using var reader = await command.ExecuteReaderAsync(cancel).ConfigureAwait(false);
         if (!await reader.ReadAsync(cancel).ConfigureAwait(false))
             return null;
-        return new StoredSession(id, reader.GetString(0), reader.IsDBNull(1) ? null : Convert.ToInt64(reader.GetValue(1)), Convert.ToInt64(reader.GetValue(2)));
+        return new StoredSession(id, reader.GetString(0), reader.IsDBNull(1) ? null : Convert.ToInt64(reader.GetValue(1)), Convert.ToInt64(reader.GetValue(2)))
+        {
+            LastUse = Convert.ToInt64(reader.GetValue(3)),
+        };
     }
 
     /// <summary>Moves a session's last use and expiry on.</summary>
@@ -328,7 +331,11 @@ public sealed class GameStore : IAsyncDisposable
 }
 
 /// <summary>A stored session: its shared key, its account (none before entry or login) and its expiry in Unix milliseconds.</summary>
-public sealed record StoredSession(string Id, string SharedKey, long? AccountId, long ExpiresAt);
+public sealed record StoredSession(string Id, string SharedKey, long? AccountId, long ExpiresAt)
+{
+    /// <summary>When the session's use was last written to the database.</summary>
+    public long LastUse { get; init; }
+}
 
 /// <summary>The account an entry request got, and whether it was made by an earlier copy of the same request.</summary>
 public readonly record struct EntryOutcome(long AccountId, bool Repeated);
