@@ -39,6 +39,9 @@ public sealed class MainGameLayout
     public float perfectTolerance = 0.12f;
 
     /// <summary>The camera's dip on a landing and when the game is lost, world units.</summary>
+    /// <summary>The colour of the ring that flashes round a perfect landing.</summary>
+    public string perfectRingColor = "#FFF3C4E6";
+
     public float landingNudge = 0.06f;
     public float lossNudge = 0.35f;
 

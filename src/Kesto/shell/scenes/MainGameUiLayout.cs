@@ -60,6 +60,9 @@ public sealed class MainGameUiLayout
 
     public Pill levelUp = new();
 
+    /// <summary>The height meter, milestones, best flag, butter meter and the wide window's side panel.</summary>
+    public PlayHudLayout playHud = new();
+
     /// <summary>Where the level bar, the counter and the level-up badge go in a window wider than tall: the left side, clear of the toss.</summary>
     public Vector2 progressLandscape = new(0.2f, 0.72f);
     public Vector2 countLandscape = new(0.2f, 0.6f);
