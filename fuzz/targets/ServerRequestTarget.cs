@@ -8,7 +8,7 @@ namespace Fuzz;
 /// A request body as the game server decodes it: signature, gunzip (capped), decipher, then the JSON object and its
 /// api block. The first byte chooses what the rest is: a body as it came (the codec fuzzed), or a JSON text the
 /// client's way enciphered and gzipped (the JSON reading fuzzed). A bad body must come out as no JSON, never a throw;
-/// only the JSON reader's own exception may escape the parse.
+/// the JSON object read back must answer every read.
 /// </summary>
 public sealed class ServerRequestTarget : IFuzzTarget
 {
@@ -27,14 +27,8 @@ public sealed class ServerRequestTarget : IFuzzTarget
             throw new InvalidOperationException("A body's own signature does not verify, or a missing one does.");
         if (ServerCodec.Decode(SharedKey, body, 64 * 1024) is not { } json)
             return;
-        try
-        {
-            if (JsonNode.Parse(json) is JsonObject request && request["api"] is JsonObject api)
-                _ = (api["atime"], api["platform"], api["cver"]);
-        }
-        catch (System.Text.Json.JsonException)
-        {
-            // The server answers such a body as a bad request.
-        }
+        // Not an object: the server answers a bad request. An object must then read like any other.
+        if (ServerCodec.ParseRequest(json) is { } request && request["api"] is JsonObject api)
+            _ = (api["atime"], api["platform"], api["cver"], request.Count);
     }
 }

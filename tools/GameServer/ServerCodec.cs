@@ -61,6 +61,21 @@ public static class ServerCodec
         }
     }
 
+    /// <summary>The JSON object of a decoded request, or none when it is not one.</summary>
+    /// <remarks>A key given twice is refused here: a JSON object with a repeated key parses, then throws on its first read.</remarks>
+    public static System.Text.Json.Nodes.JsonObject? ParseRequest(string json)
+    {
+        try
+        {
+            return System.Text.Json.Nodes.JsonNode.Parse(json, documentOptions: new System.Text.Json.JsonDocumentOptions { AllowDuplicateProperties = false })
+                as System.Text.Json.Nodes.JsonObject;
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            return null;
+        }
+    }
+
     /// <summary>The gzip stream of <paramref name="bytes"/>.</summary>
     public static byte[] Gzip(byte[] bytes)
     {
