@@ -454,11 +454,7 @@ public sealed class GameServerHost : IAsyncDisposable
 
     private async Task<(int Code, JsonObject? Data)> Run(ServerCommand? command, StoredSession? session, string json, long now, CancellationToken cancel)
     {
-        var request = ServerCodec.ParseRequest(json);
-        if (request == null)
-            return (BadRequest, null);
-        var apiBlock = request["api"] as JsonObject;
-        if (apiBlock?["atime"] == null || apiBlock["platform"] == null || apiBlock["cver"] == null || command == null)
+        if (ServerCodec.ReadRequest(json) is not { } request || command == null)
             return (BadRequest, null);
         if (command.NeedsAccount)
         {

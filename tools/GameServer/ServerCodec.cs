@@ -1,6 +1,7 @@
 using System.IO.Compression;
 using System.Security.Cryptography;
 using System.Text;
+using System.Text.Json.Nodes;
 
 namespace GameServer;
 
@@ -61,16 +62,22 @@ public static class ServerCodec
         }
     }
 
-    /// <summary>The JSON object of a decoded request, or none when it is not one.</summary>
-    /// <remarks>A key given twice is refused here: a JSON object with a repeated key parses, then throws on its first read.</remarks>
-    public static System.Text.Json.Nodes.JsonObject? ParseRequest(string json)
+    /// <summary>The request object of <paramref name="json"/> with its api block (atime, platform, cver), or none when it is not one.</summary>
+    public static JsonObject? ReadRequest(string json)
     {
         try
         {
-            return System.Text.Json.Nodes.JsonNode.Parse(json, documentOptions: new System.Text.Json.JsonDocumentOptions { AllowDuplicateProperties = false })
-                as System.Text.Json.Nodes.JsonObject;
+            // A key given twice would parse, then throw on the object's first read: refused as it is parsed.
+            if (JsonNode.Parse(json, documentOptions: new System.Text.Json.JsonDocumentOptions { AllowDuplicateProperties = false }) is not JsonObject request
+                || request["api"] is not JsonObject api
+                || api["atime"] == null || api["platform"] == null || api["cver"] == null)
+                return null;
+            // The parser lets an escape that is half of a surrogate pair through, and the name or string it spoils
+            // throws when first read; writing the tree once reads them all, here rather than inside a handler.
+            _ = request.ToJsonString();
+            return request;
         }
-        catch (System.Text.Json.JsonException)
+        catch (Exception e) when (e is System.Text.Json.JsonException or InvalidOperationException)
         {
             return null;
         }
