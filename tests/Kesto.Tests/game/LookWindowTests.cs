@@ -21,7 +21,8 @@ public sealed class LookWindowTests
     public void The_window_draws_the_chosen_look_on_the_pancakes_and_the_chosen_backdrop_behind_them(string look, string backdrop, bool matchaAtNight)
     {
         WindowTest.SkipWithoutDisplay();
-        using var game = new HeadlessGame();
+        // A perfect landing's ring flashes over the stack for a moment; clear here, so the tops show their own colour.
+        using var game = new HeadlessGame(editContent: root => HeadlessGame.SetLayoutValue(root, "perfectRingColor", "#FFFFFF00"));
         game.BootToTitle();
         game.WaitForLooks();
         var save = GameManager.Instance.UserSaveData;
