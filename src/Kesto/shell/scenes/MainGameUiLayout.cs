@@ -60,6 +60,10 @@ public sealed class MainGameUiLayout
 
     public Pill levelUp = new();
 
+    /// <summary>The pieces of the new best's confetti burst, made once, and their colours.</summary>
+    public int confettiPieces = 48;
+    public string[] confettiColors = [];
+
     /// <summary>The height meter, milestones, best flag, butter meter and the wide window's side panel.</summary>
     public PlayHudLayout playHud = new();
 

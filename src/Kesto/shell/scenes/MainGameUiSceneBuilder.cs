@@ -330,7 +330,30 @@ public sealed partial class MainGameUiSceneBuilder(ResourceStore resources, stri
         p.Label(face.SceneObject.Transform, "Label", l.resultButtonLabel);
         result.buttonObject = buttonArea;
         result.nextButton = button;
+        result.celebration = BuildCelebration(p, obj, RectTransform.Of(result.newBestRibbon));
         return result;
+    }
+
+    /// <summary>The new best's ribbon swing, confetti and fanfare: one emitter of confetti pieces over the whole result screen.</summary>
+    private static ResultCelebrationUI BuildCelebration(Parts p, SceneObject screen, RectTransform ribbon)
+    {
+        var l = p.Layout;
+        var area = RectTransform.Of(Parts.FullScreen("Confetti", screen.Transform));
+        var celebration = screen.AddComponent<ResultCelebrationUI>();
+        celebration.ribbon = ribbon;
+        celebration.area = area;
+        var pieces = new Image[Math.Max(0, l.confettiPieces)];
+        for (var i = 0; i < pieces.Length; i++)
+        {
+            var piece = p.PlainImage(area.SceneObject.Transform, "Piece", "#FFFFFF");
+            // Strips and squares, so the burst does not look stamped out.
+            Place(piece.RectTransform, new Vector2(0.5f, 0.5f), Vector2.Zero, i % 3 == 0 ? new Vector2(18f, 18f) : new Vector2(12f, 26f));
+            piece.SceneObject.SetActive(false);
+            pieces[i] = piece;
+        }
+        celebration.pieces = pieces;
+        celebration.colors = [.. l.confettiColors.Select(c => MainGameUiLayout.ParseColor(c, nameof(l.confettiColors)))];
+        return celebration;
     }
 
     private static void BuildDesktopControls(Parts p, SceneObject root, DragUI drag)
