@@ -12,12 +12,15 @@ namespace Kesto;
 public sealed class MainGameUiLayout
 {
     /// <summary>The screen the UI is laid out for.</summary>
+    [InRange(1, 16384)]
     public Vector2 referenceResolution = new(750f, 1334f);
 
     /// <summary>The UI font, relative to the content folder.</summary>
+    [FontFile]
     public string font = "Fonts/kesto-ui.ttf";
 
     /// <summary>The rounded display face of the logo, the counter, the buttons and the screens' other English labels.</summary>
+    [FontFile]
     public string displayFont = "Fonts/Comfortaa-Bold.ttf";
 
     /// <summary>The pixel sizes glyphs are rasterized at; the counter's digits want a large one.</summary>
