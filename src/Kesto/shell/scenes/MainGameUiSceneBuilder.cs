@@ -163,7 +163,45 @@ public sealed partial class MainGameUiSceneBuilder(ResourceStore resources, stri
         ui.countAnime = Animate(counter, "Counter");
         counter.AddComponent<LandscapeAnchor>().landscape = l.countLandscape;
         BuildPlayHud(p, obj.Transform, ui.count);
+        BuildSidePanel(p, obj.Transform, ui.count);
         return main;
+    }
+
+    /// <summary>The panel in the right third of a wide window: best, next unlock and its progress, rank.</summary>
+    private static SidePanelUI BuildSidePanel(Parts p, Transform parent, Text count)
+    {
+        var l = p.Layout.playHud;
+        var side = parent.SceneObject.AddComponent<SidePanelUI>();
+        side.count = count;
+        var card = p.RoundedImage(parent, "SidePanel", l.sidePanelRadius, l.sidePanelColor);
+        l.sidePanel.ApplyTo(card.RectTransform);
+        var inside = card.SceneObject.Transform;
+        side.panel = card.SceneObject;
+        side.fullHeight = l.sidePanel.size.Y;
+        p.Label(inside, "BestCaption", l.sideBestCaption);
+        side.best = p.Label(inside, "Best", l.sideBest);
+        var next = Parts.FullScreen("Next", inside);
+        p.Label(next.Transform, "Caption", l.sideNextCaption);
+        side.nextTitle = p.Label(next.Transform, "Title", l.sideNextTitle);
+        side.nextRule = p.Label(next.Transform, "Rule", l.sideNextRule);
+        var track = p.RoundedImage(next.Transform, "Track", l.sideNextBar.size.Y / 2f, l.sideBarTrackColor);
+        l.sideNextBar.ApplyTo(track.RectTransform);
+        var inner = l.sideNextBar.size - new Vector2(6f);
+        var fill = p.PlainImage(track.SceneObject.Transform, "Fill", l.sideBarFillColor);
+        fill.Sprite = p.Assets.Add(UiSprites.Pill(Math.Max(1, (int)inner.X), Math.Max(1, (int)inner.Y), "Unlock Progress"));
+        fill.Type = ImageType.Filled;
+        fill.FillMethod = ImageFillMethod.Horizontal;
+        fill.FillOrigin = 0;
+        fill.FillAmount = 0f;
+        Place(fill.RectTransform, new Vector2(0.5f, 0.5f), Vector2.Zero, inner);
+        side.nextFill = fill;
+        side.nextRow = next;
+        var rank = Parts.FullScreen("RankRow", inside);
+        p.Label(rank.Transform, "Caption", l.sideRankCaption);
+        side.rank = p.Label(rank.Transform, "Rank", l.sideRank);
+        side.rankRow = rank;
+        rank.SetActive(false);
+        return side;
     }
 
     /// <summary>The height meter, the milestone banner, the best flag and the butter meter.</summary>
@@ -283,6 +321,8 @@ public sealed partial class MainGameUiSceneBuilder(ResourceStore resources, stri
         var obj = Parts.FullScreen("Perfect", parent);
         var pop = obj.AddComponent<PerfectPopUI>();
         pop.label = p.Label(obj.Transform, "Label", p.Layout.perfect);
+        // A wide window has room beside the toss: the pop goes to the left, under the counter, off the arc.
+        pop.label.SceneObject.AddComponent<LandscapeAnchor>().landscape = p.Layout.perfectLandscape;
         if (pop.label.Font is { } face && !face.HasCharacter('×'))
             pop.times = "x";
     }
