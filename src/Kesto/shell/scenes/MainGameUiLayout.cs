@@ -155,6 +155,7 @@ public sealed class MainGameUiLayout
     public class Label : Box
     {
         public string text = "";
+        [InRange(1, 1000)]
         public int fontSize = 40;
         public string color = "#000000";
 
@@ -174,6 +175,7 @@ public sealed class MainGameUiLayout
         public string fillColor = "#FFFFFF";
 
         /// <summary>Size of the value's type; the caption uses <see cref="Label.fontSize"/>.</summary>
+        [InRange(0, 1000)]
         public int valueSize = 40;
         public string valueColor = "#000000";
         public float paddingX = 32f;
