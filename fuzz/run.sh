@@ -9,7 +9,11 @@ count=${2:-100000}
 [ -d "corpus/$target" ] || { echo "No corpus folder corpus/$target: make it with a few valid inputs." >&2; exit 2; }
 dotnet tool restore >/dev/null
 out=$(mktemp -d)
-dotnet publish Fuzz.csproj -c Release -o "$out/bin" -v q --nologo >/dev/null
+# Runs started together share the projects' obj/ folders, so one publishes at a time.
+(
+  flock 9
+  dotnet publish Fuzz.csproj -c Release -o "$out/bin" -v q --nologo >/dev/null
+) 9>"${TMPDIR:-/tmp}/kesto-fuzz-publish.lock"
 # Instrument the assemblies that decode outside input; the fuzz driver and the runtime stay as they are.
 for dll in Engine.dll ZQ.dll Kesto.dll GameServer.dll; do
   dotnet tool run sharpfuzz "$out/bin/$dll" >/dev/null
@@ -33,4 +37,5 @@ for f in "$out"/findings/default/crashes/id:*; do
   [ -e "$f" ] || continue
   cp "$f" "regressions/$target/$(basename "$f" | tr ':,' '__' | cut -c1-60)"
 done
-echo "$target: $execs inputs run at $rate a second, $crashes crashes, $hangs hangs; edges $edges of $total_edges, stability $stability, corpus $paths (findings in $out/findings)"
+seeds=$(find "corpus/$target" -maxdepth 1 -type f | wc -l)
+echo "$target: $execs inputs run at $rate a second, $crashes crashes, $hangs hangs; edges $edges of $total_edges, stability $stability, corpus $seeds seeds grew to $paths (findings in $out/findings)"

@@ -14,7 +14,7 @@ namespace Cli;
 /// </remarks>
 internal static class CommandLineRunner
 {
-    public const int Ok = 0;
+    /// <summary>The exit code of bad usage.</summary>
     public const int Usage = 2;
 
     private static readonly ParserConfiguration Parser = new() { ResponseFileTokenReplacer = null };
@@ -53,7 +53,7 @@ internal static class CommandLineRunner
         {
             foreach (var token in words.Tokens)
             {
-                if (token.Value is ['-', _, ..] && !literal.Contains(token) && !double.TryParse(token.Value, out _))
+                if (token.Value is ['-', _, ..] && !literal.Contains(token) && !double.TryParse(token.Value, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out _))
                     return $"Unknown option '{token.Value}'.";
             }
         }

@@ -9,19 +9,25 @@ namespace GameServer.Tests;
 /// <summary>Two server processes on one PostgreSQL database behind nginx: either answers any session, and a killed one loses no account.</summary>
 public sealed class ScaleOutTests
 {
+    /// <summary>Two server processes on a new database of the shared cluster.</summary>
+    private static async Task<(ServerProcess A, ServerProcess B)> TwoOnOneDatabase(TempFolder folder)
+    {
+        var db = "postgres:" + Servers.Postgres().CreateDatabase();
+        var config = ServiceTests.Config(folder.Path);
+        var (a, _) = await ServerProcess.StartListening(config, db);
+        var (b, _) = await ServerProcess.StartListening(config, db);
+        return (a, b);
+    }
+
     [SkippableFact]
     public async Task A_session_opened_through_one_instance_is_honoured_by_the_other()
     {
-        var db = Servers.Postgres().CreateDatabase();
         using var folder = Servers.Folder();
-        var config = ServiceTests.Config(folder.Path);
-        var (a, portA) = await ServerProcess.StartListening(config, "postgres:" + db);
-        var (b, portB) = await ServerProcess.StartListening(config, "postgres:" + db);
+        var (a, b) = await TwoOnOneDatabase(folder);
         using (a)
         using (b)
         {
-            var urlA = $"http://127.0.0.1:{portA}/";
-            var urlB = $"http://127.0.0.1:{portB}/";
+            var (urlA, urlB) = (a.Url, b.Url);
             using var player = new WireClient(urlA, Servers.Key);
             await player.Ok("gate/open");
             player.BaseUrl = urlB;
@@ -44,14 +50,11 @@ public sealed class ScaleOutTests
     public async Task Killing_one_instance_during_a_burst_of_entries_and_logins_loses_no_account_the_clients_were_told_of()
     {
         Skip.IfNot(NginxServer.Available, NginxServer.UnavailableReason);
-        var db = Servers.Postgres().CreateDatabase();
         using var folder = Servers.Folder();
-        var config = ServiceTests.Config(folder.Path);
-        var (a, portA) = await ServerProcess.StartListening(config, "postgres:" + db);
-        var (b, portB) = await ServerProcess.StartListening(config, "postgres:" + db);
+        var (a, b) = await TwoOnOneDatabase(folder);
         using (a)
         using (b)
-        using (var nginx = NginxServer.Balancer(portA, portB))
+        using (var nginx = NginxServer.Balancer(a.Port, b.Port))
         {
             var told = new ConcurrentDictionary<string, string>();
             var failures = new ConcurrentBag<string>();
@@ -80,7 +83,7 @@ public sealed class ScaleOutTests
             await Task.WhenAll(clients);
 
             Assert.True(told.Count > 50, $"only {told.Count} accounts were made");
-            var survivor = $"http://127.0.0.1:{portB}/";
+            var survivor = b.Url;
             foreach (var (uid, pwd) in told)
             {
                 using var check = new WireClient(survivor, Servers.Key);

@@ -34,7 +34,7 @@ internal sealed class HeadlessGame : IDisposable
     }
 
     /// <summary>Sets one value of the game scene's layout in the copied content.</summary>
-    public static void SetLayoutValue(string contentRoot, string field, double value)
+    public static void SetLayoutValue(string contentRoot, string field, System.Text.Json.Nodes.JsonNode value)
     {
         var path = Path.Combine(contentRoot, "Resources", MainGameSceneBuilder.LayoutName + ".json");
         var json = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(path))!;

@@ -64,13 +64,10 @@ public static class ToolMain
             {
                 return CommandLineRunner.Refuse(console.Error, "zq", path, e.Message);
             }
-            catch (CommandFailure e)
-            {
-                return Fail(console, path, e.Message);
-            }
             catch (Exception e)
             {
-                // The last guard: whatever a command did not foresee is still one line and exit 1, never a stack trace.
+                // A CommandFailure's message is the reason; whatever a command did not foresee is still one line and
+                // exit 1 too, never a stack trace.
                 return Fail(console, path, e.Message);
             }
         });

@@ -44,6 +44,10 @@ public static class GameMeshes
         new(radius * 0.78f, 0.01f), new(0f, 0f),
     ], 40, 40f, "Pan"));
 
+    /// <summary>A flat band between two radii at y 0, seen from above: the perfect landing's ring.</summary>
+    public static Mesh Ring(float inner, float outer) => Get("ring", inner, outer, () => Mesh.Lathe(
+        [new(outer, 0f), new(inner, 0f)], 48, 80f, "Ring"));
+
     private static Mesh Get(string kind, float a, float b, Func<Mesh> build)
     {
         lock (Cache)

@@ -119,7 +119,7 @@ public sealed class OnlineManager : SingletonClass<OnlineManager>
                 answered(data);
             }, e =>
             {
-                Failed(command, e);
+                Failed(command, e, "the ranking is not shown");
                 failed();
             });
         }, failed);
@@ -142,7 +142,7 @@ public sealed class OnlineManager : SingletonClass<OnlineManager>
                 done(true);
             }, e =>
             {
-                Failed(command, e);
+                Failed(command, e, "the name stays");
                 done(false);
             });
         }, () => done(false));
@@ -227,7 +227,7 @@ public sealed class OnlineManager : SingletonClass<OnlineManager>
     private void ConnectFailed(CommandBase command, NetworkException e)
     {
         State = Link.Unreachable;
-        Failed(command, e);
+        Failed(command, e, "the game plays on offline");
         var failed = waiting.ToArray();
         waiting.Clear();
         foreach (var (_, fail) in failed)
@@ -268,7 +268,7 @@ public sealed class OnlineManager : SingletonClass<OnlineManager>
         }, e =>
         {
             submitting = false;
-            Failed(command, e);
+            Failed(command, e, "the best waits in the save record and goes again later");
             // A lost session (the server restarted, or it expired): log in again once, and the best goes after it.
             if ((e.ErrorLevel is ErrorLevel.BreakSharedKey or ErrorLevel.AccountNotFound) && !reconnected)
             {
@@ -276,7 +276,9 @@ public sealed class OnlineManager : SingletonClass<OnlineManager>
                 Connect();
                 return;
             }
-            State = Link.Unreachable;
+            // A refusal (the score is not believed yet) leaves the link up; the best waits and goes again later.
+            if (e.ErrorLevel != ErrorLevel.Others)
+                State = Link.Unreachable;
         });
     }
 
@@ -288,13 +290,13 @@ public sealed class OnlineManager : SingletonClass<OnlineManager>
         onRankSubject.OnNext(rank);
     }
 
-    private static void Failed(CommandBase command, NetworkException e)
+    private static void Failed(CommandBase command, NetworkException e, string outcome)
     {
         // A server's result code comes without a client type, or as Unknown for a code without a level.
         var fromServer = e.ClientErrorType == ClientErrorType.None
             || (e.ClientErrorType == ClientErrorType.Unknown && e.ErrorId != (int)ClientErrorType.Unknown);
         var what = fromServer ? $"result {e.ErrorId}" : e.ClientErrorType.ToString();
         var message = string.IsNullOrEmpty(e.Message) ? "" : $": {e.Message}";
-        Log.Warning($"Game server: {command.ApiName} failed ({what}{message}); the game plays on offline.");
+        Log.Warning($"Game server: {command.ApiName} failed ({what}{message}); {outcome}.");
     }
 }

@@ -160,4 +160,25 @@ public sealed class OnlineModeTests
         Assert.Equal(4, GameManager.Instance.UserSaveData.BestScore);
         Assert.Equal(new RankInfo(1, 1), online.Online.Rank);
     }
+
+    [Fact]
+    public async Task A_refused_best_leaves_the_link_up_and_waits_in_the_record_for_the_next_best()
+    {
+        await using var server = await OnlineGame.StartServer();
+        using var online = new OnlineGame(OnlineGame.UrlOf(server));
+        online.BootAndSettle();
+        server.SetFault(new ServerFault(FaultKind.ResultCode, GameServerHost.ScoreRefused, Times: 1));
+
+        online.PlayGame(5);
+        online.StepUntil(() => online.OnlineWarnings().Count == 1, "the refusal");
+        Assert.Contains("score/submit failed (result 30001", online.OnlineWarnings()[0]);
+        Assert.Equal(OnlineManager.Link.Online, online.Online.State);
+        Assert.Equal(5, UserSaveData.Load().UnsentBestScore);
+        Assert.Null(online.Online.Rank);
+
+        online.PlayGame(8);
+        online.StepUntil(() => online.Online.Rank != null, "the next best's rank");
+        Assert.Equal(0, UserSaveData.Load().UnsentBestScore);
+        Assert.Equal(["gate/open", "user/entry", "user/login", "score/submit", "score/submit"], server.Requests.Select(r => r.Api));
+    }
 }

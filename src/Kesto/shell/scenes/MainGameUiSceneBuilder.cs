@@ -162,7 +162,64 @@ public sealed partial class MainGameUiSceneBuilder(ResourceStore resources, stri
         ui.count = p.ShadowedLabel(counter.Transform, "Count", countSpec, l.countShadowColor, l.countShadowOffset);
         ui.countAnime = Animate(counter, "Counter");
         counter.AddComponent<LandscapeAnchor>().landscape = l.countLandscape;
+        BuildPlayHud(p, obj.Transform, ui.count);
         return main;
+    }
+
+    /// <summary>The height meter, the milestone banner, the best flag and the butter meter.</summary>
+    private static PlayHudUI BuildPlayHud(Parts p, Transform parent, Text count)
+    {
+        var l = p.Layout.playHud;
+        var hud = parent.SceneObject.AddComponent<PlayHudUI>();
+        hud.count = count;
+        hud.height = p.Label(parent, "Height", l.height);
+        hud.height.SceneObject.AddComponent<LandscapeAnchor>().landscape = l.heightLandscape;
+        hud.centimetresPerUnit = l.centimetresPerUnit;
+
+        var milestone = p.Pill(parent, "Milestone", l.milestone);
+        milestone.Pill.SceneObject.AddComponent<LandscapeAnchor>().landscape = l.milestoneLandscape;
+        hud.milestone = milestone.Pill.SceneObject;
+        // A banner without a caption of its own: the milestone's words go in its value label.
+        milestone.Value.SceneObject.SetActive(true);
+        milestone.Value.FontSize = l.milestone.fontSize;
+        milestone.Value.Color = MainGameUiLayout.ParseColor(l.milestone.color, nameof(l.milestone));
+        hud.milestoneText = milestone.Value;
+        hud.milestoneEvery = l.milestoneEvery;
+        hud.milestoneSeconds = l.milestoneSeconds;
+
+        var flag = RectTransform.Of(new SceneObject("BestFlag", parent));
+        Place(flag, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(l.bestFlagLineSize.X, l.bestFlag.size.Y));
+        var line = p.PlainImage(flag.SceneObject.Transform, "Line", l.bestFlagLineColor);
+        Place(line.RectTransform, new Vector2(0.5f, 0.5f), Vector2.Zero, l.bestFlagLineSize);
+        var badge = p.Pill(flag.SceneObject.Transform, "Badge", l.bestFlag);
+        hud.bestFlag = flag;
+        hud.bestFlagCaption = badge.Caption;
+        hud.bestFlagValue = badge.Value;
+        hud.bestFlagNear = l.bestFlagNear;
+        hud.newBestText = l.newBestText;
+        hud.flashColor = MainGameUiLayout.ParseColor(l.newBestFlashColor, nameof(l.newBestFlashColor));
+
+        var meter = p.RoundedImage(parent, "Butter", l.butter.size.Y / 2f, l.butterTrackColor);
+        l.butter.ApplyTo(meter.RectTransform);
+        meter.SceneObject.AddComponent<LandscapeAnchor>().landscape = l.butterLandscape;
+        var inner = l.butter.size - new Vector2(6f);
+        var fill = p.PlainImage(meter.SceneObject.Transform, "Fill", l.butterFillColor);
+        fill.Sprite = p.Assets.Add(UiSprites.Pill(Math.Max(1, (int)inner.X), Math.Max(1, (int)inner.Y), "Butter Meter"));
+        fill.Type = ImageType.Filled;
+        fill.FillMethod = ImageFillMethod.Horizontal;
+        fill.FillOrigin = 0;
+        fill.FillAmount = 0f;
+        Place(fill.RectTransform, new Vector2(0.5f, 0.5f), Vector2.Zero, inner);
+        hud.butterFill = fill;
+        p.Label(meter.SceneObject.Transform, "Caption", new MainGameUiLayout.Label
+        {
+            anchorMin = Vector2.Zero,
+            anchorMax = Vector2.One,
+            text = l.butterCaption,
+            fontSize = l.butterCaptionSize,
+            color = l.butterCaptionColor,
+        });
+        return hud;
     }
 
     private static ProgressUI BuildProgress(Parts p, Transform parent)
