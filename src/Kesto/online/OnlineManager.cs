@@ -111,11 +111,7 @@ public sealed class OnlineManager : SingletonClass<OnlineManager>
             command.Play(() =>
             {
                 var data = command.ResponseData ?? new RankingTop.ResponseBody.BasicData();
-                if (data.self_rank > 0)
-                    SetRank(new RankInfo(data.self_rank, data.ranked));
-                var self = data.top.Concat(data.around).FirstOrDefault(r => r.is_self);
-                if (self != null && self.display_name.Length > 0)
-                    DisplayName = self.display_name;
+                Take(data);
                 answered(data);
             }, e =>
             {
@@ -205,7 +201,9 @@ public sealed class OnlineManager : SingletonClass<OnlineManager>
         {
             State = Link.Online;
             Log.Info("Game server: logged in.");
-            SendUnsentBest();
+            // The rank comes with the waiting best's answer; without one, the best already kept there is asked about.
+            if (!SendUnsentBest())
+                FetchRank();
             var ready = waiting.ToArray();
             waiting.Clear();
             foreach (var (run, _) in ready)
@@ -244,12 +242,37 @@ public sealed class OnlineManager : SingletonClass<OnlineManager>
             Connect();
     }
 
+    /// <summary>Learns the rank of the best the server already keeps, so the first result card of a run can show it.</summary>
+    private void FetchRank()
+    {
+        if (Rank != null || GameManager.Instance.UserSaveData.BestScore <= 0)
+            return;
+        var command = new RankingTop(1);
+        command.Play(() =>
+        {
+            if (command.ResponseData is { } data && Rank == null)
+                Take(data);
+        }, e => Failed(command, e, "the rank shows after the next best"));
+    }
+
+    /// <summary>Takes the player's rank and display name from a ranking.</summary>
+    private void Take(RankingTop.ResponseBody.BasicData data)
+    {
+        if (data.self_rank > 0)
+            SetRank(new RankInfo(data.self_rank, data.ranked));
+        if (data.top.Concat(data.around).FirstOrDefault(r => r.is_self) is { display_name.Length: > 0 } self)
+            DisplayName = self.display_name;
+    }
+
     /// <summary>Sends the best waiting in the save record, one submit at a time; a later best waits for the answer.</summary>
-    private void SendUnsentBest()
+    /// <returns>Whether a best is on its way.</returns>
+    private bool SendUnsentBest()
     {
         var save = GameManager.Instance.UserSaveData;
-        if (submitting || save.UnsentBestScore <= 0)
-            return;
+        if (submitting)
+            return true;
+        if (save.UnsentBestScore <= 0)
+            return false;
         submitting = true;
         var command = new ScoreSubmit(save.UnsentBestScore, save.UnsentBestLevel);
         command.Play(() =>
@@ -280,6 +303,7 @@ public sealed class OnlineManager : SingletonClass<OnlineManager>
             if (e.ErrorLevel != ErrorLevel.Others)
                 State = Link.Unreachable;
         });
+        return true;
     }
 
     private void SetRank(RankInfo? rank)
