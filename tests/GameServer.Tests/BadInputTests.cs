@@ -26,7 +26,7 @@ public sealed class BadInputTests : IAsyncLifetime
         "an unknown session", "an expired session", "an unknown api", "an api below a known one", "no api block", "not JSON",
         "ranking count 0", "ranking count -1", "ranking count 10^9", "ranking count as text", "a negative score", "a fractional score",
         "a title command before entry", "a login with a wrong password", "a login of an unknown account",
-        "half a surrogate pair in a name", "half a surrogate pair in a title command's field",
+        "half a surrogate pair in a name", "half a surrogate pair in a title command's field", "a name given twice",
     ];
 
     [Theory]
@@ -55,6 +55,7 @@ public sealed class BadInputTests : IAsyncLifetime
             "a title command before entry" => await BeforeEntry(c),
             "half a surrogate pair in a name" => await Expect(c.Send("gate/open", c.Json().Replace("\"user\":{}", "\"user\":{\"\\ud800\":1}")), HttpStatusCode.OK, GameServerHost.BadRequest),
             "half a surrogate pair in a title command's field" => await HalfPair(c),
+            "a name given twice" => await Expect(c.Send("gate/open", c.Json().Replace("\"user\":{}", "\"user\":{},\"user\":{}")), HttpStatusCode.OK, GameServerHost.BadRequest),
             "a login with a wrong password" => await Login(c, wrongPassword: true),
             "a login of an unknown account" => await Login(c, wrongPassword: false),
             _ => throw new ArgumentException(name),

@@ -12,6 +12,8 @@ namespace GameServer;
 /// </remarks>
 public static class ServerCodec
 {
+    private static readonly System.Text.Json.JsonDocumentOptions RequestOptions = new() { AllowDuplicateProperties = false };
+
     /// <summary>The signature of <paramref name="body"/> under <paramref name="sharedKey"/>.</summary>
     public static string Sign(string sharedKey, byte[] body) =>
         Convert.ToHexStringLower(HMACSHA256.HashData(Encoding.UTF8.GetBytes(sharedKey), body));
@@ -67,7 +69,8 @@ public static class ServerCodec
     {
         try
         {
-            if (JsonNode.Parse(json) is not JsonObject request || request["api"] is not JsonObject api
+            // A name given twice would be read as one or the other depending on the reader, so it is refused.
+            if (JsonNode.Parse(json, documentOptions: RequestOptions) is not JsonObject request || request["api"] is not JsonObject api
                 || api["atime"] == null || api["platform"] == null || api["cver"] == null)
                 return null;
             // The parser lets an escape that is half of a surrogate pair through, and the name or string it spoils
