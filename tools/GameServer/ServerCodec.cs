@@ -12,8 +12,6 @@ namespace GameServer;
 /// </remarks>
 public static class ServerCodec
 {
-    private static readonly System.Text.Json.JsonDocumentOptions RequestOptions = new() { AllowDuplicateProperties = false };
-
     /// <summary>The signature of <paramref name="body"/> under <paramref name="sharedKey"/>.</summary>
     public static string Sign(string sharedKey, byte[] body) =>
         Convert.ToHexStringLower(HMACSHA256.HashData(Encoding.UTF8.GetBytes(sharedKey), body));
@@ -69,8 +67,9 @@ public static class ServerCodec
     {
         try
         {
-            // A name given twice would be read as one or the other depending on the reader, so it is refused.
-            if (JsonNode.Parse(json, documentOptions: RequestOptions) is not JsonObject request || request["api"] is not JsonObject api
+            // A key given twice would parse, then throw on the object's first read: refused as it is parsed.
+            if (JsonNode.Parse(json, documentOptions: new System.Text.Json.JsonDocumentOptions { AllowDuplicateProperties = false }) is not JsonObject request
+                || request["api"] is not JsonObject api
                 || api["atime"] == null || api["platform"] == null || api["cver"] == null)
                 return null;
             // The parser lets an escape that is half of a surrogate pair through, and the name or string it spoils
