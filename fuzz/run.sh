@@ -19,7 +19,10 @@ for dll in Engine.dll ZQ.dll Kesto.dll GameServer.dll; do
   dotnet tool run sharpfuzz "$out/bin/$dll" >/dev/null
 done
 export AFL_SKIP_BIN_CHECK=1 AFL_NO_UI=1 AFL_SKIP_CPUFREQ=1 AFL_I_DONT_CARE_ABOUT_MISSING_CRASHES=1 AFL_NO_AFFINITY=1
-afl-fuzz -i "corpus/$target" -o "$out/findings" -E "$count" -t 10000 -m none -- dotnet "$out/bin/Fuzz.dll" "$target" >"$out/afl.log" 2>&1 || {
+# The tokens of the target's format, when it has a dictionary.
+dict=()
+if [ -f "dictionaries/$target.dict" ]; then dict=(-x "dictionaries/$target.dict"); fi
+afl-fuzz -i "corpus/$target" -o "$out/findings" "${dict[@]}" -E "$count" -t 10000 -m none -- dotnet "$out/bin/Fuzz.dll" "$target" >"$out/afl.log" 2>&1 || {
   tail -30 "$out/afl.log" >&2; exit 1; }
 stats="$out/findings/default/fuzzer_stats"
 execs=$(awk -F: '/^execs_done/ {gsub(/ /,"",$2); print $2}' "$stats")

@@ -26,6 +26,7 @@ public sealed class BadInputTests : IAsyncLifetime
         "an unknown session", "an expired session", "an unknown api", "an api below a known one", "no api block", "not JSON",
         "ranking count 0", "ranking count -1", "ranking count 10^9", "ranking count as text", "a negative score", "a fractional score",
         "a title command before entry", "a login with a wrong password", "a login of an unknown account",
+        "half a surrogate pair in a name", "half a surrogate pair in a title command's field",
     ];
 
     [Theory]
@@ -52,6 +53,8 @@ public sealed class BadInputTests : IAsyncLifetime
             "a negative score" => await Title(c, "score/submit", new JsonObject { ["best_score"] = -1, ["level"] = 1 }, GameServerHost.BadRequest),
             "a fractional score" => await Title(c, "score/submit", new JsonObject { ["best_score"] = 1.5, ["level"] = 1 }, GameServerHost.BadRequest),
             "a title command before entry" => await BeforeEntry(c),
+            "half a surrogate pair in a name" => await Expect(c.Send("gate/open", c.Json().Replace("\"user\":{}", "\"user\":{\"\\ud800\":1}")), HttpStatusCode.OK, GameServerHost.BadRequest),
+            "half a surrogate pair in a title command's field" => await HalfPair(c),
             "a login with a wrong password" => await Login(c, wrongPassword: true),
             "a login of an unknown account" => await Login(c, wrongPassword: false),
             _ => throw new ArgumentException(name),
@@ -107,6 +110,13 @@ public sealed class BadInputTests : IAsyncLifetime
     {
         await c.Enter();
         return await Expect(c.Send(api, c.Json(user)), HttpStatusCode.OK, code);
+    }
+
+    private static async Task<(HttpStatusCode, int?)> HalfPair(WireClient c)
+    {
+        await c.Enter();
+        var json = c.Json(new JsonObject { ["display_name"] = "NAME" }).Replace("\"NAME\"", "\"\\ud83e\"");
+        return await Expect(c.Send("user/name", json), HttpStatusCode.OK, GameServerHost.BadRequest);
     }
 
     private static async Task<(HttpStatusCode, int?)> BeforeEntry(WireClient c)
