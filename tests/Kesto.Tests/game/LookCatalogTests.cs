@@ -1,10 +1,7 @@
-using System.Security.Cryptography;
-using System.Text;
 using Engine.Core;
 using Engine.Diagnostics;
 using Engine.Rendering;
 using TestServers;
-using ZQ;
 using ZQ.Tool;
 
 namespace Kesto.Tests.Game;
@@ -47,18 +44,6 @@ public sealed class LookCatalogTests
         var streaming = Path.Combine(contentRoot, "StreamingAssets");
         Directory.Delete(streaming, true);
         Pack(source, streaming, "1");
-    }
-
-    private static void StoreJson(string json)
-    {
-        var bytes = Encoding.UTF8.GetBytes(json);
-        var padded = new byte[(bytes.Length + 15) / 16 * 16];
-        bytes.CopyTo(padded, 0);
-        var iv = RandomNumberGenerator.GetBytes(16);
-        using var aes = Aes.Create();
-        aes.Key = Encoding.UTF8.GetBytes(BasicConfig.Instance.EncryptHashKey[..16]);
-        GameEngine.Current.Store.SetString(UserSaveData.SaveDataKey, Convert.ToBase64String([.. iv, .. aes.EncryptCbc(padded, iv, PaddingMode.None)]));
-        GameEngine.Current.Store.Flush();
     }
 
     private static Material TopMaterial(HeadlessGame game)
@@ -152,7 +137,7 @@ public sealed class LookCatalogTests
     {
         using var game = new HeadlessGame();
         game.BootToTitle();
-        StoreJson("""{"level":7,"bestScore":55}""");
+        HeadlessGame.StoreUserRecord("""{"level":7,"bestScore":55}""");
         game.Restart();
         var scene = game.BootToTitle();
         game.WaitForLooks();
