@@ -108,7 +108,7 @@ public static class Program
                 host.Run(options.Frames, options.ScreenshotPath);
                 Log.Info($"Ran {host.FramesRun} frames {(options.Headless ? "headless" : "in the window")}.");
                 if (options.Headless)
-                    Console.WriteLine(Summary(host.FramesRun));
+                    SaySummary(Summary(host.FramesRun));
             }
             SayStopped();
             return 0;
@@ -116,6 +116,19 @@ public static class Program
         finally
         {
             DisposeAll(signals);
+        }
+    }
+
+    private static void SaySummary(string line)
+    {
+        try
+        {
+            Console.WriteLine(line);
+        }
+        catch (IOException e)
+        {
+            // A full or closed output loses only this line; the run itself went well.
+            Log.Warning($"The summary could not be written to standard output: {e.Message}");
         }
     }
 
