@@ -236,4 +236,49 @@ public sealed class GameFeelTests
         pancake.Transform.Position = new Vector3(x, scene.dish!.Transform.Position.Y + 0.2f, 0f);
         return pancake;
     }
+
+    [Fact]
+    public void A_wide_window_shows_the_side_panel_with_the_best_and_the_next_unlock_moving_on_once_this_game_reaches_it()
+    {
+        using var game = new HeadlessGame();
+        game.Host.ResizeScreen(1280, 720);
+        game.BootToTitle();
+        game.WaitForLooks();
+        var scene = ScreenDriver.StartMain(game);
+        game.Step(2);
+        var side = game.Ui.GetComponentInChildren<SidePanelUI>(true)!;
+        Assert.True(side.panel!.ActiveInHierarchy);
+        Assert.Equal("0", side.best!.Content);
+        // A fresh player is nowhere towards any of them: the one asking least.
+        var catalog = LookCatalog.Instance;
+        var nearest = catalog.Looks.Select(l => (l.Record.unlock, l.Record.title)).Concat(catalog.Backdrops.Select(b => (b.Record.unlock, b.Record.title)))
+            .Where(e => e.unlock.kind != UnlockRule.None).OrderBy(e => e.unlock.value).First();
+        Assert.Equal(nearest.title, side.NextTitle);
+        Assert.Equal(nearest.unlock.Describe(), side.nextRule!.Content);
+        // Offline: no rank row.
+        Assert.False(side.rankRow!.ActiveSelf);
+
+        // Reach it in this game: the panel moves on to the one after.
+        var juice = scene.juice!;
+        var dishX = scene.dish!.Transform.Position.X;
+        var steps = nearest.unlock.value;
+        for (var i = 0; i < steps - 1; i++)
+        {
+            if (nearest.unlock.kind == UnlockRule.PerfectRun)
+                juice.Landed(Pancake(scene, dishX));
+            ScreenDriver.Land(game, scene, 1);
+        }
+        Assert.InRange(side.nextFill!.FillAmount, 0.5f, 0.99f);
+        if (nearest.unlock.kind == UnlockRule.PerfectRun)
+            juice.Landed(Pancake(scene, dishX));
+        ScreenDriver.Land(game, scene, 1);
+        game.Step(2);
+        Assert.NotEqual(nearest.title, side.NextTitle);
+        // The best follows the counter once passed.
+        Assert.Equal(game.Ui.count!.Content, side.best.Content);
+
+        game.Host.ResizeScreen(450, 800);
+        game.Step(2);
+        Assert.False(side.panel.ActiveSelf);
+    }
 }

@@ -63,6 +63,10 @@ public sealed class MainGameUiLayout
 
     public Pill levelUp = new();
 
+    /// <summary>The pieces of the new best's confetti burst, made once, and their colours.</summary>
+    public int confettiPieces = 48;
+    public string[] confettiColors = [];
+
     /// <summary>The height meter, milestones, best flag, butter meter and the wide window's side panel.</summary>
     public PlayHudLayout playHud = new();
 
@@ -71,6 +75,7 @@ public sealed class MainGameUiLayout
     public Vector2 countLandscape = new(0.2f, 0.6f);
     public Vector2 levelUpLandscape = new(0.2f, 0.8f);
     public Vector2 resultLandscape = new(0.78f, 0.52f);
+    public Vector2 perfectLandscape = new(0.2f, 0.4f);
 
     /// <summary>The on-screen pause and sound buttons in the top-right corner.</summary>
     public Pill pauseButton = new();

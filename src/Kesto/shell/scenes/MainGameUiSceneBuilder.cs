@@ -163,7 +163,45 @@ public sealed partial class MainGameUiSceneBuilder(ResourceStore resources, stri
         ui.countAnime = Animate(counter, "Counter");
         counter.AddComponent<LandscapeAnchor>().landscape = l.countLandscape;
         BuildPlayHud(p, obj.Transform, ui.count);
+        BuildSidePanel(p, obj.Transform, ui.count);
         return main;
+    }
+
+    /// <summary>The panel in the right third of a wide window: best, next unlock and its progress, rank.</summary>
+    private static SidePanelUI BuildSidePanel(Parts p, Transform parent, Text count)
+    {
+        var l = p.Layout.playHud;
+        var side = parent.SceneObject.AddComponent<SidePanelUI>();
+        side.count = count;
+        var card = p.RoundedImage(parent, "SidePanel", l.sidePanelRadius, l.sidePanelColor);
+        l.sidePanel.ApplyTo(card.RectTransform);
+        var inside = card.SceneObject.Transform;
+        side.panel = card.SceneObject;
+        side.fullHeight = l.sidePanel.size.Y;
+        p.Label(inside, "BestCaption", l.sideBestCaption);
+        side.best = p.Label(inside, "Best", l.sideBest);
+        var next = Parts.FullScreen("Next", inside);
+        p.Label(next.Transform, "Caption", l.sideNextCaption);
+        side.nextTitle = p.Label(next.Transform, "Title", l.sideNextTitle);
+        side.nextRule = p.Label(next.Transform, "Rule", l.sideNextRule);
+        var track = p.RoundedImage(next.Transform, "Track", l.sideNextBar.size.Y / 2f, l.sideBarTrackColor);
+        l.sideNextBar.ApplyTo(track.RectTransform);
+        var inner = l.sideNextBar.size - new Vector2(6f);
+        var fill = p.PlainImage(track.SceneObject.Transform, "Fill", l.sideBarFillColor);
+        fill.Sprite = p.Assets.Add(UiSprites.Pill(Math.Max(1, (int)inner.X), Math.Max(1, (int)inner.Y), "Unlock Progress"));
+        fill.Type = ImageType.Filled;
+        fill.FillMethod = ImageFillMethod.Horizontal;
+        fill.FillOrigin = 0;
+        fill.FillAmount = 0f;
+        Place(fill.RectTransform, new Vector2(0.5f, 0.5f), Vector2.Zero, inner);
+        side.nextFill = fill;
+        side.nextRow = next;
+        var rank = Parts.FullScreen("RankRow", inside);
+        p.Label(rank.Transform, "Caption", l.sideRankCaption);
+        side.rank = p.Label(rank.Transform, "Rank", l.sideRank);
+        side.rankRow = rank;
+        rank.SetActive(false);
+        return side;
     }
 
     /// <summary>The height meter, the milestone banner, the best flag and the butter meter.</summary>
@@ -283,6 +321,8 @@ public sealed partial class MainGameUiSceneBuilder(ResourceStore resources, stri
         var obj = Parts.FullScreen("Perfect", parent);
         var pop = obj.AddComponent<PerfectPopUI>();
         pop.label = p.Label(obj.Transform, "Label", p.Layout.perfect);
+        // A wide window has room beside the toss: the pop goes to the left, under the counter, off the arc.
+        pop.label.SceneObject.AddComponent<LandscapeAnchor>().landscape = p.Layout.perfectLandscape;
         if (pop.label.Font is { } face && !face.HasCharacter('×'))
             pop.times = "x";
     }
@@ -330,7 +370,30 @@ public sealed partial class MainGameUiSceneBuilder(ResourceStore resources, stri
         p.Label(face.SceneObject.Transform, "Label", l.resultButtonLabel);
         result.buttonObject = buttonArea;
         result.nextButton = button;
+        result.celebration = BuildCelebration(p, obj, RectTransform.Of(result.newBestRibbon));
         return result;
+    }
+
+    /// <summary>The new best's ribbon swing, confetti and fanfare: one emitter of confetti pieces over the whole result screen.</summary>
+    private static ResultCelebrationUI BuildCelebration(Parts p, SceneObject screen, RectTransform ribbon)
+    {
+        var l = p.Layout;
+        var area = RectTransform.Of(Parts.FullScreen("Confetti", screen.Transform));
+        var celebration = screen.AddComponent<ResultCelebrationUI>();
+        celebration.ribbon = ribbon;
+        celebration.area = area;
+        var pieces = new Image[Math.Max(0, l.confettiPieces)];
+        for (var i = 0; i < pieces.Length; i++)
+        {
+            var piece = p.PlainImage(area.SceneObject.Transform, "Piece", "#FFFFFF");
+            // Strips and squares, so the burst does not look stamped out.
+            Place(piece.RectTransform, new Vector2(0.5f, 0.5f), Vector2.Zero, i % 3 == 0 ? new Vector2(18f, 18f) : new Vector2(12f, 26f));
+            piece.SceneObject.SetActive(false);
+            pieces[i] = piece;
+        }
+        celebration.pieces = pieces;
+        celebration.colors = [.. l.confettiColors.Select(c => MainGameUiLayout.ParseColor(c, nameof(l.confettiColors)))];
+        return celebration;
     }
 
     private static void BuildDesktopControls(Parts p, SceneObject root, DragUI drag)

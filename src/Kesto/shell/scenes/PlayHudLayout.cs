@@ -39,6 +39,22 @@ public sealed class PlayHudLayout
     public string butterFillColor = "#FFD75A";
     public string butterCaptionColor = "#8C5A33";
 
+    /// <summary>The side panel of a window wider than tall, in the right third: the best, the next unlock and its
+    /// progress, the rank when online. Its pieces are placed from the card's top.</summary>
+    public MainGameUiLayout.Box sidePanel = new();
+    public float sidePanelRadius = 36f;
+    public string sidePanelColor = "#FFF6E5D9";
+    public MainGameUiLayout.Label sideBestCaption = new();
+    public MainGameUiLayout.Label sideBest = new();
+    public MainGameUiLayout.Label sideNextCaption = new();
+    public MainGameUiLayout.Label sideNextTitle = new();
+    public MainGameUiLayout.Label sideNextRule = new();
+    public MainGameUiLayout.Box sideNextBar = new();
+    public string sideBarTrackColor = "#F7D9A8";
+    public string sideBarFillColor = "#F08A24";
+    public MainGameUiLayout.Label sideRankCaption = new();
+    public MainGameUiLayout.Label sideRank = new();
+
     /// <summary>Where the meters go in a window wider than tall: with the counter, on the left.</summary>
     public Vector2 heightLandscape = new(0.2f, 0.53f);
     public Vector2 milestoneLandscape = new(0.2f, 0.6f);
