@@ -23,7 +23,7 @@ public sealed class BadInputTests : IAsyncLifetime
     public static TheoryData<string> Cases =>
     [
         "a body over the cap", "a body that inflates past the cap", "a body signed with a wrong key", "a body enciphered with a wrong key",
-        "an unknown session", "an expired session", "an unknown api", "an api below a known one", "no api block", "not JSON",
+        "an unknown session", "an expired session", "an unknown api", "an api below a known one", "no api block", "not JSON", "a key given twice",
         "ranking count 0", "ranking count -1", "ranking count 10^9", "ranking count as text", "a negative score", "a fractional score",
         "a title command before entry", "a login with a wrong password", "a login of an unknown account",
         "half a surrogate pair in a name", "half a surrogate pair in a title command's field",
@@ -46,6 +46,8 @@ public sealed class BadInputTests : IAsyncLifetime
             "an api below a known one" => await Expect(c.Send("gate/open/again", c.Json()), HttpStatusCode.OK, GameServerHost.BadRequest),
             "no api block" => await Expect(c.Send("gate/open", "{\"user\":{}}"), HttpStatusCode.OK, GameServerHost.BadRequest),
             "not JSON" => await Expect(c.Send("gate/open", "{\"api\":"), HttpStatusCode.OK, GameServerHost.BadRequest),
+            // Parsed, such an object throws on its first read: found by fuzzing the request decoder.
+            "a key given twice" => await Expect(c.Send("gate/open", "{\"api\":{\"cver\":\"0.1.0\",\"cver\":\"0.1.0\",\"atime\":\"20270103t120000+00:00000\",\"platform\":2},\"gate\":{}}"), HttpStatusCode.OK, GameServerHost.BadRequest),
             "ranking count 0" => await Title(c, "ranking/top", new JsonObject { ["count"] = 0 }, GameServerHost.BadRequest),
             "ranking count -1" => await Title(c, "ranking/top", new JsonObject { ["count"] = -1 }, GameServerHost.BadRequest),
             "ranking count 10^9" => await Title(c, "ranking/top", new JsonObject { ["count"] = 1_000_000_000 }, GameServerHost.BadRequest),
