@@ -27,8 +27,22 @@ public static class Program
             Engine.Diagnostics.Log.WriteToConsole = false;
             using var copy = new MemoryStream();
             stream.CopyTo(copy);
-            target.Run(copy.ToArray());
+            var input = copy.ToArray();
+            // The first pass pays for what is worked out once and kept (type shapes, lazy singletons, caches filled
+            // on first use); only the second pass is counted, so an input shows the same coverage every time it runs.
+            target.Run(input);
+            ForgetCoverage();
+            target.Run(input);
         });
         return 0;
     }
+
+    private static unsafe void ForgetCoverage()
+    {
+        new Span<byte>(SharpFuzz.Common.Trace.SharedMem, MapSize).Clear();
+        SharpFuzz.Common.Trace.PrevLocation = 0;
+    }
+
+    /// <summary>The size of AFL++'s coverage map that the instrumented code writes into.</summary>
+    private const int MapSize = 1 << 16;
 }

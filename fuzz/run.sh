@@ -9,13 +9,20 @@ count=${2:-100000}
 [ -d "corpus/$target" ] || { echo "No corpus folder corpus/$target: make it with a few valid inputs." >&2; exit 2; }
 dotnet tool restore >/dev/null
 out=$(mktemp -d)
-dotnet publish Fuzz.csproj -c Release -o "$out/bin" -v q --nologo >/dev/null
+# Runs started together share the projects' obj/ folders, so one publishes at a time.
+(
+  flock 9
+  dotnet publish Fuzz.csproj -c Release -o "$out/bin" -v q --nologo >/dev/null
+) 9>"${TMPDIR:-/tmp}/kesto-fuzz-publish.lock"
 # Instrument the assemblies that decode outside input; the fuzz driver and the runtime stay as they are.
 for dll in Engine.dll ZQ.dll Kesto.dll GameServer.dll; do
   dotnet tool run sharpfuzz "$out/bin/$dll" >/dev/null
 done
 export AFL_SKIP_BIN_CHECK=1 AFL_NO_UI=1 AFL_SKIP_CPUFREQ=1 AFL_I_DONT_CARE_ABOUT_MISSING_CRASHES=1 AFL_NO_AFFINITY=1
-afl-fuzz -i "corpus/$target" -o "$out/findings" -E "$count" -t 10000 -m none -- dotnet "$out/bin/Fuzz.dll" "$target" >"$out/afl.log" 2>&1 || {
+# The tokens of the target's format, when it has a dictionary.
+dict=()
+if [ -f "dictionaries/$target.dict" ]; then dict=(-x "dictionaries/$target.dict"); fi
+afl-fuzz -i "corpus/$target" -o "$out/findings" "${dict[@]}" -E "$count" -t 10000 -m none -- dotnet "$out/bin/Fuzz.dll" "$target" >"$out/afl.log" 2>&1 || {
   tail -30 "$out/afl.log" >&2; exit 1; }
 stats="$out/findings/default/fuzzer_stats"
 execs=$(awk -F: '/^execs_done/ {gsub(/ /,"",$2); print $2}' "$stats")
@@ -33,4 +40,5 @@ for f in "$out"/findings/default/crashes/id:*; do
   [ -e "$f" ] || continue
   cp "$f" "regressions/$target/$(basename "$f" | tr ':,' '__' | cut -c1-60)"
 done
-echo "$target: $execs inputs run at $rate a second, $crashes crashes, $hangs hangs; edges $edges of $total_edges, stability $stability, corpus $paths (findings in $out/findings)"
+seeds=$(find "corpus/$target" -maxdepth 1 -type f | wc -l)
+echo "$target: $execs inputs run at $rate a second, $crashes crashes, $hangs hangs; edges $edges of $total_edges, stability $stability, corpus $seeds seeds grew to $paths (findings in $out/findings)"

@@ -33,7 +33,8 @@ public sealed class SaveRecordTarget : IFuzzTarget
     {
         var padded = new byte[(plain.Length + 15) / 16 * 16];
         plain.CopyTo(padded);
-        var iv = RandomNumberGenerator.GetBytes(16);
+        // The real writer draws a fresh vector; one drawn from the input keeps a run repeatable.
+        var iv = SHA256.HashData(plain)[..16];
         using var aes = Aes.Create();
         aes.Key = Encoding.UTF8.GetBytes(FuzzEngine.Key[..16]);
         return Convert.ToBase64String([.. iv, .. aes.EncryptCbc(padded, iv, PaddingMode.None)]);

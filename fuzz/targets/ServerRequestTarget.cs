@@ -1,5 +1,4 @@
 using System.Text;
-using System.Text.Json.Nodes;
 using GameServer;
 
 namespace Fuzz;
@@ -7,8 +6,8 @@ namespace Fuzz;
 /// <summary>
 /// A request body as the game server decodes it: signature, gunzip (capped), decipher, then the JSON object and its
 /// api block. The first byte chooses what the rest is: a body as it came (the codec fuzzed), or a JSON text the
-/// client's way enciphered and gzipped (the JSON reading fuzzed). A bad body must come out as no JSON, never a throw;
-/// only the JSON reader's own exception may escape the parse.
+/// client's way enciphered and gzipped (the request reader fuzzed). A bad body must come out as no JSON and a bad request
+/// as no request, never a throw.
 /// </summary>
 public sealed class ServerRequestTarget : IFuzzTarget
 {
@@ -27,14 +26,9 @@ public sealed class ServerRequestTarget : IFuzzTarget
             throw new InvalidOperationException("A body's own signature does not verify, or a missing one does.");
         if (ServerCodec.Decode(SharedKey, body, 64 * 1024) is not { } json)
             return;
-        try
-        {
-            if (JsonNode.Parse(json) is JsonObject request && request["api"] is JsonObject api)
-                _ = (api["atime"], api["platform"], api["cver"]);
-        }
-        catch (System.Text.Json.JsonException)
-        {
-            // The server answers such a body as a bad request.
-        }
+        // A request that is not one comes back as none, which the server answers as a bad request; what comes back
+        // is what the handlers read, so every name and string in it must read as text.
+        if (ServerCodec.ReadRequest(json) is { } request)
+            _ = request.ToJsonString();
     }
 }

@@ -12,6 +12,8 @@ public static class Program
 {
     private static volatile string? stopSignal;
 
+    static Program() => ProcessStatics.Register(() => stopSignal = null);
+
     public static int Main(string[] args) =>
         CommandLineRunner.Run(LaunchOptions.Command(Start), args, Console.Out, Console.Error, "Kesto");
 
@@ -108,7 +110,7 @@ public static class Program
                 host.Run(options.Frames, options.ScreenshotPath);
                 Log.Info($"Ran {host.FramesRun} frames {(options.Headless ? "headless" : "in the window")}.");
                 if (options.Headless)
-                    Console.WriteLine(Summary(host.FramesRun));
+                    SaySummary(Summary(host.FramesRun));
             }
             SayStopped();
             return 0;
@@ -116,6 +118,19 @@ public static class Program
         finally
         {
             DisposeAll(signals);
+        }
+    }
+
+    private static void SaySummary(string line)
+    {
+        try
+        {
+            Console.WriteLine(line);
+        }
+        catch (IOException e)
+        {
+            // A full or closed output loses only this line; the run itself went well.
+            Log.Warning($"The summary could not be written to standard output: {e.Message}");
         }
     }
 

@@ -78,7 +78,21 @@ internal static class CommandLineRunner
         var result = Parse(root, args);
         if (UsageError(result) is { } why)
             return Refuse(error, program, PathOf(result.CommandResult.Command), why);
-        return result.Invoke(new InvocationConfiguration { Output = output, Error = error, EnableDefaultExceptionHandler = false });
+        return Invoke(result, output, error, program);
+    }
+
+    /// <summary>Runs what <paramref name="result"/> chose; help or the version that cannot be written (a full or closed output) is one line and exit 1.</summary>
+    public static int Invoke(ParseResult result, TextWriter output, TextWriter error, string program)
+    {
+        try
+        {
+            return result.Invoke(new InvocationConfiguration { Output = output, Error = error, EnableDefaultExceptionHandler = false });
+        }
+        catch (IOException e) when (result.Action is { ClearsParseErrors: true })
+        {
+            error.WriteLine($"{program}: cannot write the output: {e.Message}");
+            return 1;
+        }
     }
 
     /// <summary>Writes the usage error as one line, with the command whose help to read, and returns exit code 2.</summary>

@@ -23,9 +23,10 @@ public sealed class BadInputTests : IAsyncLifetime
     public static TheoryData<string> Cases =>
     [
         "a body over the cap", "a body that inflates past the cap", "a body signed with a wrong key", "a body enciphered with a wrong key",
-        "an unknown session", "an expired session", "an unknown api", "an api below a known one", "no api block", "not JSON",
+        "an unknown session", "an expired session", "an unknown api", "an api below a known one", "no api block", "not JSON", "a key given twice",
         "ranking count 0", "ranking count -1", "ranking count 10^9", "ranking count as text", "a negative score", "a fractional score",
         "a title command before entry", "a login with a wrong password", "a login of an unknown account",
+        "half a surrogate pair in a name", "half a surrogate pair in a title command's field",
     ];
 
     [Theory]
@@ -45,6 +46,8 @@ public sealed class BadInputTests : IAsyncLifetime
             "an api below a known one" => await Expect(c.Send("gate/open/again", c.Json()), HttpStatusCode.OK, GameServerHost.BadRequest),
             "no api block" => await Expect(c.Send("gate/open", "{\"user\":{}}"), HttpStatusCode.OK, GameServerHost.BadRequest),
             "not JSON" => await Expect(c.Send("gate/open", "{\"api\":"), HttpStatusCode.OK, GameServerHost.BadRequest),
+            // Parsed, such an object throws on its first read: found by fuzzing the request decoder.
+            "a key given twice" => await Expect(c.Send("gate/open", "{\"api\":{\"cver\":\"0.1.0\",\"cver\":\"0.1.0\",\"atime\":\"20270103t120000+00:00000\",\"platform\":2},\"gate\":{}}"), HttpStatusCode.OK, GameServerHost.BadRequest),
             "ranking count 0" => await Title(c, "ranking/top", new JsonObject { ["count"] = 0 }, GameServerHost.BadRequest),
             "ranking count -1" => await Title(c, "ranking/top", new JsonObject { ["count"] = -1 }, GameServerHost.BadRequest),
             "ranking count 10^9" => await Title(c, "ranking/top", new JsonObject { ["count"] = 1_000_000_000 }, GameServerHost.BadRequest),
@@ -52,6 +55,8 @@ public sealed class BadInputTests : IAsyncLifetime
             "a negative score" => await Title(c, "score/submit", new JsonObject { ["best_score"] = -1, ["level"] = 1 }, GameServerHost.BadRequest),
             "a fractional score" => await Title(c, "score/submit", new JsonObject { ["best_score"] = 1.5, ["level"] = 1 }, GameServerHost.BadRequest),
             "a title command before entry" => await BeforeEntry(c),
+            "half a surrogate pair in a name" => await Expect(c.Send("gate/open", c.Json().Replace("\"user\":{}", "\"user\":{\"\\ud800\":1}")), HttpStatusCode.OK, GameServerHost.BadRequest),
+            "half a surrogate pair in a title command's field" => await HalfPair(c),
             "a login with a wrong password" => await Login(c, wrongPassword: true),
             "a login of an unknown account" => await Login(c, wrongPassword: false),
             _ => throw new ArgumentException(name),
@@ -114,6 +119,13 @@ public sealed class BadInputTests : IAsyncLifetime
     {
         await c.Enter();
         return await Expect(c.Send(api, c.Json(user)), HttpStatusCode.OK, code);
+    }
+
+    private static async Task<(HttpStatusCode, int?)> HalfPair(WireClient c)
+    {
+        await c.Enter();
+        var json = c.Json(new JsonObject { ["display_name"] = "NAME" }).Replace("\"NAME\"", "\"\\ud83e\"");
+        return await Expect(c.Send("user/name", json), HttpStatusCode.OK, GameServerHost.BadRequest);
     }
 
     private static async Task<(HttpStatusCode, int?)> BeforeEntry(WireClient c)

@@ -34,7 +34,7 @@ internal sealed class HeadlessGame : IDisposable
     }
 
     /// <summary>Sets one value of the game scene's layout in the copied content.</summary>
-    public static void SetLayoutValue(string contentRoot, string field, double value)
+    public static void SetLayoutValue(string contentRoot, string field, System.Text.Json.Nodes.JsonNode value)
     {
         var path = Path.Combine(contentRoot, "Resources", MainGameSceneBuilder.LayoutName + ".json");
         var json = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(path))!;
@@ -66,6 +66,19 @@ internal sealed class HeadlessGame : IDisposable
     {
         if (!condition() && !Host.StepUntil(condition, maxFrames))
             throw new Xunit.Sdk.XunitException($"{what} did not come within {maxFrames} frames.");
+    }
+
+    /// <summary>Stores <paramref name="json"/> as the user's save record, enciphered as the game does, as an older or a hand-made record would be.</summary>
+    public static void StoreUserRecord(string json)
+    {
+        var bytes = System.Text.Encoding.UTF8.GetBytes(json);
+        var padded = new byte[(bytes.Length + 15) / 16 * 16];
+        bytes.CopyTo(padded, 0);
+        var iv = System.Security.Cryptography.RandomNumberGenerator.GetBytes(16);
+        using var aes = System.Security.Cryptography.Aes.Create();
+        aes.Key = System.Text.Encoding.UTF8.GetBytes(ZQ.BasicConfig.Instance.EncryptHashKey[..16]);
+        GameEngine.Current.Store.SetString(UserSaveData.SaveDataKey, Convert.ToBase64String([.. iv, .. aes.EncryptCbc(padded, iv, System.Security.Cryptography.PaddingMode.None)]));
+        GameEngine.Current.Store.Flush();
     }
 
     /// <summary>Steps until the looks' packages are read (and downloaded); reads run off the main thread, so real time passes too.</summary>

@@ -454,17 +454,7 @@ public sealed class GameServerHost : IAsyncDisposable
 
     private async Task<(int Code, JsonObject? Data)> Run(ServerCommand? command, StoredSession? session, string json, long now, CancellationToken cancel)
     {
-        JsonObject? request;
-        try
-        {
-            request = JsonNode.Parse(json) as JsonObject;
-        }
-        catch (System.Text.Json.JsonException)
-        {
-            return (BadRequest, null);
-        }
-        var apiBlock = request?["api"] as JsonObject;
-        if (request == null || apiBlock?["atime"] == null || apiBlock["platform"] == null || apiBlock["cver"] == null || command == null)
+        if (ServerCodec.ReadRequest(json) is not { } request || command == null)
             return (BadRequest, null);
         if (command.NeedsAccount)
         {

@@ -11,7 +11,7 @@ public static class Program
     {
         var command = CommandLineRunner.Parse(ServerOptions.Command(), args);
         if (command.Action is { ClearsParseErrors: true })
-            return command.Invoke();
+            return CommandLineRunner.Invoke(command, Console.Out, Console.Error, "GameServer");
         ServerSettings settings;
         try
         {

@@ -36,7 +36,7 @@ public sealed record AnimationClipData
         ArgumentNullException.ThrowIfNull(jsonPath);
         if (!File.Exists(jsonPath))
             throw new FileNotFoundException($"The animation file '{jsonPath}' does not exist.", jsonPath);
-        return Parse(File.ReadAllText(jsonPath), Path.GetFileNameWithoutExtension(jsonPath));
+        return Parse(CappedFile.ReadAllText(jsonPath), Path.GetFileNameWithoutExtension(jsonPath));
     }
 
     /// <summary>Reads and checks an animation description.</summary>

@@ -85,11 +85,11 @@ public sealed class AssetService
         if (decoders.TryGetValue(typeof(T), out var decode))
             return (T)decode(path);
         if (typeof(T) == typeof(byte[]))
-            return (T)(object)File.ReadAllBytes(path);
+            return (T)(object)CappedFile.ReadAllBytes(path);
         if (typeof(T) == typeof(string))
-            return (T)(object)File.ReadAllText(path);
+            return (T)(object)CappedFile.ReadAllText(path);
         if (Path.GetExtension(path) == ".json")
-            return PlainJson.Deserialize<T>(File.ReadAllText(path));
+            return PlainJson.Deserialize<T>(CappedFile.ReadAllText(path));
         throw new InvalidCastException($"The asset at '{address}' ({Path.GetFileName(path)}) cannot be read as {typeof(T).Name}.");
     }
 

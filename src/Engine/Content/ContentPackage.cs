@@ -57,7 +57,9 @@ public sealed partial class ContentPackage
         ArgumentNullException.ThrowIfNull(path);
         try
         {
-            return Load(File.ReadAllBytes(path), limits);
+            // A file past the package's own bounds is refused before it is read, not after.
+            var bounds = limits ?? ContentPackageLimits.Default;
+            return Load(CappedFile.ReadAllBytes(path, (int)Math.Min(int.MaxValue, bounds.MaxTotalBytes + bounds.MaxManifestBytes)), limits);
         }
         catch (ContentPackageException e)
         {

@@ -13,6 +13,9 @@ public sealed class ResourceStore
 {
     private readonly string folder;
     private readonly Dictionary<(string Name, Type Type), object> cache = new();
+
+    // Assets that failed to read, so a holder asking every frame hears one error, not one a frame.
+    private readonly HashSet<(string Name, Type Type)> unreadable = new();
     private readonly Dictionary<string, Func<SceneObject>> templateFactories = new();
     private readonly Dictionary<string, SceneObject> templates = new();
 
@@ -57,38 +60,50 @@ public sealed class ResourceStore
             return LoadTemplate(name) as T;
         if (cache.TryGetValue((name, typeof(T)), out var kept))
             return (T)kept;
-        var loaded = LoadFresh<T>(name);
+        if (unreadable.Contains((name, typeof(T))))
+            return null;
+        var loaded = LoadFresh<T>(name, out var failed);
         if (loaded != null)
             cache[(name, typeof(T))] = loaded;
+        else if (failed)
+            unreadable.Add((name, typeof(T)));
         return loaded;
     }
 
     /// <summary>Reads the asset anew, bypassing and not filling the cache; none if it is missing.</summary>
-    public T? LoadFresh<T>(string name) where T : class
+    public T? LoadFresh<T>(string name) where T : class => LoadFresh<T>(name, out _);
+
+    private T? LoadFresh<T>(string name, out bool failed) where T : class
     {
+        failed = false;
         if (typeof(T) == typeof(SceneObject))
             return LoadTemplate(name) as T;
         var path = PathOf(name, ".json");
         if (typeof(T) == typeof(string))
         {
             var textPath = File.Exists(path) ? path : PathOf(name, ".txt");
-            return File.Exists(textPath) ? (T)(object)File.ReadAllText(textPath) : null;
+            return File.Exists(textPath) ? (T)(object)CappedFile.ReadAllText(textPath) : null;
         }
         if (!File.Exists(path))
             return null;
         try
         {
-            return PlainJson.Deserialize<T>(File.ReadAllText(path));
+            return PlainJson.Deserialize<T>(CappedFile.ReadAllText(path));
         }
         catch (Exception e) when (e is IOException or FormatException or PlainJsonException)
         {
             Log.Error($"The resource '{name}' could not be read as {typeof(T).Name}: {e.Message}");
+            failed = true;
             return null;
         }
     }
 
     /// <summary>Forgets a kept asset so the next load reads it again.</summary>
-    public void Forget<T>(string name) => cache.Remove((name, typeof(T)));
+    public void Forget<T>(string name)
+    {
+        cache.Remove((name, typeof(T)));
+        unreadable.Remove((name, typeof(T)));
+    }
 
     /// <summary>True if a configuration asset or template exists under <paramref name="name"/>.</summary>
     public bool Exists(string name) =>

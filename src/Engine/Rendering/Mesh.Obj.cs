@@ -8,7 +8,7 @@ public sealed partial class Mesh
     /// <summary>Loads the geometry of a Wavefront OBJ file (positions, texture coordinates, normals, polygon faces).</summary>
     public static Mesh LoadObj(string path)
     {
-        var text = File.ReadAllText(path);
+        var text = CappedFile.ReadAllText(path);
         try
         {
             return ParseObj(text, Path.GetFileNameWithoutExtension(path));

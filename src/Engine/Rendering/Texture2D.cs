@@ -71,7 +71,7 @@ public sealed class Texture2D : IDisposable
     /// <summary>Decodes a PNG file.</summary>
     public static Texture2D LoadPng(string path)
     {
-        var bytes = File.ReadAllBytes(path);
+        var bytes = CappedFile.ReadAllBytes(path);
         try
         {
             return FromPng(bytes);

@@ -15,6 +15,26 @@ public static partial class PlainJson
             {
                 throw Error("the text ended early");
             }
+
+            // The tokenizer lets an escape that is half of a surrogate pair through; turning it into text throws
+            // outside the reader's own exception type, so such a name or string is refused here, where it is met.
+            if (json.ValueIsEscaped && json.TokenType is JsonTokenType.String or JsonTokenType.PropertyName && !IsWholeText(ref json))
+            {
+                throw Error("a string escape is half of a surrogate pair");
+            }
+        }
+
+        private static bool IsWholeText(ref Utf8JsonReader json)
+        {
+            try
+            {
+                json.GetString();
+                return true;
+            }
+            catch (InvalidOperationException)
+            {
+                return false;
+            }
         }
 
         public void ExpectEnd(ref Utf8JsonReader json)

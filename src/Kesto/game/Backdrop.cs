@@ -28,18 +28,31 @@ public sealed class Backdrop : Behaviour
 
     public MeshRenderer? table;
 
+    /// <summary>What the table stands under (the dish): the table sinks with it from <see cref="tableRestY"/>, its height
+    /// at the start of a game. None keeps the table where the backdrop draws it.</summary>
+    public Transform? tableAnchor;
+
+    public float tableRestY;
+
+    /// <summary>How much larger than the view the picture is, so its corners never show.</summary>
+    private const float Overscan = 1.15f;
+
+    private float tableY;
+
     // Clamped: a gradient that wrapped round would blend its top row into its bottom one.
     private readonly Texture2D skyTexture = new(1, Rows) { ClampToEdge = true };
     private readonly Texture2D tableTexture = new(1, Rows) { ClampToEdge = true };
+
+    // The sky is redrawn as the tower climbs, at landings: into the same rows every time.
+    private readonly Color[] skyRows = new Color[Rows];
     private int shownVersion = -1;
     private float shownHeight = float.NaN;
     private LookCatalog.LoadedBackdrop? shown;
     private float sink;
 
-    /// <summary>The sky, top to bottom, from <paramref name="top"/> to <paramref name="bottom"/>.</summary>
-    public static void DrawSky(Texture2D texture, Color top, Color bottom)
+    /// <summary>The sky, top to bottom, from <paramref name="top"/> to <paramref name="bottom"/>, drawn through <paramref name="pixels"/>, a buffer of the texture's height.</summary>
+    public static void DrawSky(Texture2D texture, Color top, Color bottom, Color[] pixels)
     {
-        var pixels = new Color[texture.Height];
         for (var i = 0; i < pixels.Length; i++)
             pixels[i] = Color.Lerp(top, bottom, (i + 0.5f) / pixels.Length);
         texture.SetPixels(pixels);
@@ -65,7 +78,7 @@ public sealed class Backdrop : Behaviour
         if (view == null)
             return;
         // A little over the view, so the corners never show through at any pitch.
-        var height = view.OrthographicSize * 2f * 1.15f;
+        var height = view.OrthographicSize * 2f * Overscan;
         Transform.LocalScale = new Vector3(height * view.Aspect * 1.05f, height, 1f);
 
         var catalog = LookCatalog.Instance;
@@ -77,12 +90,14 @@ public sealed class Backdrop : Behaviour
         if (shown == null)
             return;
         var look = shown.Record;
+        if (table != null)
+            table.Transform.LocalPosition = new Vector3(0f, tableY - TableSink(), 0.1f);
         var tower = TowerHeight;
         if (tower != shownHeight)
         {
             shownHeight = tower;
             var (top, bottom) = look.SkyAt(tower);
-            DrawSky(skyTexture, top, bottom);
+            DrawSky(skyTexture, top, bottom, skyRows);
         }
         // The distant layer eases down to its place for the tower, and stands back up for a new game.
         var target = tower * look.distantParallax;
@@ -108,7 +123,8 @@ public sealed class Backdrop : Behaviour
             // The table fills the picture below its edge, in front of the distant layer.
             var h = 1f - look.tableFrom;
             table.Transform.LocalScale = new Vector3(1f, h, 1f);
-            table.Transform.LocalPosition = new Vector3(0f, -0.5f + h / 2f, 0.1f);
+            tableY = -0.5f + h / 2f;
+            table.Transform.LocalPosition = new Vector3(0f, tableY - TableSink(), 0.1f);
         }
         if (distant != null)
         {
@@ -116,6 +132,16 @@ public sealed class Backdrop : Behaviour
             distant.SharedMaterial!.Texture = backdrop.Distant;
             distant.Transform.LocalScale = new Vector3(1f, look.distantHeight, 1f);
         }
+    }
+
+    /// <summary>How far the dish has sunk below its rest, as a share of the picture's height: the table goes down with it.</summary>
+    private float TableSink()
+    {
+        if (tableAnchor == null || view == null || tableAnchor.SceneObject.IsDestroyed)
+            return 0f;
+        var at = tableAnchor.Position;
+        var rest = view.WorldToViewport(at with { Y = tableRestY }).Y;
+        return MathF.Max(0f, rest - view.WorldToViewport(at).Y) / Overscan;
     }
 
     protected override void OnDestroy()

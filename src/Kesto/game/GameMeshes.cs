@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Rendering;
+using Engine.Core;
 
 namespace Kesto;
 
@@ -7,6 +8,12 @@ namespace Kesto;
 public static class GameMeshes
 {
     private static readonly Dictionary<(string, float, float), Mesh> Cache = new();
+
+    static GameMeshes() => ProcessStatics.Register(() =>
+    {
+        lock (Cache)
+            Cache.Clear();
+    });
 
     /// <summary>A pancake: flat bottom and top with a soft, rounded edge; centred on its middle.</summary>
     public static Mesh Pancake(float radius, float thickness) => Get("pancake", radius, thickness, () =>
@@ -43,6 +50,10 @@ public static class GameMeshes
         new(0f, -0.08f), new(radius * 0.8f, -0.08f), new(radius, 0.16f), new(radius * 0.95f, 0.18f),
         new(radius * 0.78f, 0.01f), new(0f, 0f),
     ], 40, 40f, "Pan"));
+
+    /// <summary>A flat band between two radii at y 0, seen from above: the perfect landing's ring.</summary>
+    public static Mesh Ring(float inner, float outer) => Get("ring", inner, outer, () => Mesh.Lathe(
+        [new(outer, 0f), new(inner, 0f)], 48, 80f, "Ring"));
 
     private static Mesh Get(string kind, float a, float b, Func<Mesh> build)
     {

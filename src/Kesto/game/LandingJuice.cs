@@ -1,7 +1,9 @@
 using System.Numerics;
+using Engine;
 using Engine.Core;
 using Engine.Input;
 using Engine.Particles;
+using Engine.Rendering;
 using Engine.Streams;
 
 namespace Kesto;
@@ -20,11 +22,24 @@ public sealed class LandingJuice : Behaviour
     /// <summary>The juice of the loaded game scene; none outside it.</summary>
     public static LandingJuice? Current { get; private set; }
 
+    static LandingJuice() => ProcessStatics.Register(() => Current = null);
+
     public CameraManager? cameraManager;
     public DishController? dish;
 
     /// <summary>Crumbs thrown up at each landing; one emitter, moved to the landing.</summary>
     public ParticleSystem? crumbs;
+
+    /// <summary>The ring that flashes out round a perfect landing; one, moved to each, its material faded.</summary>
+    public Transform? ring;
+    public Material? ringMaterial;
+
+    /// <summary>How long the ring flash lasts, seconds, and how far it spreads (a factor of its size).</summary>
+    public float ringSeconds = 0.35f;
+    public float ringSpread = 0.8f;
+
+    /// <summary>From this many perfect landings in a row a landing is a strong one: its own chime, a bigger pop.</summary>
+    public const int StrongRun = 5;
 
     /// <summary>How far, in world units, a landing may be off the pancake below it and still count as perfect.</summary>
     public float perfectTolerance = 0.12f;
@@ -51,6 +66,12 @@ public sealed class LandingJuice : Behaviour
     private int nextSquash;
     private float lastOffset;
     private int streak;
+    private float ringAge = -1f;
+    private Color ringColor = Color.White;
+    private bool ringStrong;
+
+    /// <summary>The run of perfect landings so far in this game; 0 after a landing that was not.</summary>
+    public int Streak => streak;
 
     /// <summary>Fires with the run's length on each perfect landing; the UI shows its pop.</summary>
     public event Action<int>? Perfect;
@@ -60,6 +81,8 @@ public sealed class LandingJuice : Behaviour
     {
         streak = 0;
         lastOffset = 0f;
+        ringAge = -1f;
+        ring?.SceneObject.SetActive(false);
     }
 
     /// <summary>A pancake joined the stack: its sound, pop, crumbs, squash and camera dip.</summary>
@@ -74,7 +97,12 @@ public sealed class LandingJuice : Behaviour
         var pitch = 1f + pitchStep * Math.Min(streak, maxPitchSteps);
         SoundManager.Instance?.PlaySE(SEName.Put, false, -1f, pitch, false);
         if (perfect)
+        {
+            // A chime of its own over the thump, brighter once the run is a strong one; the thump's pitch still climbs.
+            SoundManager.Instance?.PlaySE(streak >= StrongRun ? SEName.PerfectRun : SEName.Perfect);
+            FlashRing(position, streak >= StrongRun);
             Perfect?.Invoke(streak);
+        }
 
         if (crumbs != null)
         {
@@ -154,9 +182,44 @@ public sealed class LandingJuice : Behaviour
 
     protected override void Awake() => Current ??= this;
 
+    private void FlashRing(Vector3 at, bool strong)
+    {
+        if (ring == null)
+            return;
+        if (ringMaterial != null && ringAge < 0f)
+            ringColor = ringMaterial.Color;
+        ring.Position = at;
+        ring.SceneObject.SetActive(true);
+        ringAge = 0f;
+        ringStrong = strong;
+    }
+
+    private void UpdateRing(float dt)
+    {
+        if (ringAge < 0f || ring == null)
+            return;
+        ringAge += dt;
+        var t = ringAge / ringSeconds;
+        if (t >= 1f)
+        {
+            ringAge = -1f;
+            ring.SceneObject.SetActive(false);
+            if (ringMaterial != null)
+                ringMaterial.Color = ringColor;
+            return;
+        }
+        // Out fast, then slowing, fading as it goes; a strong landing's ring spreads further.
+        var ease = 1f - (1f - t) * (1f - t);
+        var size = 1f + ringSpread * (ringStrong ? 1.6f : 1f) * ease;
+        ring.LocalScale = new Vector3(size, 1f, size);
+        if (ringMaterial != null)
+            ringMaterial.Color = ringColor with { A = ringColor.A * (1f - t) };
+    }
+
     protected override void Update()
     {
         var dt = Engine.Time.DeltaTime;
+        UpdateRing(dt);
         for (var i = 0; i < SquashSlots; i++)
         {
             if (squashed[i] is not { } visual)

@@ -414,16 +414,8 @@ public sealed class LookCatalog : SingletonClass<LookCatalog>
 
     private static void Apply(Material edge, Material top, LoadedLook look)
     {
-        var edgeLook = look.Record.EdgeMaterial(look.Side);
-        var topLook = look.Record.TopMaterial(look.Top);
-        edge.Color = edgeLook.Color;
-        edge.Texture = edgeLook.Texture;
-        edge.Specular = edgeLook.Specular;
-        edge.Rim = edgeLook.Rim;
-        top.Color = topLook.Color;
-        top.Texture = topLook.Texture;
-        top.Specular = topLook.Specular;
-        top.Shininess = topLook.Shininess;
+        look.Record.DressEdge(edge, look.Side);
+        look.Record.DressTop(top, look.Top);
     }
 
     private static MainGameLayout? Layout => GameEngine.Current.Resources.Load<MainGameLayout>(MainGameSceneBuilder.LayoutName);

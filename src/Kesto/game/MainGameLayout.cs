@@ -9,6 +9,7 @@ public sealed class MainGameLayout
     public Vector3 dishStartPoint;
     public Vector3 towerMaxPoint;
     public Vector3 endLine;
+    [InRange(0.01, 10000)]
     public Vector3 endLineSize = new(40f, 1f, 10f);
     public Vector3 fryingPanBasePoint;
     public Vector3 fallStartBasePoint;
@@ -23,10 +24,14 @@ public sealed class MainGameLayout
     /// area under the counter and the level bar.</summary>
     public float cameraFraming;
 
+    [InRange(0.05, 50)]
+
     public float dishRadius = 1.2f;
+    [InRange(0.01, 10)]
     public float dishThickness = 0.2f;
 
     /// <summary>Seconds from the start of the pan's toss to the release.</summary>
+    [InRange(0, 60)]
     public float panReleaseTime = 0.2f;
 
     /// <summary>The backdrop: the colour at the top of the view (the middle is <see cref="backgroundColor"/>), the table and its front edge, and where the table starts (0 top, 1 bottom).</summary>
@@ -36,14 +41,20 @@ public sealed class MainGameLayout
     public float tableFrom = 0.8f;
 
     /// <summary>How far off the pancake below a landing still counts as perfect, world units.</summary>
+    [InRange(0, 10)]
     public float perfectTolerance = 0.12f;
 
     /// <summary>The camera's dip on a landing and when the game is lost, world units.</summary>
+    /// <summary>The colour of the ring that flashes round a perfect landing.</summary>
+    public string perfectRingColor = "#FFF3C4E6";
+
     public float landingNudge = 0.06f;
     public float lossNudge = 0.35f;
 
     /// <summary>The lost game's last look: real seconds of slow motion (0: straight to the result), its time scale, the view's widening.</summary>
+    [InRange(0, 60)]
     public float lossSlowMotionSeconds = 1.2f;
+    [InRange(0.01, 1)]
     public float lossTimeScale = 0.3f;
     public float lossPullOut = 1.3f;
 

@@ -62,23 +62,23 @@ public sealed class PancakeLook
         return null;
     }
 
-    /// <summary>The material of the pancake's side with <paramref name="texture"/> (none for a plain colour).</summary>
-    public Material EdgeMaterial(Texture2D? texture) => new(Parse(edgeColor))
+    /// <summary>Sets the pancake side's shared <paramref name="material"/> to this look, with <paramref name="texture"/> (none for a plain colour).</summary>
+    public void DressEdge(Material material, Texture2D? texture)
     {
-        Name = "Pancake Edge",
-        Texture = texture,
-        Specular = edgeSpecular,
-        Rim = edgeRim,
-    };
+        material.Color = Parse(edgeColor);
+        material.Texture = texture;
+        material.Specular = edgeSpecular;
+        material.Rim = edgeRim;
+    }
 
-    /// <summary>The material of the pancake's top with <paramref name="texture"/> (none for a plain colour).</summary>
-    public Material TopMaterial(Texture2D? texture) => new(Parse(topColor))
+    /// <summary>Sets the pancake top's shared <paramref name="material"/> to this look, with <paramref name="texture"/> (none for a plain colour).</summary>
+    public void DressTop(Material material, Texture2D? texture)
     {
-        Name = "Pancake Top",
-        Texture = texture,
-        Specular = topSpecular,
-        Shininess = topShininess,
-    };
+        material.Color = Parse(topColor);
+        material.Texture = texture;
+        material.Specular = topSpecular;
+        material.Shininess = topShininess;
+    }
 
     private static Color Parse(string text) => Color.TryParseHex(text, out var c) ? c : Color.White;
 }

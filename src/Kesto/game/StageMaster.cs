@@ -28,9 +28,11 @@ public sealed class StageMaster
         private string pancakeMoveTime = "";
 
         [Stored]
+        [InRange(0, 1000)]
         private float area;
 
         [Stored]
+        [InRange(0, 100)]
         private float freezeOffset;
 
         // The real ranges as last parsed, with the text each came from: every toss draws from three of them, and a

@@ -111,15 +111,11 @@ public sealed class OnlineManager : SingletonClass<OnlineManager>
             command.Play(() =>
             {
                 var data = command.ResponseData ?? new RankingTop.ResponseBody.BasicData();
-                if (data.self_rank > 0)
-                    SetRank(new RankInfo(data.self_rank, data.ranked));
-                var self = data.top.Concat(data.around).FirstOrDefault(r => r.is_self);
-                if (self != null && self.display_name.Length > 0)
-                    DisplayName = self.display_name;
+                Take(data);
                 answered(data);
             }, e =>
             {
-                Failed(command, e);
+                Failed(command, e, "the ranking is not shown");
                 failed();
             });
         }, failed);
@@ -142,7 +138,7 @@ public sealed class OnlineManager : SingletonClass<OnlineManager>
                 done(true);
             }, e =>
             {
-                Failed(command, e);
+                Failed(command, e, "the name stays");
                 done(false);
             });
         }, () => done(false));
@@ -205,7 +201,9 @@ public sealed class OnlineManager : SingletonClass<OnlineManager>
         {
             State = Link.Online;
             Log.Info("Game server: logged in.");
-            SendUnsentBest();
+            // The rank comes with the waiting best's answer; without one, the best already kept there is asked about.
+            if (!SendUnsentBest())
+                FetchRank();
             var ready = waiting.ToArray();
             waiting.Clear();
             foreach (var (run, _) in ready)
@@ -227,7 +225,7 @@ public sealed class OnlineManager : SingletonClass<OnlineManager>
     private void ConnectFailed(CommandBase command, NetworkException e)
     {
         State = Link.Unreachable;
-        Failed(command, e);
+        Failed(command, e, "the game plays on offline");
         var failed = waiting.ToArray();
         waiting.Clear();
         foreach (var (_, fail) in failed)
@@ -244,12 +242,37 @@ public sealed class OnlineManager : SingletonClass<OnlineManager>
             Connect();
     }
 
+    /// <summary>Learns the rank of the best the server already keeps, so the first result card of a run can show it.</summary>
+    private void FetchRank()
+    {
+        if (Rank != null || GameManager.Instance.UserSaveData.BestScore <= 0)
+            return;
+        var command = new RankingTop(1);
+        command.Play(() =>
+        {
+            if (command.ResponseData is { } data && Rank == null)
+                Take(data);
+        }, e => Failed(command, e, "the rank shows after the next best"));
+    }
+
+    /// <summary>Takes the player's rank and display name from a ranking.</summary>
+    private void Take(RankingTop.ResponseBody.BasicData data)
+    {
+        if (data.self_rank > 0)
+            SetRank(new RankInfo(data.self_rank, data.ranked));
+        if (data.top.Concat(data.around).FirstOrDefault(r => r.is_self) is { display_name.Length: > 0 } self)
+            DisplayName = self.display_name;
+    }
+
     /// <summary>Sends the best waiting in the save record, one submit at a time; a later best waits for the answer.</summary>
-    private void SendUnsentBest()
+    /// <returns>Whether a best is on its way.</returns>
+    private bool SendUnsentBest()
     {
         var save = GameManager.Instance.UserSaveData;
-        if (submitting || save.UnsentBestScore <= 0)
-            return;
+        if (submitting)
+            return true;
+        if (save.UnsentBestScore <= 0)
+            return false;
         submitting = true;
         var command = new ScoreSubmit(save.UnsentBestScore, save.UnsentBestLevel);
         command.Play(() =>
@@ -268,7 +291,7 @@ public sealed class OnlineManager : SingletonClass<OnlineManager>
         }, e =>
         {
             submitting = false;
-            Failed(command, e);
+            Failed(command, e, "the best waits in the save record and goes again later");
             // A lost session (the server restarted, or it expired): log in again once, and the best goes after it.
             if ((e.ErrorLevel is ErrorLevel.BreakSharedKey or ErrorLevel.AccountNotFound) && !reconnected)
             {
@@ -276,8 +299,11 @@ public sealed class OnlineManager : SingletonClass<OnlineManager>
                 Connect();
                 return;
             }
-            State = Link.Unreachable;
+            // A refusal (the score is not believed yet) leaves the link up; the best waits and goes again later.
+            if (e.ErrorLevel != ErrorLevel.Others)
+                State = Link.Unreachable;
         });
+        return true;
     }
 
     private void SetRank(RankInfo? rank)
@@ -288,13 +314,13 @@ public sealed class OnlineManager : SingletonClass<OnlineManager>
         onRankSubject.OnNext(rank);
     }
 
-    private static void Failed(CommandBase command, NetworkException e)
+    private static void Failed(CommandBase command, NetworkException e, string outcome)
     {
         // A server's result code comes without a client type, or as Unknown for a code without a level.
         var fromServer = e.ClientErrorType == ClientErrorType.None
             || (e.ClientErrorType == ClientErrorType.Unknown && e.ErrorId != (int)ClientErrorType.Unknown);
         var what = fromServer ? $"result {e.ErrorId}" : e.ClientErrorType.ToString();
         var message = string.IsNullOrEmpty(e.Message) ? "" : $": {e.Message}";
-        Log.Warning($"Game server: {command.ApiName} failed ({what}{message}); the game plays on offline.");
+        Log.Warning($"Game server: {command.ApiName} failed ({what}{message}); {outcome}.");
     }
 }

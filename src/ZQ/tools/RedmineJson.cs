@@ -22,10 +22,20 @@ public static class RedmineJson
     public static T Read<T>(string json)
     {
         ArgumentNullException.ThrowIfNull(json);
-        var node = JsonNode.Parse(json, documentOptions: Options)
-            ?? throw new JsonException("The answer is JSON null, not a record.");
-        DropNulls(node);
-        return PlainJson.Deserialize<T>(node.ToJsonString());
+        string plain;
+        try
+        {
+            var node = JsonNode.Parse(json, documentOptions: Options)
+                ?? throw new JsonException("The answer is JSON null, not a record.");
+            DropNulls(node);
+            plain = node.ToJsonString();
+        }
+        catch (InvalidOperationException e)
+        {
+            // The tokenizer lets half of a surrogate pair through; the names and strings it spoils fail only when read.
+            throw new JsonException("The answer holds a string escape that is half of a surrogate pair.", e);
+        }
+        return PlainJson.Deserialize<T>(plain);
     }
 
     private static void DropNulls(JsonNode node)

@@ -46,6 +46,23 @@ public sealed class ContentStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_resource_that_does_not_read_is_told_once_however_often_it_is_asked_for_until_forgotten()
+    {
+        var file = Path.Combine(root, "content", "Resources", "Broken.json");
+        File.WriteAllText(file, "{ not json");
+        var resources = host.Engine.Resources;
+        using var log = Engine.Diagnostics.Log.Capture();
+
+        for (var i = 0; i < 50; i++)
+            Assert.Null(resources.Load<Tuning>("Broken"));
+
+        Assert.Single(log.Messages(Engine.Diagnostics.LogLevel.Error), m => m.Contains("'Broken'", StringComparison.Ordinal));
+        File.WriteAllText(file, "{\"speed\": 3}");
+        resources.Forget<Tuning>("Broken");
+        Assert.Equal(3f, resources.Load<Tuning>("Broken")!.speed);
+    }
+
+    [Fact]
     public void Registered_template_is_built_once_on_first_use()
     {
         var builds = 0;

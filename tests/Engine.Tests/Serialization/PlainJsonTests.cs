@@ -263,12 +263,24 @@ public class PlainJsonTests
     [InlineData("""{"items":[1,2""", "Counter.items")]
     [InlineData("""{"count":1} {}""", "Counter")]
     [InlineData("", "Counter")]
+    [InlineData("""{"letter":"\ud800"}""", "Counter.letter")]
+    [InlineData("""{"co\udc00unt":1}""", "Counter")]
+    [InlineData("""{"child":{"tags":["ok","\ud83e"]}}""", "Counter.child.tags")]
+    [InlineData("""{"child":{"\ud800":1}}""", "Counter.child")]
     public void A_value_that_does_not_fit_names_its_path(string json, string path)
     {
         var error = Assert.Throws<PlainJsonException>(() => PlainJson.Deserialize<Counter>(json));
 
         Assert.Equal(path, error.Path);
         Assert.StartsWith($"Cannot read {path}: ", error.Message);
+    }
+
+    [Fact]
+    public void An_escaped_surrogate_pair_reads_as_its_character()
+    {
+        var read = PlainJson.Deserialize<Node>("""{"name":"\ud83e\udd5e stack"}""");
+
+        Assert.Equal("\U0001F95E stack", read.name);
     }
 
     public sealed class Node

@@ -1,24 +1,8 @@
-using System.Security.Cryptography;
-using System.Text;
-using Engine.Core;
-using ZQ;
 
 namespace Kesto.Tests.shell;
 
 public sealed class UserSaveDataRangeTests
 {
-    private static void StoreJson(string json)
-    {
-        var bytes = Encoding.UTF8.GetBytes(json);
-        var padded = new byte[(bytes.Length + 15) / 16 * 16];
-        bytes.CopyTo(padded, 0);
-        var iv = RandomNumberGenerator.GetBytes(16);
-        using var aes = Aes.Create();
-        aes.Key = Encoding.UTF8.GetBytes(BasicConfig.Instance.EncryptHashKey[..16]);
-        GameEngine.Current.Store.SetString(UserSaveData.SaveDataKey, Convert.ToBase64String([.. iv, .. aes.EncryptCbc(padded, iv, PaddingMode.None)]));
-        GameEngine.Current.Store.Flush();
-    }
-
     [Theory]
     [InlineData("{}", 1, 0)] // an empty object read as level 0
     [InlineData("""{"level":0,"bestScore":7}""", 1, 7)]
@@ -27,7 +11,7 @@ public sealed class UserSaveDataRangeTests
     public void A_stored_value_out_of_range_is_clamped_at_start(string json, int level, int bestScore)
     {
         using var game = new HeadlessGame(start: false, options: new LaunchOptions { Headless = true });
-        StoreJson(json);
+        HeadlessGame.StoreUserRecord(json);
         game.Restart();
 
         GameManager.Instance.Initialize();
@@ -40,7 +24,7 @@ public sealed class UserSaveDataRangeTests
     public void A_level_up_at_the_top_level_stays_there()
     {
         using var game = new HeadlessGame(start: false, options: new LaunchOptions { Headless = true });
-        StoreJson("""{"level":2147483647}""");
+        HeadlessGame.StoreUserRecord("""{"level":2147483647}""");
         game.Restart();
         var model = MainGameModel.Instance;
         model.Initialize();

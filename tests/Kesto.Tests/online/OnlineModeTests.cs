@@ -160,4 +160,72 @@ public sealed class OnlineModeTests
         Assert.Equal(4, GameManager.Instance.UserSaveData.BestScore);
         Assert.Equal(new RankInfo(1, 1), online.Online.Rank);
     }
+
+    [Fact]
+    public async Task A_refused_best_leaves_the_link_up_and_waits_in_the_record_for_the_next_best()
+    {
+        await using var server = await OnlineGame.StartServer();
+        using var online = new OnlineGame(OnlineGame.UrlOf(server));
+        online.BootAndSettle();
+        server.SetFault(new ServerFault(FaultKind.ResultCode, GameServerHost.ScoreRefused, Times: 1));
+
+        online.PlayGame(5);
+        online.StepUntil(() => online.OnlineWarnings().Count == 1, "the refusal");
+        Assert.Contains("score/submit failed (result 30001", online.OnlineWarnings()[0]);
+        Assert.Equal(OnlineManager.Link.Online, online.Online.State);
+        Assert.Equal(5, UserSaveData.Load().UnsentBestScore);
+        Assert.Null(online.Online.Rank);
+
+        online.PlayGame(8);
+        online.StepUntil(() => online.Online.Rank != null, "the next best's rank");
+        Assert.Equal(0, UserSaveData.Load().UnsentBestScore);
+        Assert.Equal(["gate/open", "user/entry", "user/login", "score/submit", "score/submit"], server.Requests.Select(r => r.Api));
+    }
+
+    [Fact]
+    public async Task A_later_run_knows_the_rank_of_its_kept_best_before_its_first_game()
+    {
+        await using var server = await OnlineGame.StartServer();
+        using var online = new OnlineGame(OnlineGame.UrlOf(server));
+        online.BootAndSettle();
+        online.PlayGame(6);
+        online.StepUntil(() => online.Online.Rank != null, "the best's rank");
+
+        server.ClearRequests();
+        online.Game.Restart();
+        online.BootAndSettle();
+        online.StepUntil(() => online.Online.Rank != null, "the kept best's rank");
+        Assert.Equal(["gate/open", "user/login", "ranking/top"], server.Requests.Select(r => r.Api));
+        Assert.Equal(1, Sent(server.Requests[2])["user"]!["count"]!.GetValue<int>());
+        Assert.Matches(@"^Pancake #\d{4}$", online.Online.DisplayName);
+
+        // A game that sets no best shows the rank the run already knows.
+        online.PlayGame(2);
+        var card = online.Game.Ui.Result.SceneObject.GetComponentInChildren<ResultRankUI>()!;
+        online.Game.Step(2);
+        Assert.True(card.IsShown);
+        Assert.Equal("#1 of 1", card.label!.Content);
+        Assert.Equal(3, server.Requests.Count);
+    }
+
+    [Fact]
+    public void A_network_configuration_without_a_key_for_its_environment_leaves_the_game_offline_with_one_error()
+    {
+        using var game = new HeadlessGame(
+            options: new LaunchOptions { Headless = true, GameServer = OnlineGame.UrlOf(OnlineGame.FreePort()) },
+            editContent: root =>
+            {
+                var path = Path.Combine(root, "Resources", "ZQ.Network.Config.json");
+                var json = JsonNode.Parse(File.ReadAllText(path))!;
+                json["settingList"] = new JsonArray();
+                File.WriteAllText(path, json.ToJsonString());
+            });
+        game.BootToTitle();
+
+        Assert.False(OnlineManager.Instance.IsOn);
+        Assert.True(NetworkManager.Instance!.IsOffline);
+        Assert.False(game.Ui.Title.SceneObject.GetComponent<RankingUI>()!.openButton!.SceneObject.ActiveSelf);
+        var error = Assert.Single(game.Lines.Messages(LogLevel.Error), m => m.StartsWith("Game server:", StringComparison.Ordinal));
+        Assert.Contains("no key", error);
+    }
 }

@@ -95,17 +95,19 @@ public sealed class OnlineWindowTests
         Assert.True(Count(ranking, inner, Hex("#E0473C")) > inner.Width * inner.Height / 3, $"the player's row is marked red in {selfRowRect}");
     }
 
-    [SkippableFact]
-    public void The_ranking_says_plainly_when_the_server_cannot_be_reached()
+    [SkippableTheory]
+    [InlineData(450, 800)]
+    [InlineData(1280, 720)]
+    public void The_ranking_says_plainly_when_the_server_cannot_be_reached(int width, int height)
     {
         WindowTest.SkipWithoutDisplay();
         using var game = new HeadlessGame(start: false);
         game.Host.Dispose();
         HeadlessGame.ResetStatics();
-        var shot = Path.Combine(game.Root, "unreachable.png");
-        Rect statusRect = default;
+        var shot = Path.Combine(game.Root, $"unreachable-{width}x{height}.png");
+        Rect statusRect = default, cardRect = default;
         string status = "";
-        using (var host = Open(game))
+        using (var host = Open(game, width, height))
         {
             KestoApp.Start(host.Engine, new LaunchOptions { GameServer = OnlineGame.UrlOf(OnlineGame.FreePort()) });
             var opened = false;
@@ -121,6 +123,7 @@ public sealed class OnlineWindowTests
                 }
                 status = ranking.status!.Content;
                 statusRect = ranking.status.RectTransform.ScreenRect;
+                cardRect = ranking.status.RectTransform.Parent!.ScreenRect;
             };
             host.Run(240, shot);
         }
@@ -128,11 +131,13 @@ public sealed class OnlineWindowTests
         Assert.Equal("Cannot reach the game server.", status);
         var picture = Texture2D.LoadPng(shot);
         Assert.True(Count(picture, statusRect, Hex("#8C5A33")) > 150, $"the status line's letters show in {statusRect}");
+        // The whole card is on the screen, in a tall window and in a wide one.
+        Assert.True(cardRect.XMin >= 0 && cardRect.YMin >= 0 && cardRect.XMax <= width && cardRect.YMax <= height, $"the card {cardRect} fits {width}x{height}");
     }
 
-    private static WindowHost Open(HeadlessGame game) =>
+    private static WindowHost Open(HeadlessGame game, int width = 450, int height = 800) =>
         new(new EngineOptions { App = KestoApp.Identity, DataDir = game.DataDir, ContentRoot = game.ContentRoot, Seed = 1 },
-            new WindowHostOptions { Title = "Online window test" });
+            new WindowHostOptions { Title = "Online window test", Width = width, Height = height });
 
     private static Color Hex(string text) => Color.TryParseHex(text, out var c) ? c : throw new FormatException(text);
 

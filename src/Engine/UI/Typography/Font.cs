@@ -48,7 +48,7 @@ public sealed class Font : IDisposable
     {
         if (!System.IO.File.Exists(path))
             throw new FileNotFoundException($"The font {path} does not exist.", path);
-        return FromBytes(System.IO.File.ReadAllBytes(path), Path.GetFileNameWithoutExtension(path), rasterSizes);
+        return FromBytes(CappedFile.ReadAllBytes(path), Path.GetFileNameWithoutExtension(path), rasterSizes);
     }
 
     /// <summary>Reads a TrueType font from its bytes.</summary>

@@ -20,13 +20,16 @@ public static class KestoApp
     public const string AutoplaySkillName = "AutoplaySkill";
 
     /// <summary>The bot's skill by name: "full" (the --autoplay bot), "casual" or "hands-off", each a resource of the content.</summary>
-    public static AutoplaySkill LoadSkill(ResourceStore resources, string name) => name switch
+    public static AutoplaySkill LoadSkill(ResourceStore resources, string name) => Usable(name switch
     {
         "full" => resources.Load<AutoplaySkill>(AutoplaySkillName) ?? new AutoplaySkill(),
         "casual" => resources.Load<AutoplaySkill>(AutoplaySkillName + ".Casual") ?? throw new FileNotFoundException("The casual skill is missing from the content."),
         "hands-off" => resources.Load<AutoplaySkill>(AutoplaySkillName + ".HandsOff") ?? throw new FileNotFoundException("The hands-off skill is missing from the content."),
         _ => throw new ArgumentException($"No bot skill is called '{name}' (full, casual, hands-off).", nameof(name)),
-    };
+    });
+
+    // A skill outside its fields' ranges (a negative finger speed) plays as the default; the start check has said why.
+    private static AutoplaySkill Usable(AutoplaySkill skill) => ContentCheck.ValueProblem(skill, AppContext.BaseDirectory) == null ? skill : new AutoplaySkill();
 
     /// <summary>Registers everything the game needs with <paramref name="engine"/> and requests the first scene.</summary>
     public static void Start(GameEngine engine, LaunchOptions options)
@@ -46,7 +49,7 @@ public static class KestoApp
         new KestoTemplates(engine.Resources).Register();
         new GameTemplates(engine.Resources).Register();
         var resources = engine.Resources;
-        engine.Assets.RegisterDecoder(path => InitializeObjectData.Read(File.ReadAllText(path), resources));
+        engine.Assets.RegisterDecoder(path => InitializeObjectData.Read(Engine.CappedFile.ReadAllText(path), resources));
         engine.Scenes.Register(nameof(SceneName.Boot), new BootSceneBuilder().Build);
         engine.Scenes.Register(nameof(SceneName.MainGame), new MainGameSceneBuilder(resources, engine.Folders.ContentPath).Build);
         engine.Scenes.Register(nameof(SceneName.MainGameUi), new MainGameUiSceneBuilder(resources, engine.Folders.ContentPath).Build);

@@ -28,6 +28,12 @@ public sealed class MainGameSceneBuilder(ResourceStore resources, string content
         var cameraManager = BuildCamera(layout);
         var dish = BuildDish(layout);
         dish.view = cameraManager;
+        if (cameraManager.mainCamera?.GetComponentInChildren<Backdrop>() is { } backdrop)
+        {
+            // The table stands under the dish and sinks with it, rather than the tower seeming to sink into it.
+            backdrop.tableAnchor = dish.Transform;
+            backdrop.tableRestY = layout.dishStartPoint.Y;
+        }
         var endLine = BuildEndLine(layout);
         var spawner = BuildSpawner(layout);
 
@@ -59,7 +65,21 @@ public sealed class MainGameSceneBuilder(ResourceStore resources, string content
         crumbs.GravityModifier = 1f;
         crumbs.Shape = ParticleShape.Cone(70f, GameConfig.Instance.FallObject.Radius * 0.9f);
         crumbs.SimulationSpace = ParticleSimulationSpace.World;
+        // The perfect landing's ring: a thin flat band just wider than a pancake, drawn over the stack and faded out.
+        var radius = GameConfig.Instance.FallObject.Radius;
+        var ring = new SceneObject("PerfectRing", obj.Transform).AddComponent<MeshRenderer>();
+        ring.Mesh = GameMeshes.Ring(radius * 1.02f, radius * 1.16f);
+        ring.SharedMaterial = new Material(MainGameLayout.ParseColor(layout.perfectRingColor, nameof(layout.perfectRingColor)))
+        {
+            Name = "Perfect Ring",
+            Lit = false,
+            Transparent = true,
+            DoubleSided = true,
+        };
+        ring.SceneObject.SetActive(false);
         var juice = obj.AddComponent<LandingJuice>();
+        juice.ring = ring.Transform;
+        juice.ringMaterial = ring.SharedMaterial;
         juice.cameraManager = cameraManager;
         juice.dish = dish;
         juice.crumbs = crumbs;
@@ -118,13 +138,14 @@ public sealed class MainGameSceneBuilder(ResourceStore resources, string content
         obj.Transform.LocalPosition = new Vector3(0f, 0f, -Backdrop.Distance);
         var renderer = obj.AddComponent<MeshRenderer>();
         renderer.Mesh = Mesh.Quad(1f, 1f);
-        renderer.SharedMaterial = new Material(Color.White) { Name = "Backdrop", Lit = false };
+        // Background materials: drawn first and without depth, in this order, so the table covers the distant layer.
+        renderer.SharedMaterial = new Material(Color.White) { Name = "Backdrop", Lit = false, Background = true };
         var distant = new SceneObject("Distant", obj.Transform).AddComponent<MeshRenderer>();
         distant.Mesh = renderer.Mesh;
-        distant.SharedMaterial = new Material(Color.White) { Name = "Backdrop Distant", Lit = false, Transparent = true };
+        distant.SharedMaterial = new Material(Color.White) { Name = "Backdrop Distant", Lit = false, Transparent = true, Background = true };
         var table = new SceneObject("Table", obj.Transform).AddComponent<MeshRenderer>();
         table.Mesh = renderer.Mesh;
-        table.SharedMaterial = new Material(Color.White) { Name = "Backdrop Table", Lit = false };
+        table.SharedMaterial = new Material(Color.White) { Name = "Backdrop Table", Lit = false, Background = true };
         var backdrop = obj.AddComponent<Backdrop>();
         backdrop.view = camera;
         backdrop.sky = renderer.SharedMaterial;

@@ -12,12 +12,15 @@ namespace Kesto;
 public sealed class MainGameUiLayout
 {
     /// <summary>The screen the UI is laid out for.</summary>
+    [InRange(1, 16384)]
     public Vector2 referenceResolution = new(750f, 1334f);
 
     /// <summary>The UI font, relative to the content folder.</summary>
+    [FontFile]
     public string font = "Fonts/kesto-ui.ttf";
 
     /// <summary>The rounded display face of the logo, the counter, the buttons and the screens' other English labels.</summary>
+    [FontFile]
     public string displayFont = "Fonts/Comfortaa-Bold.ttf";
 
     /// <summary>The pixel sizes glyphs are rasterized at; the counter's digits want a large one.</summary>
@@ -60,11 +63,19 @@ public sealed class MainGameUiLayout
 
     public Pill levelUp = new();
 
+    /// <summary>The pieces of the new best's confetti burst, made once, and their colours.</summary>
+    public int confettiPieces = 48;
+    public string[] confettiColors = [];
+
+    /// <summary>The height meter, milestones, best flag, butter meter and the wide window's side panel.</summary>
+    public PlayHudLayout playHud = new();
+
     /// <summary>Where the level bar, the counter and the level-up badge go in a window wider than tall: the left side, clear of the toss.</summary>
     public Vector2 progressLandscape = new(0.2f, 0.72f);
     public Vector2 countLandscape = new(0.2f, 0.6f);
     public Vector2 levelUpLandscape = new(0.2f, 0.8f);
     public Vector2 resultLandscape = new(0.78f, 0.52f);
+    public Vector2 perfectLandscape = new(0.2f, 0.4f);
 
     /// <summary>The on-screen pause and sound buttons in the top-right corner.</summary>
     public Pill pauseButton = new();
@@ -144,6 +155,7 @@ public sealed class MainGameUiLayout
     public class Label : Box
     {
         public string text = "";
+        [InRange(1, 1000)]
         public int fontSize = 40;
         public string color = "#000000";
 
@@ -163,6 +175,7 @@ public sealed class MainGameUiLayout
         public string fillColor = "#FFFFFF";
 
         /// <summary>Size of the value's type; the caption uses <see cref="Label.fontSize"/>.</summary>
+        [InRange(0, 1000)]
         public int valueSize = 40;
         public string valueColor = "#000000";
         public float paddingX = 32f;

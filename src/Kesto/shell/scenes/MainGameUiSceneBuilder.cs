@@ -162,7 +162,102 @@ public sealed partial class MainGameUiSceneBuilder(ResourceStore resources, stri
         ui.count = p.ShadowedLabel(counter.Transform, "Count", countSpec, l.countShadowColor, l.countShadowOffset);
         ui.countAnime = Animate(counter, "Counter");
         counter.AddComponent<LandscapeAnchor>().landscape = l.countLandscape;
+        BuildPlayHud(p, obj.Transform, ui.count);
+        BuildSidePanel(p, obj.Transform, ui.count);
         return main;
+    }
+
+    /// <summary>The panel in the right third of a wide window: best, next unlock and its progress, rank.</summary>
+    private static SidePanelUI BuildSidePanel(Parts p, Transform parent, Text count)
+    {
+        var l = p.Layout.playHud;
+        var side = parent.SceneObject.AddComponent<SidePanelUI>();
+        side.count = count;
+        var card = p.RoundedImage(parent, "SidePanel", l.sidePanelRadius, l.sidePanelColor);
+        l.sidePanel.ApplyTo(card.RectTransform);
+        var inside = card.SceneObject.Transform;
+        side.panel = card.SceneObject;
+        side.fullHeight = l.sidePanel.size.Y;
+        p.Label(inside, "BestCaption", l.sideBestCaption);
+        side.best = p.Label(inside, "Best", l.sideBest);
+        var next = Parts.FullScreen("Next", inside);
+        p.Label(next.Transform, "Caption", l.sideNextCaption);
+        side.nextTitle = p.Label(next.Transform, "Title", l.sideNextTitle);
+        side.nextRule = p.Label(next.Transform, "Rule", l.sideNextRule);
+        var track = p.RoundedImage(next.Transform, "Track", l.sideNextBar.size.Y / 2f, l.sideBarTrackColor);
+        l.sideNextBar.ApplyTo(track.RectTransform);
+        var inner = l.sideNextBar.size - new Vector2(6f);
+        var fill = p.PlainImage(track.SceneObject.Transform, "Fill", l.sideBarFillColor);
+        fill.Sprite = p.Assets.Add(UiSprites.Pill(Math.Max(1, (int)inner.X), Math.Max(1, (int)inner.Y), "Unlock Progress"));
+        fill.Type = ImageType.Filled;
+        fill.FillMethod = ImageFillMethod.Horizontal;
+        fill.FillOrigin = 0;
+        fill.FillAmount = 0f;
+        Place(fill.RectTransform, new Vector2(0.5f, 0.5f), Vector2.Zero, inner);
+        side.nextFill = fill;
+        side.nextRow = next;
+        var rank = Parts.FullScreen("RankRow", inside);
+        p.Label(rank.Transform, "Caption", l.sideRankCaption);
+        side.rank = p.Label(rank.Transform, "Rank", l.sideRank);
+        side.rankRow = rank;
+        rank.SetActive(false);
+        return side;
+    }
+
+    /// <summary>The height meter, the milestone banner, the best flag and the butter meter.</summary>
+    private static PlayHudUI BuildPlayHud(Parts p, Transform parent, Text count)
+    {
+        var l = p.Layout.playHud;
+        var hud = parent.SceneObject.AddComponent<PlayHudUI>();
+        hud.count = count;
+        hud.height = p.Label(parent, "Height", l.height);
+        hud.height.SceneObject.AddComponent<LandscapeAnchor>().landscape = l.heightLandscape;
+        hud.centimetresPerUnit = l.centimetresPerUnit;
+
+        var milestone = p.Pill(parent, "Milestone", l.milestone);
+        milestone.Pill.SceneObject.AddComponent<LandscapeAnchor>().landscape = l.milestoneLandscape;
+        hud.milestone = milestone.Pill.SceneObject;
+        // A banner without a caption of its own: the milestone's words go in its value label.
+        milestone.Value.SceneObject.SetActive(true);
+        milestone.Value.FontSize = l.milestone.fontSize;
+        milestone.Value.Color = MainGameUiLayout.ParseColor(l.milestone.color, nameof(l.milestone));
+        hud.milestoneText = milestone.Value;
+        hud.milestoneEvery = l.milestoneEvery;
+        hud.milestoneSeconds = l.milestoneSeconds;
+
+        var flag = RectTransform.Of(new SceneObject("BestFlag", parent));
+        Place(flag, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(l.bestFlagLineSize.X, l.bestFlag.size.Y));
+        var line = p.PlainImage(flag.SceneObject.Transform, "Line", l.bestFlagLineColor);
+        Place(line.RectTransform, new Vector2(0.5f, 0.5f), Vector2.Zero, l.bestFlagLineSize);
+        var badge = p.Pill(flag.SceneObject.Transform, "Badge", l.bestFlag);
+        hud.bestFlag = flag;
+        hud.bestFlagCaption = badge.Caption;
+        hud.bestFlagValue = badge.Value;
+        hud.bestFlagNear = l.bestFlagNear;
+        hud.newBestText = l.newBestText;
+        hud.flashColor = MainGameUiLayout.ParseColor(l.newBestFlashColor, nameof(l.newBestFlashColor));
+
+        var meter = p.RoundedImage(parent, "Butter", l.butter.size.Y / 2f, l.butterTrackColor);
+        l.butter.ApplyTo(meter.RectTransform);
+        meter.SceneObject.AddComponent<LandscapeAnchor>().landscape = l.butterLandscape;
+        var inner = l.butter.size - new Vector2(6f);
+        var fill = p.PlainImage(meter.SceneObject.Transform, "Fill", l.butterFillColor);
+        fill.Sprite = p.Assets.Add(UiSprites.Pill(Math.Max(1, (int)inner.X), Math.Max(1, (int)inner.Y), "Butter Meter"));
+        fill.Type = ImageType.Filled;
+        fill.FillMethod = ImageFillMethod.Horizontal;
+        fill.FillOrigin = 0;
+        fill.FillAmount = 0f;
+        Place(fill.RectTransform, new Vector2(0.5f, 0.5f), Vector2.Zero, inner);
+        hud.butterFill = fill;
+        p.Label(meter.SceneObject.Transform, "Caption", new MainGameUiLayout.Label
+        {
+            anchorMin = Vector2.Zero,
+            anchorMax = Vector2.One,
+            text = l.butterCaption,
+            fontSize = l.butterCaptionSize,
+            color = l.butterCaptionColor,
+        });
+        return hud;
     }
 
     private static ProgressUI BuildProgress(Parts p, Transform parent)
@@ -226,6 +321,8 @@ public sealed partial class MainGameUiSceneBuilder(ResourceStore resources, stri
         var obj = Parts.FullScreen("Perfect", parent);
         var pop = obj.AddComponent<PerfectPopUI>();
         pop.label = p.Label(obj.Transform, "Label", p.Layout.perfect);
+        // A wide window has room beside the toss: the pop goes to the left, under the counter, off the arc.
+        pop.label.SceneObject.AddComponent<LandscapeAnchor>().landscape = p.Layout.perfectLandscape;
         if (pop.label.Font is { } face && !face.HasCharacter('×'))
             pop.times = "x";
     }
@@ -273,7 +370,30 @@ public sealed partial class MainGameUiSceneBuilder(ResourceStore resources, stri
         p.Label(face.SceneObject.Transform, "Label", l.resultButtonLabel);
         result.buttonObject = buttonArea;
         result.nextButton = button;
+        result.celebration = BuildCelebration(p, obj, RectTransform.Of(result.newBestRibbon));
         return result;
+    }
+
+    /// <summary>The new best's ribbon swing, confetti and fanfare: one emitter of confetti pieces over the whole result screen.</summary>
+    private static ResultCelebrationUI BuildCelebration(Parts p, SceneObject screen, RectTransform ribbon)
+    {
+        var l = p.Layout;
+        var area = RectTransform.Of(Parts.FullScreen("Confetti", screen.Transform));
+        var celebration = screen.AddComponent<ResultCelebrationUI>();
+        celebration.ribbon = ribbon;
+        celebration.area = area;
+        var pieces = new Image[Math.Max(0, l.confettiPieces)];
+        for (var i = 0; i < pieces.Length; i++)
+        {
+            var piece = p.PlainImage(area.SceneObject.Transform, "Piece", "#FFFFFF");
+            // Strips and squares, so the burst does not look stamped out.
+            Place(piece.RectTransform, new Vector2(0.5f, 0.5f), Vector2.Zero, i % 3 == 0 ? new Vector2(18f, 18f) : new Vector2(12f, 26f));
+            piece.SceneObject.SetActive(false);
+            pieces[i] = piece;
+        }
+        celebration.pieces = pieces;
+        celebration.colors = [.. l.confettiColors.Select(c => MainGameUiLayout.ParseColor(c, nameof(l.confettiColors)))];
+        return celebration;
     }
 
     private static void BuildDesktopControls(Parts p, SceneObject root, DragUI drag)

@@ -1,3 +1,4 @@
+using Engine;
 namespace Kesto;
 
 /// <summary>The authored look and placement of the online parts of the game's UI: the rank on the result card, the
@@ -22,7 +23,9 @@ public sealed class OnlineLayout
 
     /// <summary>The scrolling list's box inside the card.</summary>
     public MainGameUiLayout.Box rankingList = new();
+    [InRange(1, 16384)]
     public float rankingRowHeight = 56f;
+    [InRange(1, 1000)]
     public int rankingRowFontSize = 32;
     public string rankingRowColor = "#5C3317";
     public string rankingRowFillColor = "";

@@ -1,9 +1,11 @@
+using Engine;
 namespace Kesto;
 
 /// <summary>The scene loader's authored settings, read from the resource "SceneLoader" when its template is built.</summary>
 public sealed class SceneLoaderSettings
 {
     public bool shouldLoading;
+    [InRange(0, 600)]
     public float loadingTime = 3f;
     public List<SceneName> loadingSceneList = new();
 

@@ -21,9 +21,13 @@ public sealed class PerfectPopUI : Behaviour
     /// <summary>The sign between "Perfect!" and the run's length.</summary>
     public string times = "×";
 
+    /// <summary>The colour of a strong pop, from a run of <see cref="LandingJuice.StrongRun"/>; it also swells further.</summary>
+    public Color strongColor = new(0.95f, 0.35f, 0.1f);
+
     private readonly string[] texts = new string[Runs];
     private Color color;
     private float age = -1f;
+    private bool strong;
     private LandingJuice? hooked;
 
     /// <summary>Shows the pop for a run of <paramref name="run"/> perfect landings.</summary>
@@ -34,6 +38,7 @@ public sealed class PerfectPopUI : Behaviour
         label.Content = texts[Math.Clamp(run, 1, Runs) - 1];
         label.SceneObject.SetActive(true);
         age = 0f;
+        strong = run >= LandingJuice.StrongRun;
     }
 
     protected override void Start()
@@ -65,9 +70,12 @@ public sealed class PerfectPopUI : Behaviour
             return;
         }
         // Swell past full size in the first sixth, settle, then rise a little and fade over the last half.
-        var scale = t < 0.15f ? 0.5f + t / 0.15f * 0.75f : 1.25f - MathF.Min(1f, (t - 0.15f) / 0.15f) * 0.25f;
+        var peak = strong ? 1.6f : 1.25f;
+        var rest = strong ? 1.25f : 1f;
+        var scale = t < 0.15f ? 0.5f + t / 0.15f * (peak - 0.5f) : peak - MathF.Min(1f, (t - 0.15f) / 0.15f) * (peak - rest);
         label.Transform.LocalScale = new Vector3(scale, scale, 1f);
-        label.Color = color with { A = color.A * (t < 0.5f ? 1f : 1f - (t - 0.5f) / 0.5f) };
+        var shade = strong ? strongColor : color;
+        label.Color = shade with { A = color.A * (t < 0.5f ? 1f : 1f - (t - 0.5f) / 0.5f) };
     }
 
     protected override void OnDestroy()

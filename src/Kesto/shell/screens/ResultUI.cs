@@ -36,6 +36,9 @@ public sealed class ResultUI : Behaviour
     /// <summary>The "NEW BEST!" ribbon, shown when the game beat the best score.</summary>
     public SceneObject? newBestRibbon;
 
+    /// <summary>The ribbon's swing, the confetti and the fanfare of a new best.</summary>
+    public ResultCelebrationUI? celebration;
+
     /// <summary>The line naming what the finished game unlocked; empty when nothing.</summary>
     public Text? unlocked;
 
@@ -71,6 +74,7 @@ public sealed class ResultUI : Behaviour
         scoreLabel.Content = string.Format(CultureInfo.InvariantCulture, "{0}", model.Play?.Count ?? 0);
         bestLabel.Content = string.Format(CultureInfo.InvariantCulture, "{0}", model.BestScore);
         newBestRibbon?.SetActive(model.IsNewBest);
+        celebration?.Play(model.IsNewBest);
         if (unlocked != null)
             unlocked.Content = model.Unlocked.Count == 0 ? "" : "Unlocked: " + string.Join(", ", model.Unlocked) + "!";
         // The frames around the labels grow with the numbers on this very frame, not the next.

@@ -54,6 +54,23 @@ public sealed class CommandLineTableTests : IDisposable
         }
     }
 
+    [Fact]
+    public void A_full_standard_output_is_one_line_for_help_and_version_and_costs_a_headless_run_only_its_summary()
+    {
+        foreach (var words in new[] { "--version", "--help" })
+        {
+            var refused = ChildProgram.Run(Game, [words], outputToFullDisk: true);
+            Assert.Equal(1, refused.Code);
+            Assert.Equal("Kesto: cannot write the output: No space left on device", Assert.Single(refused.ErrLines));
+        }
+
+        var run = ChildProgram.Run(Game, ["--headless", "--frames", "3", "--data-dir", Path.Combine(root, "data")], outputToFullDisk: true);
+
+        Assert.Equal(0, run.Code);
+        Assert.Contains(run.ErrLines, l => l.EndsWith("[Warning] The summary could not be written to standard output: No space left on device", StringComparison.Ordinal));
+        Assert.DoesNotContain("Exception", run.Err);
+    }
+
     [SkippableFact]
     public void A_window_run_without_a_sound_device_says_so_in_one_warning_and_nothing_else_of_the_sound_library()
     {

@@ -47,10 +47,100 @@ public sealed class ContentCheckTests : IDisposable
         Assert.True(log.Contains("Content error in DebugConfig.json"));
     }
 
+    // One field of one shipped file changed (null removes it, a file name of "" removes the file): the line that
+    // stops the start names the file and the field.
+    public static TheoryData<string, string, string?, string> Mutations => new()
+    {
+        { "GameConfig", "fallObject.Radius", "0", "fallObject.Radius: 0 is outside 0.05 to 10" },
+        { "GameConfig", "fallObject.Radius", "-1", "fallObject.Radius: -1 is outside" },
+        { "GameConfig", "fallObject.Radius", "1e20", "fallObject.Radius: 1E+20 is outside" },
+        { "GameConfig", "fallObject.Thickness", "0", "fallObject.Thickness: 0 is outside" },
+        { "GameConfig", "fallObject.Mass", "-1", "fallObject.Mass: -1 is outside" },
+        { "GameConfig", "camera.SizeMin", "0", "camera.SizeMin: 0 is outside" },
+        { "AdConfig", "appKey", "\"\"", "appKey must be 9 lowercase hexadecimal characters" },
+        { "MainGameUiLayout", "referenceResolution.x", "0", "referenceResolution.x: 0 is outside 1 to 16384" },
+        { "MainGameUiLayout", "referenceResolution.y", "\"NaN\"", "referenceResolution.y: NaN is not a finite number" },
+        { "MainGameUiLayout", "font", "\"Fonts/none.ttf\"", "font: the font \"Fonts/none.ttf\" cannot be read" },
+        { "MainGameUiLayout", "font", "\"Resources/GameConfig.json\"", "font: \"Resources/GameConfig.json\" is not a TrueType or OpenType font" },
+        { "MainGameLayout", "dishStartPoint.x", "\"NaN\"", "dishStartPoint.x: NaN is not a finite number" },
+        { "MainGameLayout", "fallStartBasePoint.y", "1e20", "fallStartBasePoint.y: 1E+20 is outside" },
+        { "MainGameLayout", "sunColor", "\"sunny\"", "sunColor: \"sunny\" is not a colour" },
+        { "MainGameLayout", "dishRadius", "0", "dishRadius: 0 is outside" },
+        { "SceneLoader", "loadingTime", "-1", "loadingTime: -1 is outside" },
+        { "SceneLoader", "", null, "cannot be read" },
+        { "PopupManager", "", null, "cannot be read" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Mutations))]
+    public void A_field_out_of_its_range_names_the_file_and_the_field_and_stops_the_start(string name, string field, string? value, string problem)
+    {
+        CopyShipped();
+        var file = Path.Combine(root, "Resources", name + ".json");
+        if (field.Length == 0)
+            File.Delete(file);
+        else
+            Mutate(file, field, value);
+
+        var e = Assert.Throws<ContentException>(() => ContentCheck.Run(root));
+
+        Assert.StartsWith($"Content error in {name}.json: ", e.Message);
+        Assert.Contains(problem, e.Message, StringComparison.Ordinal);
+        Assert.DoesNotContain('\n', e.Message);
+    }
+
+    [SkippableFact]
+    public void A_content_file_that_never_ends_is_refused_after_its_cap()
+    {
+        Skip.IfNot(File.Exists("/dev/zero"), "no /dev/zero here");
+        CopyShipped();
+        var file = Path.Combine(root, "Resources", "GameConfig.json");
+        File.Delete(file);
+        File.CreateSymbolicLink(file, "/dev/zero");
+        var before = GC.GetTotalAllocatedBytes(precise: true);
+
+        var e = Assert.Throws<ContentException>(() => ContentCheck.Run(root));
+
+        Assert.Contains("GameConfig.json: cannot be read", e.Message, StringComparison.Ordinal);
+        Assert.Contains("more than", e.Message, StringComparison.Ordinal);
+        // Refused after the cap, not after filling memory.
+        Assert.InRange(GC.GetTotalAllocatedBytes(precise: true) - before, 0, 64L * 1024 * 1024);
+    }
+
+    [Fact]
+    public void A_bot_skill_out_of_range_warns_once_and_the_bot_plays_the_default_skill()
+    {
+        CopyShipped();
+        Mutate(Path.Combine(root, "Resources", "AutoplaySkill.json"), "maxFingerSpeed", "-1");
+        using var log = Engine.Diagnostics.Log.Capture();
+
+        ContentCheck.Run(root);
+
+        Assert.Single(log.Messages(Engine.Diagnostics.LogLevel.Warning), m => m.Contains("AutoplaySkill.json: maxFingerSpeed: -1 is outside", StringComparison.Ordinal));
+        var broken = Engine.Serialization.PlainJson.Deserialize<AutoplaySkill>(File.ReadAllText(Path.Combine(root, "Resources", "AutoplaySkill.json")))!;
+        Assert.NotNull(ContentCheck.ValueProblem(broken, root));
+        Assert.Null(ContentCheck.ValueProblem(new AutoplaySkill(), root));
+    }
+
+    private static void Mutate(string file, string field, string? value)
+    {
+        var json = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(file), documentOptions: new System.Text.Json.JsonDocumentOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip })!;
+        var parts = field.Split('.');
+        var parent = parts[..^1].Aggregate(json, (node, part) => node[part]!);
+        if (value == null)
+            parent.AsObject().Remove(parts[^1]);
+        else
+            parent[parts[^1]] = System.Text.Json.Nodes.JsonNode.Parse(value);
+        File.WriteAllText(file, json.ToJsonString());
+    }
+
     private void CopyShipped()
     {
-        Directory.CreateDirectory(Path.Combine(root, "Resources"));
-        foreach (var file in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "content", "Resources")))
-            File.Copy(file, Path.Combine(root, "Resources", Path.GetFileName(file)));
+        foreach (var folder in new[] { "Resources", "Fonts" })
+        {
+            Directory.CreateDirectory(Path.Combine(root, folder));
+            foreach (var file in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "content", folder)))
+                File.Copy(file, Path.Combine(root, folder, Path.GetFileName(file)));
+        }
     }
 }

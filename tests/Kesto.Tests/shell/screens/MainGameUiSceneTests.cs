@@ -132,7 +132,7 @@ public sealed class MainGameUiSceneTests
                 // The title's picker arrows take their presses too, at the two ends of the picker's rows.
                 if (state == GameState.Title && hit?.SceneObject.Name is "LookPrevious" or "LookNext" or "BackdropPrevious" or "BackdropNext")
                 {
-                    Assert.True(y < 0.4f && (x < 0.3f || x > 0.7f), $"a picker arrow takes the press at {point}");
+                    Assert.True(y is > 0.5f and < 0.7f && (x < 0.3f || x > 0.7f), $"a picker arrow takes the press at {point}");
                     continue;
                 }
                 if (hit?.SceneObject.Name is "PauseButton" or "SoundButton")
