@@ -128,4 +128,18 @@ public sealed class ServiceTests
         {
         }
     }
+
+    [Fact]
+    public async Task The_gate_names_the_content_server_and_version_it_was_given()
+    {
+        using var folder = Servers.Folder();
+        var settings = ServerOptions.Parse(
+            ["--config", Config(folder.Path), "--db", "sqlite:" + Path.Combine(folder.Path, "s.db"), "--urls", "http://127.0.0.1:0", "--content-url", "https://cdn.example/kesto", "--content-version", "42"],
+            _ => null) with { Logging = null };
+        await using var server = await GameServerHost.StartAsync(settings);
+        using var player = new WireClient(server.BaseUrl, Servers.Key);
+        var gate = await player.Ok("gate/open");
+        Assert.Equal(("https://cdn.example/kesto/", "42", "42", server.BaseUrl + "web/"),
+            ((string)gate["ep_res"]!, (string)gate["res_ver"]!, (string)gate["manifest_ver"]!, (string)gate["ep_webview"]!));
+    }
 }
