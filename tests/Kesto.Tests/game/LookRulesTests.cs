@@ -1,7 +1,7 @@
 using Engine;
 using Engine.Serialization;
 
-namespace Kesto.Tests.Game;
+namespace Kesto.Tests;
 
 public sealed class LookRulesTests
 {
