@@ -12,7 +12,7 @@ public sealed class BadInputTests : IAsyncLifetime
     private GameServerHost server = null!;
 
     public async Task InitializeAsync() =>
-        server = await GameServerHost.StartAsync(Servers.Settings(DatabaseSpec.InDataFolder(folder.Path)) with { SessionIdle = TimeSpan.FromSeconds(2), SessionCacheLifetime = TimeSpan.FromMilliseconds(200) });
+        server = await GameServerHost.StartAsync(Servers.Settings(DatabaseSpec.InDataFolder(folder.Path)));
 
     public async Task DisposeAsync()
     {
@@ -41,7 +41,7 @@ public sealed class BadInputTests : IAsyncLifetime
             "a body signed with a wrong key" => await Expect(c.SendBody("gate/open", ServerCodec.Encode(c.Key, c.Json()), signingKey: c.Key + "x"), HttpStatusCode.OK, GameServerHost.BadSignature),
             "a body enciphered with a wrong key" => await Expect(c.SendBody("gate/open", ServerCodec.Encode(new string('k', 40), c.Json())), HttpStatusCode.OK, GameServerHost.UnreadableBody),
             "an unknown session" => await WithSession(c, "0123456789abcdef", GameServerHost.UnknownSession),
-            "an expired session" => await Expired(c),
+            "an expired session" => await Expired(),
             "an unknown api" => await Expect(c.Send("user/logout", c.Json()), HttpStatusCode.OK, GameServerHost.BadRequest),
             "an api below a known one" => await Expect(c.Send("gate/open/again", c.Json()), HttpStatusCode.OK, GameServerHost.BadRequest),
             "no api block" => await Expect(c.Send("gate/open", "{\"user\":{}}"), HttpStatusCode.OK, GameServerHost.BadRequest),
@@ -100,11 +100,18 @@ public sealed class BadInputTests : IAsyncLifetime
         return await Expect(c.Send("gate/open", c.Json()), HttpStatusCode.OK, code);
     }
 
-    private static async Task<(HttpStatusCode, int?)> Expired(WireClient c)
+    /// <summary>A session of a server whose sessions last a second, used again after two.</summary>
+    private async Task<(HttpStatusCode, int?)> Expired()
     {
+        using var own = Servers.Folder();
+        await using var brief = await GameServerHost.StartAsync(Servers.Settings(DatabaseSpec.InDataFolder(own.Path)) with
+        {
+            SessionIdle = TimeSpan.FromSeconds(1),
+            SessionCacheLifetime = TimeSpan.FromMilliseconds(200),
+        });
+        using var c = new WireClient(brief.BaseUrl, Servers.Key);
         await c.Ok("gate/open");
-        await c.Ok("gate/open");
-        await Task.Delay(2500);
+        await Task.Delay(2000);
         return await Expect(c.Send("gate/open", c.Json()), HttpStatusCode.OK, GameServerHost.UnknownSession);
     }
 
