@@ -5,7 +5,7 @@ using Engine.Rendering;
 using TestServers;
 using ZQ.Tool;
 
-namespace Kesto.Tests.Game;
+namespace Kesto.Tests;
 
 /// <summary>The looks and backdrops as the game loads them: from the shipped packages, and from a content server on loopback nginx.</summary>
 public sealed class LookCatalogTests
