@@ -134,6 +134,7 @@ public sealed class ServerBench : IBenchmark
             var started = DateTime.UtcNow;
             var outage = new Outage();
             var memory = new List<(double Minute, long Kb)>();
+            var heap = new List<(double Minute, long Mb, long Threads)>();
             var notes = new List<string>();
             using var stop = new CancellationTokenSource();
             var faults = Task.Run(async () =>
@@ -162,6 +163,7 @@ public sealed class ServerBench : IBenchmark
                 while (!stop.IsCancellationRequested)
                 {
                     memory.Add((Minute(started), RssKb(b.Id)));
+                    heap.Add((Minute(started), (long)(await Metric(b.Url, "dotnet_total_memory_bytes") / (1024 * 1024)), (long)await Metric(b.Url, "process_num_threads")));
                     try
                     {
                         await Task.Delay(TimeSpan.FromSeconds(10), stop.Token);
@@ -176,23 +178,34 @@ public sealed class ServerBench : IBenchmark
             await stop.CancelAsync();
             await sampler;
 
-            var lost = 0;
+            var lost = new List<string>();
             foreach (var (uid, pwd) in load.Accounts)
             {
                 var check = new BenchClient(b.Url);
-                await check.Gate();
                 check.UseAccount(uid, pwd);
-                if ((await check.Login()).Code != 0)
-                    lost++;
+                // A transport failure of the check itself is tried again; a refused login is a lost account.
+                var result = await check.Login();
+                for (var retry = 0; retry < 3 && result.Code == -1; retry++)
+                {
+                    await Task.Delay(1000);
+                    result = await check.Login();
+                }
+                if (result.Code != 0)
+                    lost.Add($"{uid} ({result.Status}/{result.Code})");
             }
             foreach (var n in notes)
                 Console.WriteLine(n);
             var settled = memory.Where(s => s.Minute >= 1).ToList();
+            Console.WriteLine($"server B managed heap and threads: {string.Join(", ", heap.Where((_, i) => i % 6 == 0).Select(s => $"{s.Minute:F0} min {s.Mb} MB {s.Threads} threads"))}");
             Console.WriteLine($"commands {load.Count}, {load.PerSecond:F0}/s, p50 {load.P50:F1} ms, p99 {load.P99:F1} ms; 5xx outside the database outage {load.ServerErrors}, 503 during it {load.OutageErrors}, other failures {load.Errors - load.ServerErrors - load.OutageErrors}");
-            Console.WriteLine($"accounts made {load.Accounts.Count}, lost {lost}; server B memory {string.Join(", ", memory.Where((_, i) => i % 6 == 0).Select(s => $"{s.Minute:F0} min {s.Kb / 1024} MB"))}");
+            if (load.Errors > 0)
+                Console.WriteLine($"failures (HTTP status/result code): {load.FailureKinds}");
+            if (lost.Count > 0)
+                Console.WriteLine("lost: " + string.Join(", ", lost.Take(20)));
+            Console.WriteLine($"accounts made {load.Accounts.Count}, lost {lost.Count}; server B memory {string.Join(", ", memory.Where((_, i) => i % 6 == 0).Select(s => $"{s.Minute:F0} min {s.Kb / 1024} MB"))}");
             var growth = settled.Count > 1 ? (double)settled[^1].Kb / settled[0].Kb - 1 : 0;
             BenchTable.Add(new BenchTable.Row("server faults: 5xx outside the outage", load.ServerErrors.ToString(CultureInfo.InvariantCulture), BenchTable.Ms(load.P99), "-", "0", load.ServerErrors == 0));
-            BenchTable.Add(new BenchTable.Row("server faults: accounts lost", $"{lost} of {load.Accounts.Count}", "-", "-", "0", lost == 0));
+            BenchTable.Add(new BenchTable.Row("server faults: accounts lost", $"{lost.Count} of {load.Accounts.Count}", "-", "-", "0", lost.Count == 0));
             BenchTable.Add(new BenchTable.Row("server faults: survivor memory, 1 min to end", $"{growth:P1}", "-", "-", "flat (<= 10 %)", growth <= 0.10));
         }
         finally
@@ -216,6 +229,21 @@ public sealed class ServerBench : IBenchmark
         {
             using var response = await BenchClient.Http.GetAsync(url);
             return (int)response.StatusCode;
+        }
+        catch (HttpRequestException)
+        {
+            return 0;
+        }
+    }
+
+    /// <summary>A gauge's value from a server's /metrics page; 0 when it cannot be read.</summary>
+    private static async Task<double> Metric(string url, string name)
+    {
+        try
+        {
+            var page = await BenchClient.Http.GetStringAsync(url + "metrics");
+            var line = page.Split('\n').FirstOrDefault(l => l.StartsWith(name + " ", StringComparison.Ordinal));
+            return line != null && double.TryParse(line[(name.Length + 1)..], NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : 0;
         }
         catch (HttpRequestException)
         {

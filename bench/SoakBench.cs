@@ -158,6 +158,10 @@ public sealed class SoakBench : IBenchmark
             $"peak handles {firstHalf.Max(s => s.Handles)} then {secondHalf.Max(s => s.Handles)} (first and second half from minute {start.Minute}); " +
             $"bodies put back by the physics repair {samples[^1].Repaired}; warnings logged {warnings}; errors logged {errors}; exceptions thrown {exceptions}{(firstError == null ? "" : $"; first error: {firstError}")}{(firstException == null ? "" : $"; first exception: {firstException}")}"));
         Console.WriteLine($"analytics records kept in memory: {Sdk.Analytics.EventAnalytics.Recorder.Records.Count} + {Sdk.Analytics.ProgressionAnalytics.Recorder.Records.Count}");
+        // The process's own high-water mark, between the samples too.
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"working set: {first.WorkingSetBytes / 1048576.0:F1} MB at minute 1, {start.WorkingSetBytes / 1048576.0:F1} MB at minute {start.Minute} (the first opening after a game ended), " +
+            $"largest sample {samples.Max(s => s.WorkingSetBytes) / 1048576.0:F1} MB, peak {System.Diagnostics.Process.GetCurrentProcess().PeakWorkingSet64 / 1048576.0:F1} MB"));
         // A body put back is a physics fault the game survived; the soak is where they show, so it counts against it.
         Console.WriteLine(Math.Abs(heapDrift) <= 0.05 && !objectsGrew && !handlesGrew && errors == 0 && exceptions == 0 && samples[^1].Repaired == 0 && !stalled
             ? "goal met" : "goal NOT met");

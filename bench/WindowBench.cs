@@ -87,7 +87,7 @@ public sealed class WindowBench : IBenchmark
                 Console.WriteLine($"{target,5} pancakes: no clean window after {Attempts} attempts");
                 continue;
             }
-            var bare = TimeWithoutMeshes(host);
+            var (bare, bareCpu) = TimeWithoutMeshes(host);
             if (Environment.GetEnvironmentVariable("WINDOW_BENCH_SHOT") is { Length: > 0 } shot)
             {
                 host.Pipeline.QueueCapture(t => File.WriteAllBytes(Path.Combine(shot, $"window-{target}.png"), Engine.Rendering.ImageCodec.EncodePng(t.Width, t.Height, t.CopyRgba())));
@@ -98,7 +98,8 @@ public sealed class WindowBench : IBenchmark
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{target,5} pancakes: median {w.Median:F3} ms, p99 {w.P99:F3} ms, max {w.Max:F3} ms over {MeasuredFrames} frames; " +
                 $"window {size}, rendered at {screen.RenderWidth}x{screen.RenderHeight}; meshes drawn a frame {w.DrawCalls} (median); " +
-                $"{w.BytesPerFrame:F0} B a frame; the same frames without the scene's meshes: median {bare:F3} ms; load average {LoadAverage()}"));
+                $"{w.BytesPerFrame:F0} B a frame; the same frames without the scene's meshes: median {bare:F3} ms; " +
+                $"processor time a frame (all threads) {w.CpuMs:F2} ms, without the meshes {bareCpu:F2} ms ({w.CpuMs / bareCpu:F2}x); load average {LoadAverage()}"));
             var fullSize = screen.Width >= Width && screen.Height >= Height;
             if (!fullSize)
                 Console.WriteLine($"      the window is {size}, not {Width}x{Height}: the virtual screen is too small (xvfb-run -s \"-screen 0 {Width}x{Height}x24\")");
@@ -110,7 +111,12 @@ public sealed class WindowBench : IBenchmark
         }
     }
 
-    private readonly record struct Window(double Median, double P99, double Max, int DrawCalls, double BytesPerFrame, bool GameEnded);
+    private readonly record struct Window(double Median, double P99, double Max, int DrawCalls, double BytesPerFrame, bool GameEnded, double CpuMs);
+
+    /// <summary>Processor time of every thread of the process (the software renderer draws on several), in ms.</summary>
+    /// <remarks>Unlike the wall clock it hardly moves with what else the machine runs, so on a shared machine it is the
+    /// figure to compare two frames by.</remarks>
+    private static double CpuMs() => System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime.TotalMilliseconds;
 
     private static Window Time(WindowHost host)
     {
@@ -126,6 +132,7 @@ public sealed class WindowBench : IBenchmark
             var draws = new int[MeasuredFrames];
             var play = MainGameModel.Instance.Play;
             var bytes = GC.GetAllocatedBytesForCurrentThread();
+            var cpu = CpuMs();
             for (var i = 0; i < MeasuredFrames; i++)
             {
                 var t = Stopwatch.GetTimestamp();
@@ -134,11 +141,12 @@ public sealed class WindowBench : IBenchmark
                 draws[i] = host.Engine.Renderer3D.DrawCalls;
             }
             bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+            cpu = (CpuMs() - cpu) / MeasuredFrames;
             var ended = MainGameModel.Instance.Play != play || play?.Result != GameResult.None;
             Array.Sort(times);
             Array.Sort(draws);
             return new Window(times[MeasuredFrames / 2], times[(int)(MeasuredFrames * 0.99)], times[^1], draws[MeasuredFrames / 2],
-                (double)bytes / MeasuredFrames, ended);
+                (double)bytes / MeasuredFrames, ended, cpu);
         }
         finally
         {
@@ -147,7 +155,7 @@ public sealed class WindowBench : IBenchmark
     }
 
     /// <summary>The median frame with the main camera drawing no meshes: what the meshes' part of a frame is measured against.</summary>
-    private static double TimeWithoutMeshes(WindowHost host)
+    private static (double Median, double CpuMs) TimeWithoutMeshes(WindowHost host)
     {
         var camera = Camera.Main ?? throw new InvalidOperationException("No main camera in the game scene.");
         var time = host.Engine.Time;
@@ -157,14 +165,16 @@ public sealed class WindowBench : IBenchmark
         try
         {
             var times = new double[MeasuredFrames / 4];
+            var cpu = CpuMs();
             for (var i = 0; i < times.Length; i++)
             {
                 var t = Stopwatch.GetTimestamp();
                 host.RunFrame(GameTime.FixedDeltaTime);
                 times[i] = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
             }
+            cpu = (CpuMs() - cpu) / times.Length;
             Array.Sort(times);
-            return times[times.Length / 2];
+            return (times[times.Length / 2], cpu);
         }
         finally
         {

@@ -12,6 +12,8 @@ public static class Program
 {
     private static volatile string? stopSignal;
 
+    static Program() => ProcessStatics.Register(() => stopSignal = null);
+
     public static int Main(string[] args) =>
         CommandLineRunner.Run(LaunchOptions.Command(Start), args, Console.Out, Console.Error, "Kesto");
 

@@ -12,7 +12,7 @@ public sealed class BadInputTests : IAsyncLifetime
     private GameServerHost server = null!;
 
     public async Task InitializeAsync() =>
-        server = await GameServerHost.StartAsync(Servers.Settings(DatabaseSpec.InDataFolder(folder.Path)) with { SessionIdle = TimeSpan.FromSeconds(2), SessionCacheLifetime = TimeSpan.FromMilliseconds(200) });
+        server = await GameServerHost.StartAsync(Servers.Settings(DatabaseSpec.InDataFolder(folder.Path)));
 
     public async Task DisposeAsync()
     {
@@ -23,7 +23,7 @@ public sealed class BadInputTests : IAsyncLifetime
     public static TheoryData<string> Cases =>
     [
         "a body over the cap", "a body that inflates past the cap", "a body signed with a wrong key", "a body enciphered with a wrong key",
-        "an unknown session", "an expired session", "an unknown api", "an api below a known one", "no api block", "not JSON",
+        "an unknown session", "an expired session", "an unknown api", "an api below a known one", "no api block", "not JSON", "a key given twice",
         "ranking count 0", "ranking count -1", "ranking count 10^9", "ranking count as text", "a negative score", "a fractional score",
         "a title command before entry", "a login with a wrong password", "a login of an unknown account",
         "half a surrogate pair in a name", "half a surrogate pair in a title command's field",
@@ -41,11 +41,13 @@ public sealed class BadInputTests : IAsyncLifetime
             "a body signed with a wrong key" => await Expect(c.SendBody("gate/open", ServerCodec.Encode(c.Key, c.Json()), signingKey: c.Key + "x"), HttpStatusCode.OK, GameServerHost.BadSignature),
             "a body enciphered with a wrong key" => await Expect(c.SendBody("gate/open", ServerCodec.Encode(new string('k', 40), c.Json())), HttpStatusCode.OK, GameServerHost.UnreadableBody),
             "an unknown session" => await WithSession(c, "0123456789abcdef", GameServerHost.UnknownSession),
-            "an expired session" => await Expired(c),
+            "an expired session" => await Expired(),
             "an unknown api" => await Expect(c.Send("user/logout", c.Json()), HttpStatusCode.OK, GameServerHost.BadRequest),
             "an api below a known one" => await Expect(c.Send("gate/open/again", c.Json()), HttpStatusCode.OK, GameServerHost.BadRequest),
             "no api block" => await Expect(c.Send("gate/open", "{\"user\":{}}"), HttpStatusCode.OK, GameServerHost.BadRequest),
             "not JSON" => await Expect(c.Send("gate/open", "{\"api\":"), HttpStatusCode.OK, GameServerHost.BadRequest),
+            // Parsed, such an object throws on its first read: found by fuzzing the request decoder.
+            "a key given twice" => await Expect(c.Send("gate/open", "{\"api\":{\"cver\":\"0.1.0\",\"cver\":\"0.1.0\",\"atime\":\"20270103t120000+00:00000\",\"platform\":2},\"gate\":{}}"), HttpStatusCode.OK, GameServerHost.BadRequest),
             "ranking count 0" => await Title(c, "ranking/top", new JsonObject { ["count"] = 0 }, GameServerHost.BadRequest),
             "ranking count -1" => await Title(c, "ranking/top", new JsonObject { ["count"] = -1 }, GameServerHost.BadRequest),
             "ranking count 10^9" => await Title(c, "ranking/top", new JsonObject { ["count"] = 1_000_000_000 }, GameServerHost.BadRequest),
@@ -98,11 +100,18 @@ public sealed class BadInputTests : IAsyncLifetime
         return await Expect(c.Send("gate/open", c.Json()), HttpStatusCode.OK, code);
     }
 
-    private static async Task<(HttpStatusCode, int?)> Expired(WireClient c)
+    /// <summary>A session of a server whose sessions last a second, used again after two.</summary>
+    private async Task<(HttpStatusCode, int?)> Expired()
     {
+        using var own = Servers.Folder();
+        await using var brief = await GameServerHost.StartAsync(Servers.Settings(DatabaseSpec.InDataFolder(own.Path)) with
+        {
+            SessionIdle = TimeSpan.FromSeconds(1),
+            SessionCacheLifetime = TimeSpan.FromMilliseconds(200),
+        });
+        using var c = new WireClient(brief.BaseUrl, Servers.Key);
         await c.Ok("gate/open");
-        await c.Ok("gate/open");
-        await Task.Delay(2500);
+        await Task.Delay(2000);
         return await Expect(c.Send("gate/open", c.Json()), HttpStatusCode.OK, GameServerHost.UnknownSession);
     }
 

@@ -17,12 +17,13 @@ public sealed class ServiceTests
     {
         using var folder = Servers.Folder();
         var config = Config(folder.Path);
-        var (server, port) = await ServerProcess.StartListening(config, "sqlite:" + Path.Combine(folder.Path, "s.db"), "--fault", "Slow=1500");
+        var (server, port) = await ServerProcess.StartListening(config, "sqlite:" + Path.Combine(folder.Path, "s.db"), "--fault", "Slow=4000");
         using (server)
         {
             using var client = new WireClient($"http://127.0.0.1:{port}/", Servers.Key);
             var slow = client.Send("gate/open", client.Json());
-            await Task.Delay(500);
+            // Well inside the answer's delay, so the command is in flight when the signal comes.
+            await Task.Delay(1500);
             server.Signal(signal);
             var reply = await slow;
             Assert.Equal(0, reply.Code);
@@ -58,9 +59,14 @@ public sealed class ServiceTests
         await using var server = await GameServerHost.StartAsync(Servers.Settings(DatabaseSpec.InDataFolder(folder.Path)) with { RateLimit = 5 });
         using var client = new WireClient(server.BaseUrl, Servers.Key);
         var replies = new List<Reply>();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         for (var i = 0; i < 15; i++)
             replies.Add(await client.Send("gate/open", client.Json()));
-        Assert.Equal(10, replies.Count(r => r.Status == HttpStatusCode.OK));
+        // A burst of twice the rate, then the rate: five more for every second the fifteen took.
+        var allowed = 10 + 5 * (int)Math.Floor(clock.Elapsed.TotalSeconds);
+        var ok = replies.Count(r => r.Status == HttpStatusCode.OK);
+        Assert.InRange(ok, 10, allowed);
+        Assert.True(ok < 15 || allowed >= 15, "fifteen commands in under a second all went through");
         Assert.All(replies.Where(r => r.Status != HttpStatusCode.OK), r =>
         {
             Assert.Equal(HttpStatusCode.TooManyRequests, r.Status);

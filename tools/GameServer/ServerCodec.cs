@@ -67,7 +67,9 @@ public static class ServerCodec
     {
         try
         {
-            if (JsonNode.Parse(json) is not JsonObject request || request["api"] is not JsonObject api
+            // A key given twice would parse, then throw on the object's first read: refused as it is parsed.
+            if (JsonNode.Parse(json, documentOptions: new System.Text.Json.JsonDocumentOptions { AllowDuplicateProperties = false }) is not JsonObject request
+                || request["api"] is not JsonObject api
                 || api["atime"] == null || api["platform"] == null || api["cver"] == null)
                 return null;
             // The parser lets an escape that is half of a surrogate pair through, and the name or string it spoils

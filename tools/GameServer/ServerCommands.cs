@@ -84,9 +84,11 @@ internal static class ServerCommands
     {
         if (DeviceId(c.Request) is not { } device)
             return CommandResult.Fail(GameServerHost.BadRequest);
-        var password = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
         // A retry sends the very same bytes, so the same JSON: its digest names the request.
         var digest = Convert.ToHexStringLower(SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(c.RequestJson)));
+        // Made from the request under the database's secret: every copy of the request gets the same password, so
+        // copies handled in any order (a late first attempt after its retry) never leave the client a stale one.
+        var password = Convert.ToHexStringLower(HMACSHA256.HashData(c.Store.EntrySecret, System.Text.Encoding.UTF8.GetBytes(device + "\n" + digest))[..16]);
         var outcome = await c.Store.EnterAsync(device, digest, PasswordHash.Create(password, c.Settings.PasswordIterations), c.Now,
             (long)c.Settings.EntryRepeatWindow.TotalMilliseconds, c.Session?.Id, c.Cancel).ConfigureAwait(false);
         if (outcome is not { } made)

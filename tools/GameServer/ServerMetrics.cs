@@ -12,6 +12,8 @@ internal sealed class ServerMetrics
     public ServerMetrics()
     {
         Registry = Metrics.NewCustomRegistry();
+        // The process's memory, GC and thread figures beside the server's own, so a leak shows on the same page.
+        DotNetStats.Register(Registry);
         var factory = Metrics.WithCustomRegistry(Registry);
         commands = factory.CreateCounter("gameserver_commands_total", "Commands answered, by api and result code (negative: the HTTP status sent instead).",
             new CounterConfiguration { LabelNames = ["api", "result"] });

@@ -19,6 +19,29 @@ public static class ProcessStatics
             resets.Add(reset);
     }
 
+    /// <summary>The types whose code registered a reset so far (a generic type by its definition), for the check
+    /// that no static state was left out.</summary>
+    public static IReadOnlyCollection<Type> Holders
+    {
+        get
+        {
+            Action[] all;
+            lock (resets)
+                all = resets.ToArray();
+            var holders = new HashSet<Type>();
+            foreach (var reset in all)
+            {
+                // A lambda lives in a compiler-made class nested in the type that wrote it.
+                var type = reset.Method.DeclaringType;
+                while (type is { DeclaringType: not null } && type.Name.StartsWith('<'))
+                    type = type.DeclaringType;
+                if (type != null)
+                    holders.Add(type.IsGenericType ? type.GetGenericTypeDefinition() : type);
+            }
+            return holders;
+        }
+    }
+
     /// <summary>Runs every registered reset, in the order they were registered.</summary>
     public static void ResetAll()
     {

@@ -32,6 +32,7 @@ public sealed class Material
         Color = source.Color;
         Texture = source.Texture;
         Transparent = source.Transparent;
+        Background = source.Background;
         DoubleSided = source.DoubleSided;
         Lit = source.Lit;
         Specular = source.Specular;
@@ -52,6 +53,12 @@ public sealed class Material
 
     /// <summary>Drawn after the opaque objects, far to near, blended by alpha and without writing depth.</summary>
     public bool Transparent { get; set; }
+
+    /// <summary>Drawn first, before every other object, in the order the renderers were enabled, without testing or
+    /// writing depth: a picture behind the whole scene (a backdrop hung from the camera) that nothing is ever behind.</summary>
+    /// <remarks>Skipping the depth buffer matters for something that covers the screen: a software renderer with
+    /// multisampling reads and writes depth for every sample of every pixel. Transparent ones are blended.</remarks>
+    public bool Background { get; set; }
 
     /// <summary>Back faces are drawn too (thin shells such as a plate seen from below).</summary>
     public bool DoubleSided { get; set; }

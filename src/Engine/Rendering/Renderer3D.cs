@@ -19,6 +19,8 @@ internal sealed unsafe class Renderer3D : IDisposable
 
     private readonly GameEngine engine;
     private readonly List<TransparentItem> transparent = new();
+    private readonly List<TransparentItem> background = new();
+    private static readonly Comparison<TransparentItem> FarToNear = static (a, b) => b.Depth.CompareTo(a.Depth);
     private readonly List<Camera> targetCameras = new();
     private readonly Dictionary<IBillboardSource, BillboardBatch> batches = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<IBillboardSource> seenSources = new(ReferenceEqualityComparer.Instance);
@@ -174,9 +176,10 @@ internal sealed unsafe class Renderer3D : IDisposable
             SetSceneUniforms(camera);
             transparent.Clear();
             var frustum = new ViewFrustum(view * camera.ProjectionFor(aspect));
+            DrawBackground(camera, view, frustum);
             foreach (var r in engine.RenderRegistry.MeshRendererSpan)
             {
-                if ((camera.CullingMask & (1 << r.SceneObject.Layer)) == 0)
+                if ((camera.CullingMask & (1 << r.SceneObject.Layer)) == 0 || r.SharedMaterial is { Background: true })
                     continue;
                 // Off-screen renderers (the deep part of a tall stack) cost a draw call each for nothing.
                 if (!MayShow(r, frustum))
@@ -189,7 +192,7 @@ internal sealed unsafe class Renderer3D : IDisposable
             }
             DrawOpaque();
             CollectBillboards(view);
-            transparent.Sort(static (a, b) => b.Depth.CompareTo(a.Depth));
+            transparent.Sort(FarToNear);
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
             try
@@ -212,6 +215,27 @@ internal sealed unsafe class Renderer3D : IDisposable
         {
             Raylib.EndMode3D();
         }
+    }
+
+    /// <summary>Draws the renderers of background materials far to near, without depth.</summary>
+    private void DrawBackground(Camera camera, Matrix4x4 view, in ViewFrustum frustum)
+    {
+        background.Clear();
+        foreach (var r in engine.RenderRegistry.MeshRendererSpan)
+            if (r.SharedMaterial is { Background: true } && (camera.CullingMask & (1 << r.SceneObject.Layer)) != 0 && MayShow(r, frustum))
+                background.Add(new TransparentItem(Depth(view, r.Transform.TransformPoint(r.Mesh?.BoundsCenter ?? Vector3.Zero)), r, null));
+        if (background.Count == 0)
+            return;
+        // Without depth the order is the picture: the farthest first, each nearer one over it.
+        background.Sort(FarToNear);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableDepthMask();
+        foreach (var item in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(background))
+            DrawRenderer(item.Renderer!, item.Renderer!.SharedMaterial!);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableDepthTest();
     }
 
     private static bool MayShow(MeshRenderer r, in ViewFrustum frustum)

@@ -25,14 +25,23 @@ public sealed class Reachability
         {
             return NetworkReachability.NotReachable;
         }
+        return Classify(all.Select(nic => (nic.OperationalStatus, nic.NetworkInterfaceType,
+            (Func<IEnumerable<IPAddress>>)(() => nic.GetIPProperties().UnicastAddresses.Select(u => u.Address)))));
+    }
+
+    /// <summary>The reachability that interfaces of these states, kinds and addresses give; an interface's addresses
+    /// are read only when its state and kind count.</summary>
+    internal static NetworkReachability Classify(
+        IEnumerable<(OperationalStatus Status, NetworkInterfaceType Type, Func<IEnumerable<IPAddress>> Addresses)> interfaces)
+    {
         var carrier = false;
-        foreach (var nic in all)
+        foreach (var (status, type, addresses) in interfaces)
         {
-            if (nic.OperationalStatus != OperationalStatus.Up || nic.NetworkInterfaceType is NetworkInterfaceType.Loopback or NetworkInterfaceType.Tunnel)
+            if (status != OperationalStatus.Up || type is NetworkInterfaceType.Loopback or NetworkInterfaceType.Tunnel)
                 continue;
-            if (!HasRoutableAddress(nic))
+            if (!addresses().Any(IsRoutable))
                 continue;
-            if (nic.NetworkInterfaceType is NetworkInterfaceType.Ppp or NetworkInterfaceType.Wwanpp or NetworkInterfaceType.Wwanpp2)
+            if (type is NetworkInterfaceType.Ppp or NetworkInterfaceType.Wwanpp or NetworkInterfaceType.Wwanpp2)
                 carrier = true;
             else
                 return NetworkReachability.ReachableViaLocalAreaNetwork;
@@ -40,17 +49,6 @@ public sealed class Reachability
         return carrier ? NetworkReachability.ReachableViaCarrierDataNetwork : NetworkReachability.NotReachable;
     }
 
-    private static bool HasRoutableAddress(NetworkInterface nic)
-    {
-        foreach (var unicast in nic.GetIPProperties().UnicastAddresses)
-        {
-            var address = unicast.Address;
-            if (IPAddress.IsLoopback(address))
-                continue;
-            if (address.AddressFamily == AddressFamily.InterNetworkV6 && address.IsIPv6LinkLocal)
-                continue;
-            return true;
-        }
-        return false;
-    }
+    private static bool IsRoutable(IPAddress address) =>
+        !IPAddress.IsLoopback(address) && !(address.AddressFamily == AddressFamily.InterNetworkV6 && address.IsIPv6LinkLocal);
 }

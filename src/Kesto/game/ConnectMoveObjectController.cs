@@ -18,6 +18,12 @@ public class ConnectMoveObjectController : Behaviour, IContactHandler
     // One result list for every node's searches (main thread only): a list per node would grow to the size of the
     // tower once for each new pancake, garbage on every landing.
     private static readonly List<ConnectMoveObjectController> allConnectList = new();
+
+    static ConnectMoveObjectController() => ProcessStatics.Register(() =>
+    {
+        allConnectList.Clear();
+        searchStamp = 0;
+    });
     private readonly Subject<ConnectMoveObjectController> onConnectSubject = new();
     private readonly Subject<ConnectMoveObjectController> onDisconnectSubject = new();
     private readonly Subject<ConnectMoveObjectController> onListChangedSubject = new();

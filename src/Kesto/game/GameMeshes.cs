@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Rendering;
+using Engine.Core;
 
 namespace Kesto;
 
@@ -7,6 +8,12 @@ namespace Kesto;
 public static class GameMeshes
 {
     private static readonly Dictionary<(string, float, float), Mesh> Cache = new();
+
+    static GameMeshes() => ProcessStatics.Register(() =>
+    {
+        lock (Cache)
+            Cache.Clear();
+    });
 
     /// <summary>A pancake: flat bottom and top with a soft, rounded edge; centred on its middle.</summary>
     public static Mesh Pancake(float radius, float thickness) => Get("pancake", radius, thickness, () =>

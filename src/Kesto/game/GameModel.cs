@@ -1,10 +1,18 @@
 using System.Numerics;
+using Engine.Core;
 
 namespace Kesto;
 
 /// <summary>The app's static shared settings: the screen sizes the layouts are designed for and the server's endpoints.</summary>
 public static class GameModel
 {
+    static GameModel() => ProcessStatics.Register(() =>
+    {
+        ResourceServerAddress = WebviewServerAddress = ResourceVersion = null;
+        IsTutorialEnd = false;
+        PolicyVersion = -1;
+    });
+
     /// <summary>The screen size the layouts are designed for, long side first.</summary>
     public static Vector2 IdealScreenSize { get; } = new(1334, 750);
 

@@ -22,6 +22,8 @@ public sealed class LandingJuice : Behaviour
     /// <summary>The juice of the loaded game scene; none outside it.</summary>
     public static LandingJuice? Current { get; private set; }
 
+    static LandingJuice() => ProcessStatics.Register(() => Current = null);
+
     public CameraManager? cameraManager;
     public DishController? dish;
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using ZQ.Network;
 
 namespace Kesto;
@@ -16,9 +17,25 @@ public sealed class UserName : ApiCommand<UserName.RequestBody, UserName.Respons
 
     protected override string Api => "user/name";
 
-    /// <summary>Whether the server takes <paramref name="name"/>: 1 to <see cref="MaxLength"/> printable characters, not only spaces.</summary>
-    public static bool IsValid(string? name) =>
-        name is { Length: > 0 and <= MaxLength } && name.All(c => !char.IsControl(c) && !char.IsSurrogate(c)) && name.Trim().Length > 0;
+    /// <summary>Whether the server takes <paramref name="name"/>: 1 to <see cref="MaxLength"/> printable characters as a
+    /// reader counts them, not only spaces, and nothing that changes how the text around it reads (controls, bidirectional marks).</summary>
+    public static bool IsValid(string? name)
+    {
+        if (string.IsNullOrWhiteSpace(name) || new StringInfo(name).LengthInTextElements > MaxLength)
+            return false;
+        for (var i = 0; i < name.Length; i++)
+        {
+            if (char.IsSurrogatePair(name, i))
+            {
+                i++;
+                continue;
+            }
+            if (CharUnicodeInfo.GetUnicodeCategory(name[i]) is UnicodeCategory.Control or UnicodeCategory.Format or UnicodeCategory.Surrogate
+                or UnicodeCategory.PrivateUse or UnicodeCategory.OtherNotAssigned or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator)
+                return false;
+        }
+        return true;
+    }
 
     /// <summary>{"api":{atime, platform, cver},"user":{display_name}}.</summary>
     public sealed class RequestBody : RequestBodyOf<RequestBody.ApiData, RequestBody.UserData>

@@ -27,7 +27,9 @@ public sealed class DebugOptions : INotifyPropertyChanged
     }
 
     /// <summary>The shared instance.</summary>
-    public static DebugOptions Current { get; } = new();
+    public static DebugOptions Current { get; private set; } = new();
+
+    static DebugOptions() => ProcessStatics.Register(() => Current = new());
 
     /// <summary>The speed of game time; 1 is normal, 0 stops every game-time timer.</summary>
     [Category(GeneralCategory)]

@@ -20,7 +20,9 @@ public sealed class FrameStatsOptions
     private double frameMs;
 
     /// <summary>The shared instance.</summary>
-    public static FrameStatsOptions Current { get; } = new();
+    public static FrameStatsOptions Current { get; private set; } = new();
+
+    static FrameStatsOptions() => ProcessStatics.Register(() => Current = new());
 
     /// <summary>Frames a second over the last half second.</summary>
     [Category(Category)]

@@ -1,3 +1,6 @@
+using Engine.UI;
+using Engine.UI.Typography;
+
 namespace Sdk.Ads;
 
 /// <summary>How the house adverts behave: load latency, failures to inject, closing and the rewarded video.</summary>
@@ -41,13 +44,19 @@ public sealed class AdSettings
     public bool BannerClickLeavesApplication { get; set; }
 
     /// <summary>The reward a rewarded video grants.</summary>
-    public AdPlacement Reward { get; set; } = new("Pancake", 1);
+    public AdPlacement Reward { get; set; } = new("Reward", 1);
 
     /// <summary>Whether the house adverts are drawn (in the UI's default font): an app in a window turns it on; tests turn it on to inspect them headless.</summary>
     public bool DrawHouseAdverts { get; set; }
 
     /// <summary>What the house adverts say.</summary>
     public HouseAdTexts Texts { get; set; } = new();
+
+    /// <summary>The full-window adverts' picture, the app's own; none shows the texts alone.</summary>
+    public Sprite? Picture { get; set; }
+
+    /// <summary>The font the adverts are drawn in; none draws them in the UI's default font.</summary>
+    public Font? Font { get; set; }
 
     /// <summary>Whether a full-screen advert closes by itself.</summary>
     public bool ClosesBySelf => AutoClose == AutoCloseMode.Always;

@@ -18,13 +18,18 @@ internal sealed class HouseAdView : Behaviour
     // Drawn above every game canvas: an advert covers the game, as on the phone.
     private const int SortOrder = 30000;
     private static readonly Vector2 ReferenceResolution = new(750, 1334);
-    private static readonly Color Syrup = new(0.95f, 0.71f, 0.27f);
-    private static readonly Color Cream = new(1f, 0.96f, 0.86f);
-    private static readonly Color Crust = new(0.80f, 0.52f, 0.20f);
-    private static readonly Color Chocolate = new(0.33f, 0.20f, 0.10f);
 
+    // The SDK's own plain colours: the app's look comes in its picture, texts and font.
+    private static readonly Color Paper = new(0.96f, 0.96f, 0.96f);
+    private static readonly Color Strip = new(0.88f, 0.88f, 0.88f);
+    private static readonly Color Ink = new(0.12f, 0.12f, 0.12f);
+    private static readonly Color Muted = new(0.42f, 0.42f, 0.42f);
+
+    private readonly List<Text> labels = [];
     private Font? font;
     private RectTransform? banner;
+    private Text? bannerLine;
+    private Image? picture;
     private SceneObject? fullScreen;
     private Text? fullScreenTitle;
     private Text? fullScreenLine;
@@ -58,7 +63,7 @@ internal sealed class HouseAdView : Behaviour
         // instead of growing with the width and covering the play area.
         scaler.MatchWidthOrHeight = 1f;
         var view = obj.AddComponent<HouseAdView>();
-        view.font = obj.Engine.UI.DefaultFont;
+        view.font = AdMediation.Settings.Font ?? obj.Engine.UI.DefaultFont;
         view.Build(scaler);
         return view;
     }
@@ -73,9 +78,20 @@ internal sealed class HouseAdView : Behaviour
         var shown = AdMediation.ShownAdvert;
         fullScreen!.SetActive(shown != null);
         countdown!.SceneObject.SetActive(shown == AdFormat.RewardedVideo);
-        var texts = AdMediation.Settings.Texts;
+        // What the app hands in may change after the view was built (a font loaded later, a new picture).
+        var settings = AdMediation.Settings;
+        var texts = settings.Texts;
+        bannerLine!.Content = texts.Banner;
         fullScreenTitle!.Content = texts.Title;
         fullScreenLine!.Content = shown == AdFormat.RewardedVideo ? texts.RewardedVideo : texts.Interstitial;
+        ShowPicture(settings.Picture);
+        var wanted = settings.Font ?? Engine.UI.DefaultFont;
+        if (!ReferenceEquals(wanted, font))
+        {
+            font = wanted;
+            foreach (var label in labels)
+                label.Font = font;
+        }
         shownSeconds = -1;
         Update();
     }
@@ -98,37 +114,37 @@ internal sealed class HouseAdView : Behaviour
         var texts = AdMediation.Settings.Texts;
         // The banner strip: the whole width, its height the standard banner's aspect at that width.
         banner = Rect(canvas, "Banner", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
-        BannerButton = Button(banner, Syrup);
+        BannerButton = Button(banner, Strip);
         BannerButton.Clicked += AdMediation.ClickBanner;
-        Caption(banner, texts.Banner, 46, TextAnchor.MiddleCenter, Chocolate);
+        bannerLine = Caption(banner, texts.Banner, 46, TextAnchor.MiddleCenter, Ink);
         var badge = Rect(banner, "AdBadge", new Vector2(0, 1), new Vector2(0, 1), new Vector2(8, -6), new Vector2(60, 30), new Vector2(0, 1));
-        Caption(badge, "AD", 22, TextAnchor.UpperLeft, Chocolate);
+        Caption(badge, "AD", 22, TextAnchor.UpperLeft, Muted);
         banner.SceneObject.SetActive(false);
 
         // The full-window advert, shared by the interstitial and the rewarded video.
         var window = Rect(canvas, "FullScreen", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
         fullScreen = window.SceneObject;
-        AdvertButton = Button(window, Cream);
+        AdvertButton = Button(window, Paper);
         AdvertButton.Clicked += ClickFullScreen;
 
         var title = Rect(window, "Title", new Vector2(0, 0.62f), new Vector2(1, 0.82f), Vector2.Zero, Vector2.Zero);
-        fullScreenTitle = Caption(title, texts.Title, 150, TextAnchor.MiddleCenter, Chocolate);
+        fullScreenTitle = Caption(title, texts.Title, 150, TextAnchor.MiddleCenter, Ink);
         var line = Rect(window, "Line", new Vector2(0.05f, 0.18f), new Vector2(0.95f, 0.36f), Vector2.Zero, Vector2.Zero);
-        fullScreenLine = Caption(line, "", 42, TextAnchor.MiddleCenter, Chocolate);
+        fullScreenLine = Caption(line, "", 42, TextAnchor.MiddleCenter, Ink);
         var timer = Rect(window, "Countdown", new Vector2(0, 0.08f), new Vector2(1, 0.16f), Vector2.Zero, Vector2.Zero);
-        countdown = Caption(timer, "", 38, TextAnchor.MiddleCenter, Crust);
+        countdown = Caption(timer, "", 38, TextAnchor.MiddleCenter, Muted);
 
-        // A short stack of pancakes on a plate, between the title and the text.
-        var stack = Rect(window, "Stack", new Vector2(0.5f, 0.4f), new Vector2(0.5f, 0.4f), Vector2.Zero, new Vector2(420, 240), new Vector2(0.5f, 0));
-        Block(stack, "Plate", 0, 0, 420, 22, Color.White * 0.92f);
-        for (var i = 0; i < 5; i++)
-            Block(stack, "Pancake" + i, 40 + (i % 2) * 14, 22 + i * 38, 340 - (i % 2) * 28, 34, i % 2 == 0 ? Syrup : Crust);
+        // The app's picture between the title and the text, at its own aspect inside this box.
+        var box = Rect(window, "Picture", new Vector2(0.1f, 0.38f), new Vector2(0.9f, 0.6f), Vector2.Zero, Vector2.Zero);
+        picture = Paint(Rect(box, "Image", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero), Color.White);
+        picture.RaycastTarget = false;
+        ShowPicture(AdMediation.Settings.Picture);
 
         var close = Rect(window, "AdCloseButton", Vector2.One, Vector2.One, new Vector2(-24, -24), new Vector2(96, 96), Vector2.One);
-        CloseButton = Button(close, Chocolate);
+        CloseButton = Button(close, Ink);
         CloseButton.Clicked += () => AdMediation.CloseShownAdvert();
-        Caption(close, "×", 64, TextAnchor.MiddleCenter, Cream);
-        Caption(Rect(window, "AdBadge", new Vector2(0, 1), new Vector2(0, 1), new Vector2(24, -24), new Vector2(80, 40), new Vector2(0, 1)), "AD", 30, TextAnchor.UpperLeft, Crust);
+        Caption(close, "×", 64, TextAnchor.MiddleCenter, Paper);
+        Caption(Rect(window, "AdBadge", new Vector2(0, 1), new Vector2(0, 1), new Vector2(24, -24), new Vector2(80, 40), new Vector2(0, 1)), "AD", 30, TextAnchor.UpperLeft, Muted);
         fullScreen.SetActive(false);
     }
 
@@ -152,12 +168,24 @@ internal sealed class HouseAdView : Behaviour
     }
 
     /// <summary>A label filling <paramref name="parent"/> in a child named "Text"; labels sit on buttons, and the button under them takes the click.</summary>
-    private Text Caption(RectTransform parent, string content, int size, TextAnchor alignment, Color color) =>
-        Label(Fill(parent, "Text"), content, size, alignment, color, font);
-
-    private static void Block(RectTransform parent, string name, float x, float y, float width, float height, Color color)
+    private Text Caption(RectTransform parent, string content, int size, TextAnchor alignment, Color color)
     {
-        Paint(Rect(parent, name, Vector2.Zero, Vector2.Zero, new Vector2(x, y), new Vector2(width, height), Vector2.Zero), color)
-            .RaycastTarget = false;
+        var label = Label(Fill(parent, "Text"), content, size, alignment, color, font);
+        labels.Add(label);
+        return label;
     }
+
+    /// <summary>Shows <paramref name="sprite"/> as large as its box allows at its own aspect; none hides the picture.</summary>
+    private void ShowPicture(Sprite? sprite)
+    {
+        picture!.SceneObject.SetActive(sprite != null);
+        if (sprite == null || ReferenceEquals(picture.Sprite, sprite) || sprite.Size.X <= 0 || sprite.Size.Y <= 0)
+            return;
+        picture.Sprite = sprite;
+        var box = new Vector2(ReferenceResolution.X * 0.8f, ReferenceResolution.Y * 0.22f);
+        var scale = MathF.Min(box.X / sprite.Size.X, box.Y / sprite.Size.Y);
+        picture.RectTransform.SizeDelta = sprite.Size * scale;
+    }
+
+    internal Image? Picture => picture;
 }

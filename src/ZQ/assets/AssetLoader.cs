@@ -234,7 +234,6 @@ public static class AssetLoader
         RetryHandlingEvent = null;
         Variants = null;
         LoaderFactory = CreateBackEnd;
-        AssetLoaderFromResources.ResetState();
     }
 
     private static string LastComponent(string assetBundleName) => assetBundleName[(assetBundleName.LastIndexOf('/') + 1)..];

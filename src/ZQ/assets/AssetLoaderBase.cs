@@ -17,6 +17,8 @@ public abstract partial class AssetLoaderBase : Behaviour
 {
     private static readonly List<ManifestLoadedDelegate> PendingManifestLoaded = new();
 
+    static AssetLoaderBase() => ProcessStatics.Register(PendingManifestLoaded.Clear);
+
     private readonly LinkedList<CachedAssetBundleData> cachedAssetList = new();
     private AssetBundleException? exception;
     private CustomAssetBundleManifest? assetBundleManifest;

@@ -13,6 +13,8 @@ public sealed class AssetLoaderFromAppContents : PackageAssetLoaderBase
 {
     private static AssetLoaderFromAppContents? instance;
 
+    static AssetLoaderFromAppContents() => ProcessStatics.Register(() => instance = null);
+
     /// <summary>The one instance, on a persistent object named after the class; created on first use.</summary>
     public static AssetLoaderFromAppContents CreateInstance()
     {

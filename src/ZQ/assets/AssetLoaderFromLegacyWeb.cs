@@ -13,6 +13,8 @@ public sealed class AssetLoaderFromLegacyWeb : WebAssetLoaderBase
 {
     private static AssetLoaderFromLegacyWeb? instance;
 
+    static AssetLoaderFromLegacyWeb() => ProcessStatics.Register(() => instance = null);
+
     /// <summary>The one instance, on a persistent object named after the class; created on first use.</summary>
     public static AssetLoaderFromLegacyWeb CreateInstance()
     {

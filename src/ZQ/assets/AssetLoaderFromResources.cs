@@ -16,6 +16,12 @@ public sealed class AssetLoaderFromResources : AssetLoaderBase
     private static AssetLoaderFromResources? instance;
     private static int loadingCount;
 
+    static AssetLoaderFromResources() => ProcessStatics.Register(() =>
+    {
+        instance = null;
+        loadingCount = 0;
+    });
+
     /// <summary>The one instance, on a persistent object named after the class; created on first use.</summary>
     public static AssetLoaderFromResources CreateInstance()
     {
@@ -157,8 +163,4 @@ public sealed class AssetLoaderFromResources : AssetLoaderBase
         }
         return string.Join('/', segments);
     }
-
-    /// <summary>Forgets the count of loads in flight.</summary>
-    /// <remarks>For test fixtures.</remarks>
-    internal static void ResetState() => loadingCount = 0;
 }

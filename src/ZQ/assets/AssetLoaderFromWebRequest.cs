@@ -13,6 +13,8 @@ public sealed class AssetLoaderFromWebRequest : WebAssetLoaderBase
 {
     private static AssetLoaderFromWebRequest? instance;
 
+    static AssetLoaderFromWebRequest() => ProcessStatics.Register(() => instance = null);
+
     /// <summary>The one instance, on a persistent object named after the class; created on first use.</summary>
     public static AssetLoaderFromWebRequest CreateInstance()
     {

@@ -25,6 +25,8 @@ public abstract class JsonSaveData<T>
     // The store whose last load of this record failed to read, so a fresh record cannot overwrite a value never seen.
     private static DeviceStore? unreadStore;
 
+    static JsonSaveData() => ProcessStatics.Register(() => unreadStore = null);
+
     /// <summary>The store key of <typeparamref name="T"/>: Base64 of the UTF-8 bytes of its full name.</summary>
     public static string SaveDataKey { get; } = Convert.ToBase64String(Encoding.UTF8.GetBytes(typeof(T).FullName!));
 

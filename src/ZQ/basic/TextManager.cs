@@ -1,3 +1,4 @@
+using Engine.Core;
 namespace ZQ;
 
 /// <summary>The active text table: display texts by name or by an enumeration value's position.</summary>
@@ -11,6 +12,8 @@ public static class TextManager
     private const string NoTableError = "Not found TextList. Please create TextList from ZQConsoleWindow.";
 
     private static TextList? textList;
+
+    static TextManager() => ProcessStatics.Register(ResetTextData);
 
     /// <summary>The active table, taken from the text configuration when none is set; none when that asset is missing.</summary>
     public static TextList? TextList

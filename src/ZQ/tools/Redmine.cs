@@ -4,6 +4,7 @@ using System.Text.Json.Nodes;
 using Engine.Diagnostics;
 using Engine.Serialization;
 using Engine.Web;
+using Engine.Core;
 
 namespace ZQ.Redmine;
 
@@ -31,6 +32,8 @@ public sealed class Redmine : SingletonClass<Redmine>
 
     /// <summary>A settings file to use instead of the built-in asset (the command-line tool's <c>--config</c>); read afresh at every access too.</summary>
     public static string? ConfigFile { get; set; }
+
+    static Redmine() => ProcessStatics.Register(() => ConfigFile = null);
 
     /// <summary>The settings, loaded again on every access.</summary>
     public RedmineConfig Config => ConfigFile is { } path ? RedmineConfig.FromFile(path) : Asset.LoadFresh();

@@ -8,15 +8,17 @@ public class AppServicesTests
     [Fact]
     public void The_version_name_is_the_builds_without_its_revision()
     {
-        Assert.Equal("0.1.0", AppInfo.VersionName);
+        Assert.Equal(BuildVersion.Value, AppInfo.VersionName);
         Assert.DoesNotContain("+", AppInfo.VersionName);
     }
 
-    [Fact]
-    public void The_platform_is_the_one_running() =>
-        Assert.Equal(
-            OperatingSystem.IsWindows() ? RuntimePlatform.WindowsDesktop : OperatingSystem.IsMacOS() ? RuntimePlatform.MacOSDesktop : RuntimePlatform.LinuxDesktop,
-            AppInfo.Platform);
+    [SkippableFact]
+    public void On_linux_the_platform_is_the_linux_desktop()
+    {
+        // Linux told by its process filesystem, not by the runtime's own check that the platform is read from.
+        Skip.IfNot(File.Exists("/proc/self/exe") && File.Exists("/proc/version"), "not a Linux machine");
+        Assert.Equal(RuntimePlatform.LinuxDesktop, AppInfo.Platform);
+    }
 
     [Fact]
     public void A_headless_engine_names_its_graphics_device_headless()

@@ -1,10 +1,12 @@
 using System.Numerics;
 using Engine.Core;
+using Engine.Diagnostics;
 using Engine.Physics;
 
 namespace Engine.Tests.Physics;
 
-/// <summary>A step that Jitter2 cannot finish (a body gone non-finite) is recovered, and the frame goes on.</summary>
+/// <summary>A body gone non-finite, whether Jitter2 throws on the step or the pose comes out of it so, is put back at
+/// rest where it last stood, and the frame goes on.</summary>
 public sealed class BadStepTests
 {
     [Fact]
@@ -61,5 +63,28 @@ public sealed class BadStepTests
 
         Assert.Equal(repaired, host.Engine.Physics.RepairedBodies);
         Assert.All(column, rb => Assert.True(float.IsFinite(rb.Transform.Position.Y) && float.IsFinite(rb.Transform.Rotation.Z), rb.Name));
+    }
+
+    [Fact]
+    public void A_body_that_turns_non_finite_is_put_back_at_rest_and_the_world_steps_on()
+    {
+        using var host = PhysicsScenes.Host();
+        var floor = new SceneObject("Floor");
+        floor.AddComponent<BoxCollider>().Size = new Vector3(20f, 1f, 20f);
+        var box = PhysicsScenes.Box("Box", new Vector3(0f, 3f, 0f));
+        var other = PhysicsScenes.Box("Other", new Vector3(3f, 3f, 0f));
+        host.StepSeconds(0.5f);
+        var before = box.Transform.Position;
+        using var log = Log.Capture();
+
+        // What the solver once left on a pancake after hours of play: every later step then threw.
+        box.Velocity = new Vector3(float.NaN, 0f, 0f);
+        host.StepSeconds(2f);
+
+        Assert.True(float.IsFinite(box.Transform.Position.X + box.Transform.Position.Y));
+        Assert.InRange(box.Transform.Position.X, before.X - 0.1f, before.X + 0.1f);
+        Assert.InRange(other.Transform.Position.Y, 0.9f, 1.1f);
+        Assert.True(host.Engine.Physics.RepairedBodies >= 1);
+        Assert.Single(log.Messages(LogLevel.Warning), m => m.Contains("'Box' came out of a step with a non-finite pose", StringComparison.Ordinal));
     }
 }

@@ -96,6 +96,6 @@ public sealed class PluginManagerTests
 
         Assert.Equal("コピー text", game.Engine.Input.ClipboardText);
         // The project's version, without the source revision the build appends.
-        Assert.Equal("0.1.0", PluginManager.GetBundleVersion());
+        Assert.Equal(BuildVersion.Value, PluginManager.GetBundleVersion());
     }
 }

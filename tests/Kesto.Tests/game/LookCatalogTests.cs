@@ -1,10 +1,11 @@
+using System.Security.Cryptography;
 using Engine.Core;
 using Engine.Diagnostics;
 using Engine.Rendering;
 using TestServers;
 using ZQ.Tool;
 
-namespace Kesto.Tests.Game;
+namespace Kesto.Tests;
 
 /// <summary>The looks and backdrops as the game loads them: from the shipped packages, and from a content server on loopback nginx.</summary>
 public sealed class LookCatalogTests
@@ -253,5 +254,63 @@ public sealed class LookCatalogTests
         game.WaitForLooks();
         Assert.Equal(7, LookCatalog.Instance.Looks.Count);
         Assert.Single(game.Lines.Messages(LogLevel.Warning), m => m.Contains("cannot be reached", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_game_that_reaches_a_look_s_condition_unlocks_it_and_says_so_on_the_result_card_once()
+    {
+        using var game = new HeadlessGame();
+        game.BootToTitle();
+        game.WaitForLooks();
+        ScreenDriver.StartMain(game);
+        MainGameModel.Instance.Play!.SetPerfectRun(5);
+        var result = ScreenDriver.EndGame(game);
+        Assert.Equal("Unlocked: Berries!", result.unlocked!.Content);
+        Assert.Contains("look-berries", GameManager.Instance.UserSaveData.Unlocked);
+        Assert.Equal(5, GameManager.Instance.UserSaveData.BestPerfectRun);
+        Assert.True(LookCatalog.Instance.Choose("berries", null));
+
+        // The same run again unlocks nothing new.
+        game.StepUntil(() => game.Ui.Result.Current == ResultUI.State.End, what: "the next button");
+        var finished = MainGameModel.Instance.Play;
+        game.Ui.Result.nextButton!.Click();
+        game.StepUntil(() => MainGameModel.Instance.Play != finished, what: "the next game");
+        MainGameModel.Instance.Play!.SetPerfectRun(5);
+        Assert.Equal("", ScreenDriver.EndGame(game).unlocked!.Content);
+    }
+
+    [SkippableFact]
+    public void A_download_in_progress_shows_as_a_quiet_percentage_on_the_title_and_goes_when_it_is_done()
+    {
+        Skip.IfNot(NginxServer.Available, NginxServer.UnavailableReason);
+        using var nginx = new NginxServer();
+        var source = CopySources(Directory.CreateTempSubdirectory("kesto-src-").FullName);
+        Directory.CreateDirectory(Path.Combine(source, "look-cherry"));
+        foreach (var file in Directory.GetFiles(Path.Combine(source, "look-berries")))
+            File.Copy(file, Path.Combine(source, "look-cherry", Path.GetFileName(file)));
+        var cherry = Path.Combine(source, "look-cherry", "look.json");
+        File.WriteAllText(cherry, File.ReadAllText(cherry).Replace("\"berries\"", "\"cherry\"", StringComparison.Ordinal));
+        // Large enough to take a second or more at the slow location's rate.
+        File.WriteAllBytes(Path.Combine(source, "look-cherry", "extra.bin"), RandomNumberGenerator.GetBytes(NginxServer.SlowRate * 3 / 2));
+        Pack(source, nginx.Root, "2");
+        Directory.Delete(source, true);
+
+        using var game = new HeadlessGame(options: new LaunchOptions { Headless = true, ContentServer = nginx.Url("slow/"), ContentVersion = "2" });
+        game.BootToTitle();
+        var line = game.Ui.Title.picker!.download!;
+        var seen = new List<string>();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while ((!LookCatalog.Instance.IsReady || LookCatalog.Instance.IsBusy) && clock.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            game.Step();
+            if (line.Content.Length > 0 && !seen.Contains(line.Content))
+                seen.Add(line.Content);
+            Thread.Sleep(5);
+        }
+        game.Step();
+        Assert.Contains(seen, s => s.StartsWith("New looks ", StringComparison.Ordinal) && s.EndsWith('%') && s != "New looks 100%");
+        Assert.True(seen.Count >= 2, $"the line moves: {string.Join(" | ", seen)}");
+        Assert.Equal("", line.Content);
+        Assert.Contains("cherry", LookCatalog.Instance.Looks.Select(l => l.Record.id));
     }
 }

@@ -4,7 +4,7 @@ using Engine.Core;
 using Engine.Hosting;
 using Engine.Rendering;
 
-namespace Kesto.Tests.Game;
+namespace Kesto.Tests;
 
 [Collection("Window")]
 public sealed class LookWindowTests

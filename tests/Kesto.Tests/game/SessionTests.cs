@@ -9,18 +9,6 @@ public sealed class SessionTests
 {
     private static readonly Vector2 PressPoint = new(200f, 400f);
 
-    /// <summary>Boots to the title and starts a game with a finger pressed and lifted on the drag area.</summary>
-    private static MainGameScene StartMain(HeadlessGame game)
-    {
-        var scene = game.BootToTitle();
-        var finger = game.Engine.Input.Script;
-        finger.Press(0, PressPoint);
-        game.StepUntil(() => scene.State == GameState.Main, 10, "the game's start");
-        finger.Release(0);
-        game.Step(2);
-        return scene;
-    }
-
     private static void Land(MainGameScene scene, float heightAboveDish)
     {
         var y = scene.dish!.Transform.Position.Y + heightAboveDish;
@@ -62,7 +50,7 @@ public sealed class SessionTests
     public void Drag_in_a_game_moves_the_dish_by_its_share_of_the_screen_width()
     {
         using var game = new HeadlessGame();
-        var scene = StartMain(game);
+        var scene = ScreenDriver.StartMain(game);
         var x = scene.dish!.Transform.Position.X;
         var width = game.Engine.Screen.Width;
         var finger = game.Engine.Input.Script;
@@ -80,7 +68,7 @@ public sealed class SessionTests
     public void End_line_hit_leads_to_the_result_and_the_next_button_to_a_new_game()
     {
         using var game = new HeadlessGame();
-        var scene = StartMain(game);
+        var scene = ScreenDriver.StartMain(game);
         var first = MainGameModel.Instance.Play;
         MainGameModel.Instance.Play!.Failed();
         Assert.Equal(GameState.Result, scene.State);
@@ -105,7 +93,7 @@ public sealed class SessionTests
         using var game = new HeadlessGame();
         // No interstitial ever loads, so the advert step is skipped.
         Sdk.Ads.AdMediation.Settings.FailNextInterstitialLoads = int.MaxValue;
-        StartMain(game);
+        ScreenDriver.StartMain(game);
         MainGameModel.Instance.Play!.Failed();
         var result = game.Ui.Result;
         Assert.Equal(ResultUI.State.Wait, result.Current);
@@ -123,7 +111,7 @@ public sealed class SessionTests
     public void Quick_second_click_on_the_next_button_is_dropped()
     {
         using var game = new HeadlessGame();
-        StartMain(game);
+        ScreenDriver.StartMain(game);
         MainGameModel.Instance.Play!.Failed();
         var result = game.Ui.Result;
         var nexts = 0;
@@ -142,7 +130,7 @@ public sealed class SessionTests
     public void End_line_ends_the_game_only_for_a_pancake_not_joined_to_the_dish()
     {
         using var game = new HeadlessGame();
-        var scene = StartMain(game);
+        var scene = ScreenDriver.StartMain(game);
         var spawner = scene.fallObjectManager!;
         // A pancake resting on the dish is joined through the contact graph; a loose one is not.
         var joined = spawner.CreateFallObject(spawner.Transform);
@@ -164,7 +152,7 @@ public sealed class SessionTests
     public void Landing_feeds_height_to_model_dish_and_camera_and_counts()
     {
         using var game = new HeadlessGame();
-        var scene = StartMain(game);
+        var scene = ScreenDriver.StartMain(game);
         var model = MainGameModel.Instance.Play!;
         var spawner = scene.fallObjectManager!;
         Land(scene, 1.2f);
@@ -185,7 +173,7 @@ public sealed class SessionTests
     public void Tenth_landing_raises_the_level_reports_the_old_one_and_saves()
     {
         using var game = new HeadlessGame();
-        var scene = StartMain(game);
+        var scene = ScreenDriver.StartMain(game);
         var levelUps = 0;
         using var _ = MainGameModel.Instance.OnLevelupAsObservable().Subscribe(_ => levelUps++);
         for (var i = 0; i < 9; i++)
@@ -215,7 +203,7 @@ public sealed class SessionTests
     public void Joining_reported_after_the_end_is_not_counted()
     {
         using var game = new HeadlessGame();
-        var scene = StartMain(game);
+        var scene = ScreenDriver.StartMain(game);
         Land(scene, 0.3f);
         var model = MainGameModel.Instance.Play!;
         model.Failed();
@@ -227,7 +215,7 @@ public sealed class SessionTests
     public void Beaten_best_score_is_saved_and_an_equal_one_stores_nothing()
     {
         using var game = new HeadlessGame();
-        var scene = StartMain(game);
+        var scene = ScreenDriver.StartMain(game);
         for (var i = 0; i < 3; i++)
             Land(scene, 0.2f);
         MainGameModel.Instance.Play!.Failed();
@@ -269,7 +257,7 @@ public sealed class SessionTests
     public void Restart_keeps_level_and_best_score()
     {
         using var game = new HeadlessGame();
-        var scene = StartMain(game);
+        var scene = ScreenDriver.StartMain(game);
         for (var i = 0; i < 12; i++)
             Land(scene, 0.2f);
         MainGameModel.Instance.Play!.Failed();

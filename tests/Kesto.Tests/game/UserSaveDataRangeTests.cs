@@ -1,5 +1,5 @@
 
-namespace Kesto.Tests.shell;
+namespace Kesto.Tests;
 
 public sealed class UserSaveDataRangeTests
 {

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine.UI.Typography;
 using Sdk.Ads;
 
@@ -9,12 +10,12 @@ public sealed class HouseAdvertsTests
     private static HouseAdView View => AdMediation.View ?? throw new InvalidOperationException("No house-advert view was built.");
 
     [Fact]
-    public void Every_advert_text_is_in_the_game_font()
+    public void Every_advert_text_is_drawn_in_the_game_font_it_handed_in_beside_the_game_picture()
     {
         using var sdk = new SdkHost();
-        using var gameFont = Font.Load(Path.Combine(AppContext.BaseDirectory, "content", "Fonts", KestoApp.FontFileName));
-        sdk.Engine.UI.DefaultFont = gameFont;
-        HouseAdverts.Configure(AdMediation.Settings, windowed: true);
+        var content = Path.Combine(AppContext.BaseDirectory, "content");
+        using var gameFont = Font.Load(Path.Combine(content, new MainGameUiLayout().displayFont));
+        HouseAdverts.Configure(AdMediation.Settings, windowed: true, content, gameFont);
         AdMediation.SetClientSideCallbacks(true);
         AdMediation.Init("1234abcd");
         AdMediation.LoadBanner(BannerSize.Standard, BannerPosition.Bottom);
@@ -26,9 +27,12 @@ public sealed class HouseAdvertsTests
         foreach (var text in texts)
         {
             var font = text.ResolvedFont;
-            Assert.NotNull(font);
-            var missing = text.Content.Where(c => !char.IsWhiteSpace(c) && !font.HasCharacter(c)).ToArray();
+            Assert.Same(gameFont, font);
+            var missing = text.Content.Where(c => !char.IsWhiteSpace(c) && !gameFont.HasCharacter(c)).ToArray();
             Assert.True(missing.Length == 0, $"\"{text.Content}\" lacks {new string(missing)}");
         }
+        Assert.Equal(new Vector2(420, 240), AdMediation.Settings.Picture!.Size);
+        Assert.Same(AdMediation.Settings.Picture, View.Picture!.Sprite);
+        Assert.Equal(HouseAdverts.Reward, AdMediation.Settings.Reward);
     }
 }

@@ -35,6 +35,8 @@ internal sealed class MonetizationHost : IDisposable
     /// <summary>Initialises the ad manager with injected settings and lets the first interstitial load.</summary>
     public AdNetworkManager InitializeAds(Action<AdSettings>? configure = null, bool waitForInterstitial = true)
     {
+        // The game's reward, as the app sets it when it configures the house adverts.
+        AdMediation.Settings.Reward = HouseAdverts.Reward;
         configure?.Invoke(AdMediation.Settings);
         Ads.Initialize();
         if (waitForInterstitial)

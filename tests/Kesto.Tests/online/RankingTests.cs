@@ -65,6 +65,40 @@ public sealed class RankingTests
     }
 
     [Fact]
+    public async Task A_player_ranked_below_the_best_hundred_finds_the_own_row_after_a_gap_with_the_rows_around_it()
+    {
+        await using var server = await OnlineGame.StartServer();
+        // 150 others straight into the server's store, with even bests 300 down to 2 (no tie with the player's 61).
+        var now = GameServer.Storage.GameStore.Now();
+        for (var i = 0; i < 150; i++)
+        {
+            var made = await server.Store.EnterAsync(Guid.NewGuid().ToString("D"), "seed" + i, "unused", now, 0, null, CancellationToken.None);
+            await server.Store.SubmitScoreAsync(made!.Value.AccountId, 300 - 2 * i, 1, now, CancellationToken.None);
+        }
+        using var online = new OnlineGame(OnlineGame.UrlOf(server));
+        online.BootAndSettle();
+        online.PlayGame(61);
+        online.StepUntil(() => online.Online.Rank != null, "the rank");
+        Assert.Equal(new RankInfo(121, 151), online.Online.Rank);
+
+        online.Game.Restart();
+        online.BootAndSettle();
+        var ranking = online.Game.Ui.Title.SceneObject.GetComponent<RankingUI>()!;
+        ranking.Open();
+        online.StepUntil(() => ranking.ShownRows > 0, "the ranking's rows");
+
+        var shown = ranking.Shown.ToList();
+        Assert.Equal(111, shown.Count);
+        Assert.Equal(("#1", "300"), (shown[0].Texts.Rank, shown[0].Texts.Score));
+        Assert.Equal(("#100", "102"), (shown[99].Texts.Rank, shown[99].Texts.Score));
+        Assert.True(ranking.gap!.ActiveSelf);
+        Assert.Equal(Enumerable.Range(116, 11).Select(r => "#" + r), shown.Skip(100).Select(r => r.Texts.Rank));
+        var self = Assert.Single(shown, r => r.IsSelf);
+        Assert.Equal(("#121", "61"), (self.Texts.Rank, self.Texts.Score));
+        Assert.EndsWith("#121 of 151", ranking.self!.Content);
+    }
+
+    [Fact]
     public void A_player_below_the_best_hundred_sees_them_then_a_gap_then_the_rows_around_the_own_marked()
     {
         using var game = new HeadlessGame();

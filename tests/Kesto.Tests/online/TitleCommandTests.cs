@@ -70,6 +70,8 @@ public sealed class TitleCommandTests
     [InlineData("   ", false)]
     [InlineData("tab\there", false)]
     [InlineData("a name well over twenty-four", false)]
+    [InlineData("🥞 Stack 🥞", true)]
+    [InlineData("\u202Eevil", false)]
     public void A_display_name_has_1_to_24_printable_characters(string name, bool valid)
     {
         Assert.Equal(valid, UserName.IsValid(name));

@@ -24,7 +24,6 @@ public sealed class ExampleOptionsTests
 
         Assert.False(DevConsole.IsPanelVisible);
         Assert.NotNull(FindScreen(screen));
-        ExampleScreens.Close();
     }
 
     [Fact]
@@ -34,7 +33,6 @@ public sealed class ExampleOptionsTests
         {
             game.BootToTitle();
             Assert.NotNull(FindScreen(typeof(DemoPassword)));
-            ExampleScreens.Close();
         }
         using (var release = new HeadlessGame(options: new LaunchOptions { Headless = true, Example = "demo" }))
         {

@@ -193,8 +193,8 @@ public sealed class AdMediationTests
     }
 
     [Theory]
-    [InlineData(RewardedEventOrder.RewardedThenClosed, new[] { "RewardedEnded", "Rewarded(Pancake,1)", "RewardedClosed" })]
-    [InlineData(RewardedEventOrder.ClosedThenRewarded, new[] { "RewardedEnded", "RewardedClosed", "Rewarded(Pancake,1)" })]
+    [InlineData(RewardedEventOrder.RewardedThenClosed, new[] { "RewardedEnded", "Rewarded(Reward,1)", "RewardedClosed" })]
+    [InlineData(RewardedEventOrder.ClosedThenRewarded, new[] { "RewardedEnded", "RewardedClosed", "Rewarded(Reward,1)" })]
     public void A_rewarded_video_watched_to_the_end_reports_reward_and_close_in_the_set_order(RewardedEventOrder order, string[] tail)
     {
         using var sdk = new SdkHost();

@@ -40,6 +40,32 @@ public sealed class HouseAdViewTests
     private static HouseAdView View => AdMediation.View ?? throw new InvalidOperationException("No house-advert view was built.");
 
     [Fact]
+    public void The_full_window_advert_shows_the_picture_the_app_hands_in_at_its_aspect_and_none_without_one()
+    {
+        using var sdk = DrawingHost();
+        AdMediation.LoadInterstitial();
+        sdk.StepSeconds(1.1f);
+        AdMediation.ShowInterstitial();
+        sdk.Step();
+        // Without a picture the advert is its texts alone: the stand-in draws no art of its own.
+        Assert.False(View.Picture!.SceneObject.ActiveSelf);
+        Assert.DoesNotContain(View.FullScreen!.GetComponentsInChildren<Engine.UI.Widgets.Image>(includeInactive: true), i => i.Sprite != null);
+        AdMediation.CloseShownAdvert();
+
+        using var picture = Sprite.Create(4, 2, new byte[4 * 2 * 4], name: "AppPicture");
+        AdMediation.Settings.Picture = picture;
+        AdMediation.LoadInterstitial();
+        sdk.StepSeconds(1.1f);
+        AdMediation.ShowInterstitial();
+        sdk.Step();
+
+        Assert.True(View.Picture.SceneObject.ActiveInHierarchy);
+        Assert.Same(picture, View.Picture.Sprite);
+        var size = View.Picture.RectTransform.SizeDelta;
+        Assert.Equal(2f, size.X / size.Y, 0.001f);
+    }
+
+    [Fact]
     public void Without_a_window_nothing_is_built_unless_asked()
     {
         using var sdk = new SdkHost();

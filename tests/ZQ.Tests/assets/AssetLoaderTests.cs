@@ -308,41 +308,33 @@ public sealed class AssetLoaderTests : IDisposable
         Assert.Equal(["c", "d"], loader.StartedNames);
     }
 
-    [Fact]
-    public void An_ignored_failure_fails_the_stream_and_the_queue_goes_on()
+    [Theory]
+    [InlineData("ignores", ErrorType.NotFound, "<color=red>Ignore: c</color>")]
+    [InlineData("none", ErrorType.Timeout, null)]
+    [InlineData("throws", ErrorType.Timeout, "handler boom")]
+    public void A_failure_that_a_handler_ignores_or_that_none_or_a_throwing_one_meets_fails_its_stream_and_the_queue_goes_on(
+        string handler, ErrorType error, string? logged)
     {
         var loader = Start();
-        AssetLoader.RetryHandlingEvent += (e, retry, critical, ignore) => ignore();
+        if (handler == "ignores")
+            AssetLoader.RetryHandlingEvent += (e, retry, critical, ignore) => ignore();
+        if (handler == "throws")
+            AssetLoader.RetryHandlingEvent += (e, retry, critical, ignore) => throw new InvalidOperationException("handler boom");
         var failed = new StreamRecorder<string>();
         var next = new StreamRecorder<string>();
         AssetLoader.LoadAsObservable<string>("c", "x").Subscribe(failed);
         AssetLoader.LoadAsObservable<string>("d", "x").Subscribe(next);
         game.Step();
 
-        loader.Fail(ErrorType.NotFound);
-        Assert.Equal(ErrorType.NotFound, (failed.Error as AssetBundleException)?.ErrorType);
+        loader.Fail(error);
+        Assert.Equal(error, (failed.Error as AssetBundleException)?.ErrorType);
+        Assert.Null(AssetLoader.Exception);
         Assert.Null(AssetLoader.Loader.Find("c"));
         LoadAll();
 
         Assert.Equal(["asset x"], next.Values);
-        Assert.Contains("<color=red>Ignore: c</color>", AssetBundleLog.Debug.Logs);
-    }
-
-    [Fact]
-    public void Without_any_handler_a_failure_is_ignored_rather_than_stalling_the_queue()
-    {
-        var loader = Start();
-        var failed = new StreamRecorder<string>();
-        var next = new StreamRecorder<string>();
-        AssetLoader.LoadAsObservable<string>("c", "x").Subscribe(failed);
-        AssetLoader.LoadAsObservable<string>("d", "x").Subscribe(next);
-        game.Step();
-
-        loader.Fail(ErrorType.Timeout);
-        LoadAll();
-
-        Assert.Equal(ErrorType.Timeout, (failed.Error as AssetBundleException)?.ErrorType);
-        Assert.Equal(["asset x"], next.Values);
+        if (logged != null)
+            Assert.Contains(AssetBundleLog.Debug.Logs, l => l.Contains(logged, StringComparison.Ordinal));
     }
 
     [Fact]
@@ -411,22 +403,6 @@ public sealed class AssetLoaderTests : IDisposable
         Assert.Equal(["asset x"], next.Values);
         Assert.Contains(AssetBundleLog.Debug.Logs, l => l.Contains("boom"));
         Assert.False(AssetLoader.IsLoading);
-    }
-
-    [Fact]
-    public void A_throwing_retry_handler_is_logged_and_treated_as_ignore()
-    {
-        var loader = Start();
-        AssetLoader.RetryHandlingEvent += (e, retry, critical, ignore) => throw new InvalidOperationException("handler boom");
-        var failed = new StreamRecorder<string>();
-        AssetLoader.LoadAsObservable<string>("c", "x").Subscribe(failed);
-        game.Step();
-
-        loader.Fail(ErrorType.Timeout);
-
-        Assert.Equal(ErrorType.Timeout, (failed.Error as AssetBundleException)?.ErrorType);
-        Assert.Null(AssetLoader.Exception);
-        Assert.Contains(AssetBundleLog.Debug.Logs, l => l.Contains("handler boom"));
     }
 
     [Fact]

@@ -9,11 +9,8 @@ public sealed class TextureLoaderTests : IDisposable
     private readonly FaultServer server = new();
     private readonly AssetGame game = new();
 
-    public TextureLoaderTests() => TextureLoader.ResetState();
-
     public void Dispose()
     {
-        TextureLoader.ResetState();
         game.Dispose();
         server.Dispose();
     }

@@ -14,18 +14,7 @@ public sealed class TextManagerTests : IDisposable
 
     private readonly TempGame game = new(debug: true);
 
-    public TextManagerTests()
-    {
-        TextManager.ResetTextData();
-        ZQDebug.BasicLogObject.Clear();
-    }
-
-    public void Dispose()
-    {
-        TextManager.ResetTextData();
-        ZQDebug.BasicLogObject.Clear();
-        game.Dispose();
-    }
+    public void Dispose() => game.Dispose();
 
     private void WriteConfig(string texts, string indexer) =>
         File.WriteAllText(Path.Combine(game.ContentRoot, "Resources", TextConfig.ConfigName + ".json"),

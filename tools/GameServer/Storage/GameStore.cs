@@ -22,6 +22,9 @@ public sealed class GameStore : IAsyncDisposable
         writeGate = spec.Kind == DatabaseKind.Sqlite ? new SemaphoreSlim(1, 1) : null;
     }
 
+    /// <summary>The schema version the server's steps bring a database to.</summary>
+    public static int SchemaVersion => Migrations.Steps[^1].Version;
+
     /// <summary>The database this store works on.</summary>
     public DatabaseSpec Spec { get; }
 
@@ -58,9 +61,16 @@ public sealed class GameStore : IAsyncDisposable
             await Execute(connection, tx, "INSERT INTO schema_version (version, applied_at) VALUES (@v, @t)", cancel, ("v", (long)version), ("t", Now())).ConfigureAwait(false);
             current = version;
         }
+        // One secret for every instance on this database, made by the first to start.
+        await Execute(connection, tx, "INSERT INTO server_secrets (name, value) VALUES ('entry', @v) ON CONFLICT (name) DO NOTHING", cancel,
+            ("v", Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32)))).ConfigureAwait(false);
+        EntrySecret = Convert.FromBase64String((string)(await Scalar(connection, tx, "SELECT value FROM server_secrets WHERE name = 'entry'", cancel).ConfigureAwait(false))!);
         await tx.CommitAsync(cancel).ConfigureAwait(false);
         return current;
     }
+
+    /// <summary>The database's secret from which an entry's password is made; read by <see cref="MigrateAsync"/>.</summary>
+    public byte[] EntrySecret { get; private set; } = [];
 
     /// <summary>Whether the database answers a trivial query.</summary>
     public async Task<bool> PingAsync(CancellationToken cancel)
@@ -118,12 +128,16 @@ public sealed class GameStore : IAsyncDisposable
     /// <summary>Creates the account of one entry request, or answers a repeated one with the account it made.</summary>
     /// <param name="deviceId">The device identifier of the request.</param>
     /// <param name="entryDigest">A digest of the whole request; a retry sends the same bytes, so the same digest.</param>
-    /// <param name="passwordHash">The hash of the password the answer will carry.</param>
+    /// <param name="passwordHash">The hash of the password the answer will carry, the same for every copy of the request.</param>
     /// <param name="repeatWindowMs">How long after its creation an account may be answered again, if it never logged in.</param>
     /// <param name="sessionId">The session the request came on, which the account is bound to; none without one.</param>
     /// <returns>The account and whether it existed already; none when a repeat comes too late to be answered.</returns>
+    /// <remarks>
+    /// Copies of one request may arrive in any order and at once (a client's retry, a balancer's); each answers the
+    /// same account with the same password, so whichever answer the client keeps is the one that logs in.
+    /// </remarks>
     public Task<EntryOutcome?> EnterAsync(string deviceId, string entryDigest, string passwordHash, long now, long repeatWindowMs, string? sessionId, CancellationToken cancel) =>
-        Write(async (c, tx) =>
+        Write<EntryOutcome?>(async (c, tx) =>
         {
             var inserted = await Scalar(c, tx,
                 "INSERT INTO accounts (device_id, entry_digest, password_hash, created_at) VALUES (@d, @g, @h, @n) ON CONFLICT (device_id, entry_digest) DO NOTHING RETURNING id",
@@ -136,22 +150,18 @@ public sealed class GameStore : IAsyncDisposable
             else
             {
                 await using var find = Command(c, tx, "SELECT id, created_at, logins FROM accounts WHERE device_id = @d AND entry_digest = @g", ("d", deviceId), ("g", entryDigest));
-                long id, created, logins;
-                await using (var reader = await find.ExecuteReaderAsync(cancel).ConfigureAwait(false))
-                {
-                    if (!await reader.ReadAsync(cancel).ConfigureAwait(false))
-                        return null;
-                    (id, created, logins) = (Convert.ToInt64(reader.GetValue(0)), Convert.ToInt64(reader.GetValue(1)), Convert.ToInt64(reader.GetValue(2)));
-                }
-                // The first answer never reached the client, so its password is unknown there: the repeat carries a new one.
+                await using var reader = await find.ExecuteReaderAsync(cancel).ConfigureAwait(false);
+                if (!await reader.ReadAsync(cancel).ConfigureAwait(false))
+                    return null;
+                var (id, created, logins) = (Convert.ToInt64(reader.GetValue(0)), Convert.ToInt64(reader.GetValue(1)), Convert.ToInt64(reader.GetValue(2)));
+                // A copy that comes after the account was used, or long after, is a replay rather than a retry.
                 if (logins > 0 || now - created > repeatWindowMs)
                     return null;
-                await Execute(c, tx, "UPDATE accounts SET password_hash = @h WHERE id = @id", cancel, ("h", passwordHash), ("id", id)).ConfigureAwait(false);
                 outcome = new EntryOutcome(id, Repeated: true);
             }
             if (sessionId != null)
                 await Execute(c, tx, "UPDATE sessions SET account_id = @a WHERE id = @s", cancel, ("a", outcome.AccountId), ("s", sessionId)).ConfigureAwait(false);
-            return (EntryOutcome?)outcome;
+            return outcome;
         }, cancel);
 
     /// <summary>The stored password hash of account <paramref name="id"/>, or none.</summary>

@@ -39,6 +39,12 @@ internal static class Migrations
             );
             CREATE INDEX scores_order ON scores (best_score DESC, achieved_at, account_id);
             """),
+        (3, """
+            CREATE TABLE server_secrets (
+                name {text} PRIMARY KEY,
+                value {text} NOT NULL
+            );
+            """),
     ];
 
     /// <summary>The step's SQL in <paramref name="kind"/>'s words.</summary>

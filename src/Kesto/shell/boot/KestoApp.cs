@@ -38,6 +38,13 @@ public static class KestoApp
         engine.Start(FirstScene);
     }
 
+    /// <summary>The title's display face, which the house adverts speak in too; none when the layout is missing
+    /// (the start check has said so), and the adverts then use the UI font.</summary>
+    private static Engine.UI.Typography.Font? DisplayFace(GameEngine engine) =>
+        engine.Resources.Load<MainGameUiLayout>(MainGameUiSceneBuilder.LayoutName) is { } layout
+            ? Engine.UI.Typography.Font.Load(Path.Combine(engine.Folders.ContentPath, layout.displayFont), layout.fontRasterSizes)
+            : null;
+
     /// <summary>Registers scenes, templates and hooks without starting.</summary>
     public static void Register(GameEngine engine, LaunchOptions options)
     {
@@ -45,7 +52,7 @@ public static class KestoApp
             BasicConfig.DebugModeOverride = true;
         // The SDK stand-ins' texts (house adverts, debug console) use this font too.
         engine.UI.DefaultFont = Engine.UI.Typography.Font.Load(Path.Combine(engine.Folders.ContentPath, "Fonts", FontFileName));
-        HouseAdverts.Configure(Sdk.Ads.AdMediation.Settings, windowed: !engine.Options.Headless);
+        HouseAdverts.Configure(Sdk.Ads.AdMediation.Settings, windowed: !engine.Options.Headless, engine.Folders.ContentPath, DisplayFace(engine));
         new KestoTemplates(engine.Resources).Register();
         new GameTemplates(engine.Resources).Register();
         var resources = engine.Resources;

@@ -11,6 +11,8 @@ public static class RuntimeInitializer
 
     private static IDisposable? disposable;
 
+    static RuntimeInitializer() => ProcessStatics.Register(Forget);
+
     /// <summary>Requests the start-up list; its objects appear on a later frame, when it has arrived.</summary>
     public static void InitializeBeforeSceneLoad()
     {

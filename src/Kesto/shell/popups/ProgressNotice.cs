@@ -12,6 +12,8 @@ public static class ProgressNotice
 
     private static GameEngine? toldIn;
 
+    static ProgressNotice() => ProcessStatics.Register(() => toldIn = null);
+
     /// <summary>Shows the notice when the game's UI scene next loads, unless this engine has shown it already.</summary>
     public static void ShowOnce()
     {

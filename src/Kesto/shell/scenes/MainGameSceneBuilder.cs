@@ -138,13 +138,14 @@ public sealed class MainGameSceneBuilder(ResourceStore resources, string content
         obj.Transform.LocalPosition = new Vector3(0f, 0f, -Backdrop.Distance);
         var renderer = obj.AddComponent<MeshRenderer>();
         renderer.Mesh = Mesh.Quad(1f, 1f);
-        renderer.SharedMaterial = new Material(Color.White) { Name = "Backdrop", Lit = false };
+        // Background materials: drawn first and without depth, in this order, so the table covers the distant layer.
+        renderer.SharedMaterial = new Material(Color.White) { Name = "Backdrop", Lit = false, Background = true };
         var distant = new SceneObject("Distant", obj.Transform).AddComponent<MeshRenderer>();
         distant.Mesh = renderer.Mesh;
-        distant.SharedMaterial = new Material(Color.White) { Name = "Backdrop Distant", Lit = false, Transparent = true };
+        distant.SharedMaterial = new Material(Color.White) { Name = "Backdrop Distant", Lit = false, Transparent = true, Background = true };
         var table = new SceneObject("Table", obj.Transform).AddComponent<MeshRenderer>();
         table.Mesh = renderer.Mesh;
-        table.SharedMaterial = new Material(Color.White) { Name = "Backdrop Table", Lit = false };
+        table.SharedMaterial = new Material(Color.White) { Name = "Backdrop Table", Lit = false, Background = true };
         var backdrop = obj.AddComponent<Backdrop>();
         backdrop.view = camera;
         backdrop.sky = renderer.SharedMaterial;

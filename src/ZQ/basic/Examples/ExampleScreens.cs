@@ -26,6 +26,9 @@ public static class ExampleScreens
 
     private static SceneObject? open;
 
+    // The open screen dies with its engine; a new process starts with none.
+    static ExampleScreens() => ProcessStatics.Register(() => open = null);
+
     /// <summary>Opens the packed-record example.</summary>
     public static Demo ShowDemo()
     {

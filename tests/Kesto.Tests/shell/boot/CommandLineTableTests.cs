@@ -1,4 +1,4 @@
-namespace Kesto.Tests.shell;
+namespace Kesto.Tests;
 
 /// <summary>The game's command line run as its own process: both option forms, --help and --version, and bad usage in one line.</summary>
 public sealed class CommandLineTableTests : IDisposable

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Engine.Storage;
 
-namespace Kesto.Tests.shell;
+namespace Kesto.Tests;
 
 /// <summary>The game run as its own process: what it refuses before it starts, a second instance, signals and a damaged store.</summary>
 public sealed class StartupRefusalTests : IDisposable

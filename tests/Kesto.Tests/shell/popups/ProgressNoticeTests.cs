@@ -1,4 +1,4 @@
-namespace Kesto.Tests.shell;
+namespace Kesto.Tests;
 
 public sealed class ProgressNoticeTests
 {

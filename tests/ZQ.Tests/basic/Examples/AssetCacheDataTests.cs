@@ -78,7 +78,6 @@ public sealed class AssetCacheDataTests
         finally
         {
             Engine.Diagnostics.Log.MessageLogged -= Capture;
-            ExampleScreens.Close();
         }
     }
 }

@@ -18,7 +18,6 @@ public sealed class DemoPasswordTests : IDisposable
 
     public void Dispose()
     {
-        ExampleScreens.Close();
         game.Dispose();
     }
 
