@@ -4,22 +4,7 @@ using LookForge;
 // Without an argument they go to the game's package sources, src/Kesto/content/packs.
 var root = args.Length > 0 ? args[0] : Path.Combine(FindRepository(), "src", "Kesto", "content", "packs");
 
-(string File, Func<Image> Make)[] textures =
-[
-    ("base/side.png", Recipes.Side),
-    ("look-plain/top.png", Recipes.Plain),
-    ("look-browned/top.png", Recipes.Browned),
-    ("look-butter/top.png", Recipes.Butter),
-    ("look-berries/top.png", Recipes.Berries),
-    ("look-chocolate/top.png", Recipes.Chocolate),
-    ("look-matcha/top.png", Recipes.Matcha),
-    ("look-golden/top.png", Recipes.Golden),
-    ("backdrop-kitchen/distant.png", Recipes.Shelves),
-    ("backdrop-meadow/distant.png", Recipes.Hills),
-    ("backdrop-city/distant.png", Recipes.Skyline),
-];
-
-foreach (var (file, make) in textures)
+foreach (var (file, make) in Textures.All)
 {
     var image = make();
     var path = Path.Combine(root, file);

@@ -117,4 +117,25 @@ public sealed class LookRulesTests
             Assert.Equal("backdrop-" + backdrop.id, Path.GetFileName(Path.GetDirectoryName(file)));
         }
     }
+
+    [Fact]
+    public void Every_shipped_texture_is_what_the_forge_draws_from_its_recipe()
+    {
+        var packs = Path.Combine(Repository.Root, "src", "Kesto", "content", "packs");
+        foreach (var (file, make) in LookForge.Textures.All)
+        {
+            var drawn = make();
+            var shipped = Engine.Rendering.Texture2D.FromPng(File.ReadAllBytes(Path.Combine(packs, file)));
+            Assert.Equal((drawn.Width, drawn.Height), (shipped.Width, shipped.Height));
+            for (var y = 0; y < drawn.Height; y++)
+                for (var x = 0; x < drawn.Width; x++)
+                {
+                    var (a, b) = (drawn[x, y], shipped.GetPixel(x, y));
+                    // The file keeps 8 bits a channel; a colour that is fully transparent may keep any value.
+                    var near = Math.Abs(a.A - b.A) <= 1f / 255f + 1e-4f
+                        && (b.A == 0f || (Math.Abs(Math.Clamp(a.R, 0f, 1f) - b.R) <= 1f / 255f + 1e-4f && Math.Abs(Math.Clamp(a.G, 0f, 1f) - b.G) <= 1f / 255f + 1e-4f && Math.Abs(Math.Clamp(a.B, 0f, 1f) - b.B) <= 1f / 255f + 1e-4f));
+                    Assert.True(near, $"{file} at ({x}, {y}): drawn {a}, shipped {b}; run tools/LookForge and commit what it writes");
+                }
+        }
+    }
 }
