@@ -418,7 +418,7 @@ public sealed class LookCatalog : SingletonClass<LookCatalog>
         look.Record.DressTop(top, look.Top);
     }
 
-    private static MainGameLayout? Layout => GameEngine.Current.Resources.Load<MainGameLayout>(MainGameSceneBuilder.LayoutName);
+    private static MainGameLayout? Layout => GameEngine.Current.Resources.Load<MainGameLayout>(MainGameLayout.ResourceName);
 
     /// <summary>The plain look from the layout's own colours, for a game without its shipped packages.</summary>
     private static LoadedLook FallbackLook()

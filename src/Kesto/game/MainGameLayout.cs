@@ -6,6 +6,9 @@ namespace Kesto;
 /// <summary>The authored placement and look of the game scene, read from the resource "MainGameLayout".</summary>
 public sealed class MainGameLayout
 {
+    /// <summary>The resource it is read from.</summary>
+    public const string ResourceName = "MainGameLayout";
+
     public Vector3 dishStartPoint;
     public Vector3 towerMaxPoint;
     public Vector3 endLine;

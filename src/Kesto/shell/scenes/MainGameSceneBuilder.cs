@@ -14,7 +14,7 @@ namespace Kesto;
 public sealed class MainGameSceneBuilder(ResourceStore resources, string contentPath)
 {
     /// <summary>The resource holding the layout.</summary>
-    public const string LayoutName = "MainGameLayout";
+    public const string LayoutName = MainGameLayout.ResourceName;
 
     /// <summary>How far the camera looks down on the stack, in degrees, so pancake tops show.</summary>
     public const float CameraPitch = 18f;
