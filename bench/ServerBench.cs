@@ -288,7 +288,10 @@ public sealed class ServerBench : IBenchmark
             while (clock.Elapsed < length)
             {
                 var t = Stopwatch.GetTimestamp();
-                load.Add(await c.Login(), Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+                var login = await c.Login();
+                load.Add(login, Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+                if (login.Code != 0)
+                    continue;
                 t = Stopwatch.GetTimestamp();
                 load.Add(await c.Submit(), Stopwatch.GetElapsedTime(t).TotalMilliseconds);
             }
@@ -324,9 +327,14 @@ public sealed class ServerBench : IBenchmark
                     if (await newcomer.Enter())
                         load.Accounts.Add((newcomer.Uid!, newcomer.Pwd!));
                 }
-                load.Add(await client.Login(), (clock.Elapsed.TotalSeconds - planned) * 1000);
-                var t = Stopwatch.GetTimestamp();
-                load.Add(await client.Submit(), Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+                var login = await client.Login();
+                load.Add(login, (clock.Elapsed.TotalSeconds - planned) * 1000);
+                // Without a session the submit could only be refused; the pair ends with its failed login.
+                if (login.Code == 0)
+                {
+                    var t = Stopwatch.GetTimestamp();
+                    load.Add(await client.Submit(), Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+                }
                 free.Enqueue(client);
             }));
             if (running.Count > 4096)

@@ -1,11 +1,15 @@
 using Engine.Content;
+using Engine.Rendering;
+using Kesto;
 
 namespace Fuzz;
 
-/// <summary>A downloaded content package: opened, listed, and every asset and scene read. Only <see cref="ContentPackageException"/> may escape.</summary>
+/// <summary>A downloaded content package: opened, listed, and every asset read as text, bytes, a texture and a look or backdrop record, and every scene. Only <see cref="ContentPackageException"/> may escape.</summary>
 public sealed class ContentPackageTarget : IFuzzTarget
 {
     private static readonly ContentPackageLimits Limits = new() { MaxEntryBytes = 1 << 20, MaxTotalBytes = 4 << 20 };
+
+    private static readonly Type[] AssetTypes = [typeof(string), typeof(byte[]), typeof(Texture2D), typeof(PancakeLook), typeof(BackdropLook)];
 
     public string Name => "content-package";
 
@@ -17,14 +21,17 @@ public sealed class ContentPackageTarget : IFuzzTarget
             var package = ContentPackage.Load(input, Limits);
             foreach (var name in package.GetAllAssetNames())
             {
-                try
+                // As the look catalog reads a package: its pictures as textures, its records as looks and backdrops.
+                foreach (var type in AssetTypes)
                 {
-                    package.LoadAsset(name, typeof(string));
-                    package.LoadAsset(name, typeof(byte[]));
-                }
-                catch (ContentPackageException)
-                {
-                    // One asset that does not decode leaves the others readable.
+                    try
+                    {
+                        package.LoadAsset(name, type);
+                    }
+                    catch (ContentPackageException)
+                    {
+                        // One asset that does not decode leaves the others readable.
+                    }
                 }
             }
             foreach (var scene in package.GetAllSceneNames())

@@ -29,6 +29,8 @@ public sealed class CommandLineTests : IDisposable
         { "--config CONFIG --rate-limit -1", 2 },
         { "--config CONFIG --max-body 10", 2 },
         { "--config CONFIG --db mysql:x", 2 },
+        { "--config CONFIG --content-url ftp://files.example/", 2 },
+        { "--config CONFIG --content-version ../x", 2 },
         { "--config CONFIG --db postgres:Host=127.0.0.1;Nonsense=1", 2 },
         { "--config /dev/zero", 1 },
         { "--config /proc", 1 },

@@ -60,13 +60,13 @@ public sealed class ServiceTests
         using var client = new WireClient(server.BaseUrl, Servers.Key);
         var replies = new List<Reply>();
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        for (var i = 0; i < 15; i++)
+        for (var i = 0; i < 30; i++)
             replies.Add(await client.Send("gate/open", client.Json()));
-        // A burst of twice the rate, then the rate: five more for every second the fifteen took.
-        var allowed = 10 + 5 * (int)Math.Floor(clock.Elapsed.TotalSeconds);
+        // A burst of twice the rate, then five more at each refill, which comes once a second on its own clock.
+        var allowed = 10 + 5 * ((int)Math.Floor(clock.Elapsed.TotalSeconds) + 1);
         var ok = replies.Count(r => r.Status == HttpStatusCode.OK);
         Assert.InRange(ok, 10, allowed);
-        Assert.True(ok < 15 || allowed >= 15, "fifteen commands in under a second all went through");
+        Assert.True(ok < 30 || allowed >= 30, "thirty commands all went through");
         Assert.All(replies.Where(r => r.Status != HttpStatusCode.OK), r =>
         {
             Assert.Equal(HttpStatusCode.TooManyRequests, r.Status);
@@ -127,5 +127,19 @@ public sealed class ServiceTests
         public void Dispose()
         {
         }
+    }
+
+    [Fact]
+    public async Task The_gate_names_the_content_server_and_version_it_was_given()
+    {
+        using var folder = Servers.Folder();
+        var settings = ServerOptions.Parse(
+            ["--config", Config(folder.Path), "--db", "sqlite:" + Path.Combine(folder.Path, "s.db"), "--urls", "http://127.0.0.1:0", "--content-url", "https://cdn.example/kesto", "--content-version", "42"],
+            _ => null) with { Logging = null };
+        await using var server = await GameServerHost.StartAsync(settings);
+        using var player = new WireClient(server.BaseUrl, Servers.Key);
+        var gate = await player.Ok("gate/open");
+        Assert.Equal(("https://cdn.example/kesto/", "42", "42", server.BaseUrl + "web/"),
+            ((string)gate["ep_res"]!, (string)gate["res_ver"]!, (string)gate["manifest_ver"]!, (string)gate["ep_webview"]!));
     }
 }

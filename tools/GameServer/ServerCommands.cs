@@ -73,10 +73,10 @@ internal static class ServerCommands
         var data = await c.Host.OpenSessionAsync(null, c.Now, c.Cancel).ConfigureAwait(false);
         var baseUrl = c.Host.BaseUrl;
         data["ep_api"] = baseUrl;
-        data["ep_res"] = baseUrl + "res/";
-        data["ep_webview"] = baseUrl + "web/";
-        data["res_ver"] = "1";
-        data["manifest_ver"] = "1";
+        data["ep_res"] = c.Settings.ContentUrl ?? baseUrl + "res/";
+        data["ep_webview"] = c.Settings.WebviewUrl ?? baseUrl + "web/";
+        data["res_ver"] = c.Settings.ContentVersion;
+        data["manifest_ver"] = c.Settings.ContentVersion;
         return CommandResult.Of(data);
     }
 

@@ -32,6 +32,9 @@ public static class ServerOptions
         new("--session-idle", "GAMESERVER_SESSION_IDLE", "SECONDS", "how long an unused session stays open (default 3600)"),
         new("--stage-table", "GAMESERVER_STAGE_TABLE", "FILE", "the game's stage table for the score check (default StageMaster.json beside the server; \"none\" turns the check off)"),
         new("--drain", "GAMESERVER_DRAIN", "SECONDS", "how long a stop waits for commands in flight (default 10)"),
+        new("--content-url", "GAMESERVER_CONTENT_URL", "URL", "the content server the gate names for the title's packages (ep_res; default the server's own /res/)"),
+        new("--content-version", "GAMESERVER_CONTENT_VERSION", "V", "the content version the gate names (res_ver and manifest_ver; default 1)"),
+        new("--webview-url", "GAMESERVER_WEBVIEW_URL", "URL", "the web-page server the gate names (ep_webview; default the server's own /web/)"),
         new("--fault", null, "KIND[=VALUE]", "a test option, loopback only: answer every request with this fault: " + string.Join(", ", FaultNames())),
     ];
 
@@ -133,6 +136,12 @@ public static class ServerOptions
             MaxInflatedBytes = Number("--max-inflated", Value("--max-inflated"), 1024 * 1024, 1024, 256 * 1024 * 1024),
             SessionIdle = TimeSpan.FromSeconds(Number("--session-idle", Value("--session-idle"), 3600, 10, 30 * 24 * 3600)),
             DrainTimeout = TimeSpan.FromSeconds(Number("--drain", Value("--drain"), 10, 0, 3600)),
+            ContentUrl = Url("--content-url", Value("--content-url")),
+            WebviewUrl = Url("--webview-url", Value("--webview-url")),
+            ContentVersion = Value("--content-version") is { } version
+                ? version.Length is > 0 and <= 64 && version.All(c => char.IsAsciiLetterOrDigit(c) || c is '.' or '-' or '_')
+                    ? version : throw new UsageException($"--content-version takes letters, digits, '.', '-' and '_', not \"{version}\"")
+                : "1",
             Plausibility = plausibility,
             AllowFaults = fault != null,
             Fault = fault,
@@ -225,6 +234,16 @@ public static class ServerOptions
         var root = environment("XDG_DATA_HOME") is { Length: > 0 } xdg ? xdg
             : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
         return Path.Combine(root, "kesto-gameserver");
+    }
+
+    /// <summary>An absolute http or https URL ending in "/", or none when not given.</summary>
+    private static string? Url(string name, string? text)
+    {
+        if (text == null)
+            return null;
+        if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+            throw new UsageException($"{name} takes an http or https URL, not \"{text}\"");
+        return uri.AbsoluteUri.EndsWith('/') ? uri.AbsoluteUri : uri.AbsoluteUri + "/";
     }
 
     private static int Number(string name, string? text, int fallback, int min, int max)

@@ -40,6 +40,15 @@ public sealed record ServerSettings
     /// <summary>The score check from the game's stage table; none accepts every score.</summary>
     public ScorePlausibility? Plausibility { get; init; }
 
+    /// <summary>The content server the gate names (ep_res), ending in "/"; none names the server's own "res/".</summary>
+    public string? ContentUrl { get; init; }
+
+    /// <summary>The web-page server the gate names (ep_webview), ending in "/"; none names the server's own "web/".</summary>
+    public string? WebviewUrl { get; init; }
+
+    /// <summary>The content version the gate names (res_ver and manifest_ver).</summary>
+    public string ContentVersion { get; init; } = "1";
+
     /// <summary>How long a stop waits for commands in flight.</summary>
     public TimeSpan DrainTimeout { get; init; } = TimeSpan.FromSeconds(10);
 

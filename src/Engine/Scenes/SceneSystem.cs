@@ -42,10 +42,8 @@ public sealed class SceneSystem
     /// <summary>Requests a load and returns its operation, done on the frame that builds the scene.</summary>
     public SceneOperation LoadAsync(string name, LoadSceneMode mode = LoadSceneMode.Single)
     {
-        if (!builders.ContainsKey(name))
-            throw new ArgumentException($"No scene is registered under the name '{name}'.", nameof(name));
         var operation = new SceneOperation(name);
-        pending.Add((name, mode, operation));
+        Request(name, mode, operation);
         return operation;
     }
 
@@ -69,11 +67,13 @@ public sealed class SceneSystem
     public bool IsRegistered(string name) => builders.ContainsKey(name);
 
     /// <summary>Requests a load; it completes on a later frame.</summary>
-    public void Load(string name, LoadSceneMode mode = LoadSceneMode.Single)
+    public void Load(string name, LoadSceneMode mode = LoadSceneMode.Single) => Request(name, mode, null);
+
+    private void Request(string name, LoadSceneMode mode, SceneOperation? operation)
     {
         if (!builders.ContainsKey(name))
             throw new ArgumentException($"No scene is registered under the name '{name}'.", nameof(name));
-        pending.Add((name, mode, null));
+        pending.Add((name, mode, operation));
     }
 
     /// <summary>Unloads a loaded scene by name, destroying its objects.</summary>

@@ -46,6 +46,9 @@ public sealed class BasicConfig
     /// <exception cref="InvalidOperationException">The asset is not among the built-in resources.</exception>
     public static BasicConfig Instance => Asset.Value;
 
+    /// <summary>The configuration, or none while it is missing.</summary>
+    public static BasicConfig? Find() => Asset.Find();
+
     /// <summary>Overrides the asset's debug switch for this run when set (the program's <c>--debug</c> switches it on).</summary>
     public static bool? DebugModeOverride { get; set; }
 

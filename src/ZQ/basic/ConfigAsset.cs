@@ -48,12 +48,13 @@ public sealed class ConfigAsset<T> where T : class
 
     /// <summary>Reads the asset again from the built-in resources, keeping nothing.</summary>
     /// <exception cref="InvalidOperationException">The asset is missing, unreadable or fails its check.</exception>
-    public T LoadFresh()
-    {
-        var loaded = GameEngine.Current.Resources.LoadFresh<T>(Name)
-            ?? throw new InvalidOperationException($"The configuration asset '{Name}' is missing from the built-in resources.");
-        return check != null ? check(loaded) : loaded;
-    }
+    public T LoadFresh() => FindFresh()
+        ?? throw new InvalidOperationException($"The configuration asset '{Name}' is missing from the built-in resources.");
+
+    /// <summary>The asset as <see cref="LoadFresh"/> reads it, or none while it is missing.</summary>
+    /// <exception cref="InvalidOperationException">The asset fails its check.</exception>
+    public T? FindFresh() =>
+        GameEngine.Current.Resources.LoadFresh<T>(Name) is { } loaded ? (check != null ? check(loaded) : loaded) : null;
 
     /// <summary>Forgets the kept asset, so the next read of <see cref="Value"/> loads it again.</summary>
     public void Reset()

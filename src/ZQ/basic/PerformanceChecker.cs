@@ -10,16 +10,7 @@ public static partial class PerformanceChecker
     /// <summary>The device's grade: the graphics device's name matched against the basic configuration's GPU table.</summary>
     public static Spec GetSpec()
     {
-        GpuData[] table;
-        try
-        {
-            table = BasicConfig.Instance.AndroidGpuList;
-        }
-        catch (InvalidOperationException)
-        {
-            return Spec.Low;
-        }
-        return CheckGpu(GameEngine.Current.GraphicsDeviceName, table);
+        return BasicConfig.Find() is { } config ? CheckGpu(GameEngine.Current.GraphicsDeviceName, config.AndroidGpuList) : Spec.Low;
     }
 
     /// <summary>The grade of the device name <paramref name="deviceName"/> by <paramref name="gpuList"/>.</summary>
@@ -33,14 +24,8 @@ public static partial class PerformanceChecker
     {
         ArgumentNullException.ThrowIfNull(deviceName);
         ArgumentNullException.ThrowIfNull(gpuList);
-        try
-        {
-            _ = BasicConfig.Instance;
-        }
-        catch (InvalidOperationException)
-        {
+        if (BasicConfig.Find() == null)
             return Spec.Low;
-        }
         var result = Spec.Low;
         foreach (var entry in gpuList)
         {

@@ -27,6 +27,9 @@ public sealed class TextConfig
     /// <exception cref="InvalidOperationException">The asset is missing or unreadable.</exception>
     public static TextConfig Instance => Asset.LoadFresh();
 
+    /// <summary>The asset as <see cref="Instance"/> reads it, or none while it is missing.</summary>
+    public static TextConfig? Find() => Asset.FindFresh();
+
     /// <summary>The text table that ships with the app.</summary>
     public TextList LocalTextList => localTextList;
 

@@ -20,17 +20,8 @@ public static class TextManager
     {
         get
         {
-            if (textList != null)
-                return textList;
-            try
-            {
-                textList = TextConfig.Instance.LocalTextList;
-            }
-            catch (InvalidOperationException)
-            {
-                // No configuration asset is the same as no table: the lookup reports it.
-            }
-            return textList;
+            // No configuration asset is the same as no table: the lookup reports it.
+            return textList ??= TextConfig.Find()?.LocalTextList;
         }
     }
 
