@@ -50,6 +50,7 @@ public static class CrashRun
         public int CacheEntriesWrong;
         public int CacheEntriesChecked;
         public int KillsNearSave;
+        public int KillsAtStoreWrite;
         public int KillsAfterRotation;
         public int KillsDuringDownload;
         public int HighestLevel;
@@ -57,7 +58,7 @@ public static class CrashRun
 
         public string Summary() => string.Create(CultureInfo.InvariantCulture,
             $"kills {Kills}, restarts {Restarts}, records lost {RecordsLost}, cache entries wrong {CacheEntriesWrong} of {CacheEntriesChecked} checked; " +
-            $"kills within 50 ms of a save {KillsNearSave}, with a rotated log {KillsAfterRotation}, with a package download under way {KillsDuringDownload}; highest level {HighestLevel}");
+            $"kills within 50 ms of a save {KillsNearSave}, the moment the store's log grew {KillsAtStoreWrite}, with a rotated log {KillsAfterRotation}, with a package download under way {KillsDuringDownload}; highest level {HighestLevel}");
     }
 
     /// <summary>Runs <paramref name="kills"/> kills of the game in a fresh data folder, with a content server on loopback nginx when it is installed.</summary>
@@ -97,7 +98,7 @@ public static class CrashRun
                 var rotating = i % 5 == 4;
                 if (rotating)
                     GrowLogToTheEdge(data);
-                var (saved, nearSave, downloading, early) = StartAndKill(data, cache, downloads ? contentServer : null, random);
+                var (saved, nearSave, atWrite, downloading, early) = StartAndKill(data, cache, downloads ? contentServer : null, random);
                 if (early != null)
                 {
                     figures.Problems.Add($"kill {i + 1}: {early}");
@@ -106,6 +107,8 @@ public static class CrashRun
                 figures.Kills++;
                 if (nearSave)
                     figures.KillsNearSave++;
+                if (atWrite)
+                    figures.KillsAtStoreWrite++;
                 if (rotating && File.Exists(Path.Combine(data, "kesto.log.1")))
                     figures.KillsAfterRotation++;
                 if (downloading)
@@ -174,7 +177,7 @@ public static class CrashRun
     }
 
     /// <summary>One start, killed with SIGKILL after a random time: the last save it told of, and what it was doing.</summary>
-    private static ((int Level, int Best) Saved, bool NearSave, bool Downloading, string? Early) StartAndKill(string data, string cache, string? contentServer, Random random)
+    private static ((int Level, int Best) Saved, bool NearSave, bool AtStoreWrite, bool Downloading, string? Early) StartAndKill(string data, string cache, string? contentServer, Random random)
     {
         using var game = Process.Start(GameStart(data, cache, contentServer, null))!;
         var gate = new object();
@@ -208,18 +211,42 @@ public static class CrashRun
         var inDownload = contentServer != null && random.Next(2) == 0;
         var afterPart = TimeSpan.FromMilliseconds(random.Next(40));
         TimeSpan? partSeen = null;
-        while (clock.Elapsed < wait && (partSeen == null || clock.Elapsed - partSeen < afterPart))
+        // Else, half the time, the kill lands the moment the store's write-ahead log changes: a save is being written.
+        var atWrite = !inDownload && random.Next(2) == 0;
+        var wal = Path.Combine(data, "device.db-wal");
+        var walLength = WalLength(wal);
+        var walChanged = false;
+        while (clock.Elapsed < wait && (partSeen == null || clock.Elapsed - partSeen < afterPart) && !walChanged)
         {
-            if (game.WaitForExit(inDownload ? 5 : 50))
-                return (saved, false, false, $"the game exited on its own with {game.ExitCode}: {string.Join(" | ", tail)}");
+            if (game.WaitForExit(inDownload || atWrite ? 1 : 50))
+                return (saved, false, false, false, $"the game exited on its own with {game.ExitCode}: {string.Join(" | ", tail)}");
             if (inDownload && partSeen == null && Downloading(data, cache))
                 partSeen = clock.Elapsed;
+            if (atWrite)
+            {
+                var now = WalLength(wal);
+                walChanged = now != walLength && walLength >= 0 && clock.Elapsed > TimeSpan.FromMilliseconds(300);
+                walLength = now;
+            }
         }
         var downloading = Downloading(data, cache);
         game.Kill(entireProcessTree: true);
         game.WaitForExit();
         lock (gate)
-            return (saved, lastSave is { } at && clock.Elapsed - at < TimeSpan.FromMilliseconds(50), downloading, null);
+            return (saved, lastSave is { } at && clock.Elapsed - at < TimeSpan.FromMilliseconds(50), walChanged, downloading, null);
+    }
+
+    private static long WalLength(string path)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            return info.Exists ? info.Length : -1;
+        }
+        catch (IOException)
+        {
+            return -1;
+        }
     }
 
     /// <summary>A start left to run a few seconds of frames and end by itself; none when it did, else what went wrong.</summary>

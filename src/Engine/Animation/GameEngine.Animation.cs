@@ -6,7 +6,7 @@ public sealed partial class GameEngine
 {
     private AnimationSystem? animation;
 
-    internal AnimationSystem Animation => animation ?? Service(ref animation, () => new AnimationSystem());
+    internal AnimationSystem Animation => Service(ref animation, static _ => new AnimationSystem());
 
     partial void AdvanceAnimators() => animation?.Update();
 }

@@ -9,12 +9,12 @@ public sealed partial class GameEngine
     private AssetService? assets;
 
     /// <summary>The built-in resource store (<c>content/Resources</c>).</summary>
-    public ResourceStore Resources => resources ?? Service(ref resources, () => new ResourceStore(Path.Combine(Folders.ContentPath, "Resources")));
+    public ResourceStore Resources => Service(ref resources, static e => new ResourceStore(Path.Combine(e.Folders.ContentPath, "Resources")));
 
     /// <summary>The address-keyed asset service (<c>content/Addressables</c>).</summary>
-    public AssetService Assets => assets ?? Service(ref assets, () =>
+    public AssetService Assets => Service(ref assets, static e =>
     {
-        var service = new AssetService(Path.Combine(Folders.ContentPath, "Addressables"), FrameScheduler);
+        var service = new AssetService(Path.Combine(e.Folders.ContentPath, "Addressables"), e.FrameScheduler);
         // Sound addresses (".wav", ".ogg") load as clips.
         service.RegisterDecoder<AudioClip>(AudioClip.Load);
         return service;

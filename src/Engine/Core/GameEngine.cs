@@ -189,14 +189,15 @@ public sealed partial class GameEngine : IDisposable
     }
 
     /// <summary>Creates a service on first use and keeps it; disposable services are released with the engine.</summary>
-    /// <remarks>Callers read the field first (<c>field ?? Service(...)</c>): the factory lambda captures the engine, so
-    /// building it on every read would allocate on every frame.</remarks>
-    internal T Service<T>(ref T? field, Func<T> create) where T : class
+    /// <remarks>The factory takes the engine, so callers pass a static lambda: a read allocates nothing and the kept
+    /// service is one field check away.</remarks>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal T Service<T>(ref T? field, Func<GameEngine, T> create) where T : class => field ?? Create(ref field, create);
+
+    private T Create<T>(ref T? field, Func<GameEngine, T> create) where T : class
     {
-        if (field != null)
-            return field;
         ObjectDisposedException.ThrowIf(IsDisposed, this);
-        field = create();
+        field = create(this);
         if (field is IDisposable d)
             services.Add(d);
         return field;

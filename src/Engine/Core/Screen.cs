@@ -9,6 +9,9 @@ public static class Screen
 
     public static int Height => Info.Height;
 
+    /// <summary>Width over height; 1 while the height is unknown.</summary>
+    public static float Aspect => Info.Aspect;
+
     public static Rect SafeArea => Info.SafeArea;
 
     /// <inheritdoc cref="ScreenInfo.FullScreen"/>

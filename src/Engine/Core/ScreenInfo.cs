@@ -9,6 +9,9 @@ public sealed class ScreenInfo
     /// <summary>The window's height in pixels.</summary>
     public int Height { get; internal set; } = 800;
 
+    /// <summary>Width over height; 1 while the height is unknown.</summary>
+    public float Aspect => Height > 0 ? (float)Width / Height : 1f;
+
     /// <summary>The width of the render target, after the resolution cap.</summary>
     public int RenderWidth => renderWidth > 0 ? renderWidth : Width;
 

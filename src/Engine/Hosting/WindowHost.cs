@@ -73,7 +73,7 @@ public sealed class WindowHost : IGameHost
             WindowOpened?.Invoke(Engine);
             while (!Raylib.WindowShouldClose() && !stopRequested)
             {
-                RunFrame();
+                RunFrame(options.FixedStep);
                 if (lastFrame > 0 && FramesRun >= lastFrame)
                     break;
             }

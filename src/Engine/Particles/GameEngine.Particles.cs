@@ -6,7 +6,7 @@ public sealed partial class GameEngine
 {
     private ParticleSystems? particles;
 
-    internal ParticleSystems Particles => particles ?? Service(ref particles, () => new ParticleSystems());
+    internal ParticleSystems Particles => Service(ref particles, static _ => new ParticleSystems());
 
     partial void AdvanceParticles() => particles?.Update();
 }

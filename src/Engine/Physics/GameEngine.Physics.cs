@@ -7,7 +7,7 @@ public sealed partial class GameEngine
     private PhysicsWorld? physics;
 
     /// <summary>The physics world of this engine, created on first use.</summary>
-    public PhysicsWorld Physics => physics ?? Service(ref physics, static () => new PhysicsWorld());
+    public PhysicsWorld Physics => Service(ref physics, static _ => new PhysicsWorld());
 
     /// <summary>The physics world if anything has used it yet.</summary>
     internal PhysicsWorld? PhysicsIfCreated => physics;

@@ -64,7 +64,7 @@ public sealed class Camera : Component
     public int PixelHeight => TargetTexture?.Height ?? Engine.Screen.Height;
 
     /// <summary>Width over height of what the camera draws to.</summary>
-    public float Aspect => PixelHeight > 0 ? (float)PixelWidth / PixelHeight : 1f;
+    public float Aspect => TargetTexture is { } t ? (t.Height > 0 ? (float)t.Width / t.Height : 1f) : Engine.Screen.Aspect;
 
     /// <summary>World to camera space (the inverse of the camera's position and rotation; scale is ignored).</summary>
     public Matrix4x4 ViewMatrix =>

@@ -21,5 +21,5 @@ public sealed partial class GameEngine
     internal RenderRegistry RenderRegistry { get; } = new();
 
     /// <summary>Draws the 3D scene; its GPU resources are made on first draw.</summary>
-    internal Renderer3D Renderer3D => renderer3D ?? Service(ref renderer3D, () => new Renderer3D(this));
+    internal Renderer3D Renderer3D => Service(ref renderer3D, static e => new Renderer3D(e));
 }

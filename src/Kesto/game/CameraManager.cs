@@ -32,8 +32,7 @@ public class CameraManager : Behaviour
     public Vector3 FollowPos => followPos;
 
     /// <summary>Half the visible width at the view's current size, world units, centred on x = 0 where the camera stays.</summary>
-    public float VisibleHalfWidth =>
-        (moveCamera?.OrthographicSize ?? size) * (Screen.Height > 0 ? (float)Screen.Width / Screen.Height : 1f);
+    public float VisibleHalfWidth => (moveCamera?.OrthographicSize ?? size) * Screen.Aspect;
 
     /// <summary>Whether the follow target moves.</summary>
     public bool IsFollow => isFollow;

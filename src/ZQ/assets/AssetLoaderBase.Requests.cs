@@ -33,22 +33,31 @@ public abstract partial class AssetLoaderBase
     /// <summary>Loads one asset out of a package; with <paramref name="isAutoUnload"/> the package reference is given back once it is out.</summary>
     public void LoadFile<T>(string assetBundleName, string assetName, bool isAutoUnload, Action<T>? completedEvent,
         Action<AssetBundleException>? errorEvent, RetryHandlingDelegate? retryHandlingEvent) where T : class =>
+        RequestAndTake(assetBundleName, isAutoUnload, package => TakeAsset<T>(package, assetBundleName, assetName), completedEvent, errorEvent,
+            retryHandlingEvent, assetName, $"\"{assetName}\" is not in the package \"{assetBundleName}\"");
+
+    /// <summary>Requests a package and hands <paramref name="completedEvent"/> what <paramref name="take"/> gets out of
+    /// it; nothing out is <see cref="ErrorType.Null"/> with <paramref name="missing"/> as its text.</summary>
+    /// <remarks>With <paramref name="isAutoUnload"/> the reference goes back after the take; without it, at once when
+    /// nothing came out (nothing will give it back later) or the load failed.</remarks>
+    protected void RequestAndTake<TResult>(string assetBundleName, bool isAutoUnload, Func<ContentPackage, TResult?> take,
+        Action<TResult>? completedEvent, Action<AssetBundleException>? errorEvent, RetryHandlingDelegate? retryHandlingEvent,
+        string? assetName, string missing) where TResult : class =>
         Request(assetBundleName,
             package =>
             {
                 try
                 {
-                    if (TakeAsset<T>(package, assetBundleName, assetName) is { } asset)
+                    if (take(package) is { } result)
                     {
-                        completedEvent?.Invoke(asset);
+                        completedEvent?.Invoke(result);
                     }
                     else
                     {
                         AssetBundleLog.Error("Null", assetBundleName, assetName);
-                        // The caller gets an error and no asset to give back later: the reference goes back now.
                         if (!isAutoUnload)
                             Unload(assetBundleName);
-                        errorEvent?.Invoke(new AssetBundleException(ErrorType.Null, $"\"{assetName}\" is not in the package \"{assetBundleName}\""));
+                        errorEvent?.Invoke(new AssetBundleException(ErrorType.Null, missing));
                     }
                 }
                 finally

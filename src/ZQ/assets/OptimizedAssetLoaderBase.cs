@@ -12,42 +12,17 @@ public abstract class OptimizedAssetLoaderBase : AssetLoaderBase
         Action<AssetBundleException>? errorEvent, RetryHandlingDelegate? retryHandlingEvent) where T : class
     {
         ArgumentNullException.ThrowIfNull(assetNames);
-        Request(assetBundleName,
-            package =>
+        RequestAndTake(assetBundleName, isAutoUnload, package =>
             {
-                try
+                var assets = new T?[assetNames.Length];
+                var any = false;
+                for (var i = 0; i < assetNames.Length; i++)
                 {
-                    var assets = new T?[assetNames.Length];
-                    var any = false;
-                    for (var i = 0; i < assetNames.Length; i++)
-                    {
-                        assets[i] = TakeAsset<T>(package, assetBundleName, assetNames[i]);
-                        any |= assets[i] != null;
-                    }
-                    if (any)
-                    {
-                        completedEvent?.Invoke(assets);
-                    }
-                    else
-                    {
-                        AssetBundleLog.Error("Null", assetBundleName);
-                        // No asset came out, so nothing will give the reference back later.
-                        if (!isAutoUnload)
-                            Unload(assetBundleName);
-                        errorEvent?.Invoke(new AssetBundleException(ErrorType.Null, $"none of the assets asked for is in the package \"{assetBundleName}\""));
-                    }
+                    assets[i] = TakeAsset<T>(package, assetBundleName, assetNames[i]);
+                    any |= assets[i] != null;
                 }
-                finally
-                {
-                    if (isAutoUnload)
-                        Unload(assetBundleName);
-                }
-            },
-            e =>
-            {
-                Unload(assetBundleName);
-                errorEvent?.Invoke(e);
-            },
-            retryHandlingEvent);
+                return any ? assets : null;
+            }, completedEvent, errorEvent, retryHandlingEvent, null,
+            $"none of the assets asked for is in the package \"{assetBundleName}\"");
     }
 }

@@ -189,6 +189,16 @@ public sealed class GameFeelTests
             game.Step(30);
         }
         Assert.Equal(["perfect", "perfect", "perfect", "perfect", "run", "run", "none"], chimes);
+        // The pop stood beside the tower, off its column and off the next pancake's fall.
+        juice.Landed(Pancake(scene, dishX));
+        game.Step(3);
+        var camera = Camera.Main!;
+        var screen = new System.Numerics.Vector2(game.Engine.Screen.Width, game.Engine.Screen.Height);
+        var foot = scene.dish.Transform.Position;
+        var r = GameConfig.Instance.FallObject.Radius;
+        var column = (camera.WorldToViewport(foot - new Vector3(r, 0f, 0f)).X * screen.X, camera.WorldToViewport(foot + new Vector3(r, 0f, 0f)).X * screen.X);
+        var box = pop.label!.RectTransform.ScreenRect;
+        Assert.True(box.XMin > column.Item2 || box.XMax < column.Item1, $"the pop {box} lies over the tower's column {column}");
         // Each pop was measured at the same moment of its swell; the strong ones stand larger.
         Assert.True(popScales[4] > popScales[3] * 1.15f, string.Join(", ", popScales));
         Assert.False(juice.ring!.SceneObject.ActiveSelf);

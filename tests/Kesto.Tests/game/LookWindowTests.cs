@@ -36,7 +36,8 @@ public sealed class LookWindowTests
         var shot = Path.Combine(game.Root, "look.png");
         var pancakeTops = new List<Vector2>();
         using (var host = new WindowHost(new EngineOptions { App = KestoApp.Identity, DataDir = game.DataDir, ContentRoot = game.ContentRoot, Seed = 1 },
-                   new WindowHostOptions { Title = "Look test" }))
+                   // Fixed steps: the frame read below then shows the same game however loaded the machine is.
+                   new WindowHostOptions { Title = "Look test", FixedStep = GameTime.FixedDeltaTime }))
         {
             KestoApp.Start(host.Engine, new LaunchOptions { Autoplay = true });
             host.Draw += engine =>

@@ -75,7 +75,6 @@ public sealed class MainGameUiLayout
     public Vector2 countLandscape = new(0.2f, 0.6f);
     public Vector2 levelUpLandscape = new(0.2f, 0.8f);
     public Vector2 resultLandscape = new(0.78f, 0.52f);
-    public Vector2 perfectLandscape = new(0.2f, 0.4f);
 
     /// <summary>The on-screen pause and sound buttons in the top-right corner.</summary>
     public Pill pauseButton = new();

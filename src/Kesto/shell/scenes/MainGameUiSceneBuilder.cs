@@ -321,8 +321,7 @@ public sealed partial class MainGameUiSceneBuilder(ResourceStore resources, stri
         var obj = Parts.FullScreen("Perfect", parent);
         var pop = obj.AddComponent<PerfectPopUI>();
         pop.label = p.Label(obj.Transform, "Label", p.Layout.perfect);
-        // A wide window has room beside the toss: the pop goes to the left, under the counter, off the arc.
-        pop.label.SceneObject.AddComponent<LandscapeAnchor>().landscape = p.Layout.perfectLandscape;
+
         if (pop.label.Font is { } face && !face.HasCharacter('×'))
             pop.times = "x";
     }

@@ -179,6 +179,7 @@ public sealed class PlayHudUI : Behaviour
             if (milestoneText != null)
                 milestoneText.Content = milestoneTexts.TryGetValue(stacked, out var text) ? text : MilestoneText(stacked);
             milestone?.SetActive(true);
+            milestone?.Transform.LocalScale = new Vector3(0.6f, 0.6f, 1f);
             milestoneAge = 0f;
             SoundManager.Instance?.PlaySE(SEName.Milestone);
         }
