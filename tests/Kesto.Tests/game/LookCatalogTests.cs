@@ -223,22 +223,26 @@ public sealed class LookCatalogTests
     }
 
     [SkippableFact]
-    public void A_tampered_package_on_the_server_is_refused_and_the_shipped_one_is_used()
+    public void A_tampered_package_on_the_server_is_refused_the_shipped_one_used_and_a_new_one_not_offered()
     {
         Skip.IfNot(NginxServer.Available, NginxServer.UnavailableReason);
         using var nginx = new NginxServer();
         var site = NextVersion(nginx);
-        var golden = Path.Combine(site, "look-golden");
-        var bytes = File.ReadAllBytes(golden);
-        bytes[^40] ^= 0x5A;
-        File.WriteAllBytes(golden, bytes);
+        // A changed look the shipped content has, and a new one it lacks, both damaged on the server.
+        foreach (var name in new[] { "look-golden", "look-cherry" })
+        {
+            var bytes = File.ReadAllBytes(Path.Combine(site, name));
+            bytes[^40] ^= 0x5A;
+            File.WriteAllBytes(Path.Combine(site, name), bytes);
+        }
         using var game = new HeadlessGame(options: new LaunchOptions { Headless = true, ContentServer = nginx.BaseUrl, ContentVersion = "2" });
         game.BootToTitle();
         game.WaitForLooks();
         var catalog = LookCatalog.Instance;
         Assert.Equal(("Golden", "shipped"), (catalog.Looks.Single(l => l.Record.id == "golden").Record.title, catalog.Looks.Single(l => l.Record.id == "golden").Source));
-        Assert.Contains("cherry", catalog.Looks.Select(l => l.Record.id));
+        Assert.DoesNotContain("cherry", catalog.Looks.Select(l => l.Record.id));
         Assert.Single(game.Lines.Messages(LogLevel.Warning), m => m.Contains("look-golden from the content server", StringComparison.Ordinal) && m.Contains("the shipped one is used", StringComparison.Ordinal));
+        Assert.Single(game.Lines.Messages(LogLevel.Warning), m => m.Contains("look-cherry from the content server", StringComparison.Ordinal) && m.Contains("it is not offered", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -7,7 +7,7 @@ namespace GameServer.Storage;
 /// <summary>Salted PBKDF2-HMAC-SHA256 password hashes, stored as <c>pbkdf2-sha256$ITERATIONS$SALT$HASH</c> (Base64).</summary>
 /// <remarks>
 /// The iteration count is stored with each hash, so a changed setting applies to new accounts and old ones still
-/// verify. The passwords are 128 random bits made by the server, so the count is a cost per login, not a guard of a
+/// verify. The passwords are 128 bits the server makes, never chosen by a person, so the count is a cost per login, not a guard of a
 /// guessable secret.
 /// </remarks>
 public static class PasswordHash
