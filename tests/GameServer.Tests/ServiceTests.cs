@@ -142,4 +142,31 @@ public sealed class ServiceTests
         Assert.Equal(("https://cdn.example/kesto/", "42", "42", server.BaseUrl + "web/"),
             ((string)gate["ep_res"]!, (string)gate["res_ver"]!, (string)gate["manifest_ver"]!, (string)gate["ep_webview"]!));
     }
+
+    public static TheoryData<bool> Trusted => [true, false];
+
+    [Theory]
+    [MemberData(nameof(Trusted))]
+    public async Task Behind_a_trusted_balancer_the_limit_counts_each_forwarded_client_and_an_untrusted_header_counts_nothing(bool trusted)
+    {
+        using var folder = Servers.Folder();
+        await using var server = await GameServerHost.StartAsync(Servers.Settings(DatabaseSpec.InDataFolder(folder.Path)) with
+        {
+            RateLimit = 5,
+            TrustedProxies = [trusted ? IPAddress.Loopback : IPAddress.Parse("192.0.2.7")],
+        });
+        var ok = 0;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (var i = 0; i < 30; i++)
+        {
+            using var client = new WireClient(server.BaseUrl, Servers.Key);
+            client.Headers["X-Forwarded-For"] = $"198.51.100.{i + 1}";
+            if ((await client.Send("gate/open", client.Json())).Status == HttpStatusCode.OK)
+                ok++;
+        }
+        if (trusted)
+            Assert.Equal(30, ok);
+        else
+            Assert.InRange(ok, 10, Math.Min(30, 10 + 5 * ((int)Math.Floor(clock.Elapsed.TotalSeconds) + 1)));
+    }
 }

@@ -24,6 +24,9 @@ internal sealed class WireClient(string baseUrl, string initialKey) : IDisposabl
 
     public string? Uid { get; private set; }
 
+    /// <summary>Headers sent with every request besides the wire format's own.</summary>
+    public Dictionary<string, string> Headers { get; } = [];
+
     public string? Pwd { get; private set; }
 
     /// <summary>A request's JSON: the api block (with the device id) and <paramref name="user"/>.</summary>
@@ -43,6 +46,8 @@ internal sealed class WireClient(string baseUrl, string initialKey) : IDisposabl
         request.Headers.TryAddWithoutValidation("hash", ServerCodec.Sign(signingKey ?? Key, body));
         if (SessionId != null)
             request.Headers.TryAddWithoutValidation("sid", SessionId);
+        foreach (var (name, value) in Headers)
+            request.Headers.TryAddWithoutValidation(name, value);
         using var response = await http.SendAsync(request).ConfigureAwait(false);
         var bytes = await response.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
         var code = response.Headers.TryGetValues("ZQF_RESULT", out var values) && int.TryParse(values.First(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var c) ? c : (int?)null;

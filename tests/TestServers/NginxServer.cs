@@ -229,6 +229,7 @@ public sealed class NginxServer : IDisposable
                     proxy_pass http://game;
                     proxy_http_version 1.1;
                     proxy_set_header Connection "";
+                    proxy_set_header X-Forwarded-For $remote_addr;
                     proxy_next_upstream error timeout http_502 http_503 non_idempotent;
                     proxy_connect_timeout 2s;
                 }

@@ -32,6 +32,7 @@ public static class ServerOptions
         new("--session-idle", "GAMESERVER_SESSION_IDLE", "SECONDS", "how long an unused session stays open (default 3600)"),
         new("--stage-table", "GAMESERVER_STAGE_TABLE", "FILE", "the game's stage table for the score check (default StageMaster.json beside the server; \"none\" turns the check off)"),
         new("--drain", "GAMESERVER_DRAIN", "SECONDS", "how long a stop waits for commands in flight (default 10)"),
+        new("--trust-proxy", "GAMESERVER_TRUST_PROXY", "IP[;IP]", "load balancers whose X-Forwarded-For names the client, so the rate limit counts clients, not the balancer"),
         new("--content-url", "GAMESERVER_CONTENT_URL", "URL", "the content server the gate names for the title's packages (ep_res; default the server's own /res/)"),
         new("--content-version", "GAMESERVER_CONTENT_VERSION", "V", "the content version the gate names (res_ver and manifest_ver; default 1)"),
         new("--webview-url", "GAMESERVER_WEBVIEW_URL", "URL", "the web-page server the gate names (ep_webview; default the server's own /web/)"),
@@ -137,6 +138,7 @@ public static class ServerOptions
             SessionIdle = TimeSpan.FromSeconds(Number("--session-idle", Value("--session-idle"), 3600, 10, 30 * 24 * 3600)),
             DrainTimeout = TimeSpan.FromSeconds(Number("--drain", Value("--drain"), 10, 0, 3600)),
             ContentUrl = Url("--content-url", Value("--content-url")),
+            TrustedProxies = Proxies(Value("--trust-proxy")),
             WebviewUrl = Url("--webview-url", Value("--webview-url")),
             ContentVersion = Value("--content-version") is { } version
                 ? version.Length is > 0 and <= 64 && version.All(c => char.IsAsciiLetterOrDigit(c) || c is '.' or '-' or '_')
@@ -234,6 +236,15 @@ public static class ServerOptions
         var root = environment("XDG_DATA_HOME") is { Length: > 0 } xdg ? xdg
             : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
         return Path.Combine(root, "kesto-gameserver");
+    }
+
+    /// <summary>The addresses of a <c>--trust-proxy</c> value; none when not given.</summary>
+    private static IReadOnlyList<IPAddress> Proxies(string? text)
+    {
+        if (text == null)
+            return [];
+        return [.. text.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Select(t =>
+            IPAddress.TryParse(t, out var ip) ? ip : throw new UsageException($"--trust-proxy takes IP addresses, not \"{t}\""))];
     }
 
     /// <summary>An absolute http or https URL ending in "/", or none when not given.</summary>

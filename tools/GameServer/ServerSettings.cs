@@ -25,6 +25,9 @@ public sealed record ServerSettings
     /// <summary>Commands per second allowed from one address (with a burst of twice that); 0 for no limit.</summary>
     public int RateLimit { get; init; } = 50;
 
+    /// <summary>Load balancers whose X-Forwarded-For header names the client; none trusts no header.</summary>
+    public IReadOnlyList<IPAddress> TrustedProxies { get; init; } = [];
+
     /// <summary>How long an unused session stays open.</summary>
     public TimeSpan SessionIdle { get; init; } = TimeSpan.FromHours(1);
 
