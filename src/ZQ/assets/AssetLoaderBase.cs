@@ -173,8 +173,14 @@ public abstract partial class AssetLoaderBase : Behaviour
                 break;
             }
         }
-        if (next == null)
-            return;
+        if (next != null)
+            StartLoad(next);
+    }
+
+    // Apart from StepQueue: the callbacks' captured locals would otherwise be allocated on every frame's step, not only
+    // when a load starts.
+    private void StartLoad(CachedAssetBundleData next)
+    {
         SetLoadingAssetFlag(next);
         next.Attempts++;
         // Only for the log line: the load checks the cached file itself, off the frame.
