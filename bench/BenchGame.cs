@@ -67,13 +67,24 @@ internal sealed class BenchGame : IDisposable
     public static bool PlayUpTo(Action step, int target, Stopwatch clock)
     {
         var play = MainGameModel.Instance.Play;
+        var (lastEnd, sameEnds) = (-1, 0);
         while (Count < target)
         {
             step();
             if (MainGameModel.Instance.Play != play)
             {
                 if (play != null)
+                {
                     Console.WriteLine($"      a game ended at {play.Count} pancakes on the way to {target}");
+                    // Games that replay to the same end are out of the bot's reach: no later one gets further.
+                    sameEnds = play.Count == lastEnd ? sameEnds + 1 : 0;
+                    lastEnd = play.Count;
+                    if (sameEnds >= 3)
+                    {
+                        Console.WriteLine($"stopped: four games in a row ended at {lastEnd} pancakes; {target} is out of the bot's reach here");
+                        return false;
+                    }
+                }
                 play = MainGameModel.Instance.Play;
             }
             if (clock.Elapsed > TimeSpan.FromMinutes(20))

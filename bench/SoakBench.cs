@@ -159,9 +159,14 @@ public sealed class SoakBench : IBenchmark
             $"bodies put back by the physics repair {samples[^1].Repaired}; warnings logged {warnings}; errors logged {errors}; exceptions thrown {exceptions}{(firstError == null ? "" : $"; first error: {firstError}")}{(firstException == null ? "" : $"; first exception: {firstException}")}"));
         Console.WriteLine($"analytics records kept in memory: {Sdk.Analytics.EventAnalytics.Recorder.Records.Count} + {Sdk.Analytics.ProgressionAnalytics.Recorder.Records.Count}");
         // The process's own high-water mark, between the samples too.
+        var peak = System.Diagnostics.Process.GetCurrentProcess().PeakWorkingSet64;
+        var laterPeak = samples.Where(s => s.Minute > start.Minute).Select(s => s.WorkingSetBytes).DefaultIfEmpty(start.WorkingSetBytes).Max();
+        BenchTable.Add(new BenchTable.Row($"soak {samples[^1].Minute} min: working set", "-", "-",
+            string.Create(CultureInfo.InvariantCulture, $"{start.WorkingSetBytes / 1048576.0:F1} MB at the first opening, peak {peak / 1048576.0:F1} MB"),
+            "no growth after the first game (within 5 %)", laterPeak <= start.WorkingSetBytes * 1.05));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"working set: {first.WorkingSetBytes / 1048576.0:F1} MB at minute 1, {start.WorkingSetBytes / 1048576.0:F1} MB at minute {start.Minute} (the first opening after a game ended), " +
-            $"largest sample {samples.Max(s => s.WorkingSetBytes) / 1048576.0:F1} MB, peak {System.Diagnostics.Process.GetCurrentProcess().PeakWorkingSet64 / 1048576.0:F1} MB"));
+            $"largest sample {samples.Max(s => s.WorkingSetBytes) / 1048576.0:F1} MB, peak {peak / 1048576.0:F1} MB"));
         // A body put back is a physics fault the game survived; the soak is where they show, so it counts against it.
         Console.WriteLine(Math.Abs(heapDrift) <= 0.05 && !objectsGrew && !handlesGrew && errors == 0 && exceptions == 0 && samples[^1].Repaired == 0 && !stalled
             ? "goal met" : "goal NOT met");
