@@ -36,6 +36,38 @@ public sealed class ContentCheckTests : IDisposable
     }
 
     [Fact]
+    public void Every_field_of_every_content_record_has_a_rule()
+    {
+        var unruled = ContentCheck.Assets.SelectMany(a => ContentCheck.Unruled(a.Type)).Distinct().ToList();
+
+        Assert.True(unruled.Count == 0, "Fields with no rule: " + string.Join(", ", unruled));
+        // The walk finds a bare field beside ruled ones, in a record it holds and in a table's rows.
+        Assert.Equal(["Bare.count", "Inner.name", "Row.sizes"], ContentCheck.Unruled(typeof(Bare)));
+    }
+
+    private sealed class Bare
+    {
+        public int count = 1;
+        [Engine.InRange(0, 1)] public float share = 0.5f;
+        public bool on = true;
+        public string tintColor = "";
+        public Inner inner = new();
+        public List<Row> rows = [];
+    }
+
+    private sealed class Inner
+    {
+        public string name = "";
+        [Engine.AnyText] public string caption = "";
+    }
+
+    private sealed class Row
+    {
+        public int[] sizes = [];
+        public string[] stripeColors = [];
+    }
+
+    [Fact]
     public void A_broken_testers_file_does_not_stop_a_normal_run()
     {
         CopyShipped();
@@ -136,7 +168,7 @@ public sealed class ContentCheckTests : IDisposable
 
     private void CopyShipped()
     {
-        foreach (var folder in new[] { "Resources", "Fonts" })
+        foreach (var folder in new[] { "Resources", "Fonts", "Animations" })
         {
             Directory.CreateDirectory(Path.Combine(root, folder));
             foreach (var file in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "content", folder)))
