@@ -84,12 +84,12 @@ public sealed class BasicConfig
     {
         var key = encryptHashKey ?? "";
         if (key.Length < SaveKeyLength)
-            throw new InvalidOperationException($"The save key material of {ConfigName} has fewer than {SaveKeyLength} characters.");
+            throw new InvalidOperationException($"encryptHashKey: the save key material of {ConfigName} has fewer than {SaveKeyLength} characters.");
         key = key[..SaveKeyLength];
         var bytes = System.Text.Encoding.UTF8.GetByteCount(key);
         // Checked here, not by the cipher, so a key that cannot work is never mistaken for a value that cannot be read.
         if (bytes is not (16 or 24 or 32))
-            throw new InvalidOperationException($"The save key of {ConfigName} encodes to {bytes} bytes; a cipher key is 16, 24 or 32.");
+            throw new InvalidOperationException($"encryptHashKey: the save key of {ConfigName} (its first {SaveKeyLength} characters) encodes to {bytes} bytes; a cipher key is 16, 24 or 32.");
         return key;
     }
 
