@@ -295,7 +295,7 @@ public static class ContentCheck
         return null;
     }
 
-    private static readonly System.Globalization.CultureInfo Invariant = System.Globalization.CultureInfo.InvariantCulture;
+    private static System.Globalization.CultureInfo Invariant => System.Globalization.CultureInfo.InvariantCulture;
 
     private static string Shown(double x) => x.ToString(Invariant);
 
