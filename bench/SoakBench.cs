@@ -67,6 +67,7 @@ public sealed class SoakBench : IBenchmark
         // holds more than it, so a miss names what grew. Taken twice at most, so they do not weigh on the heap.
         Census? baseline = null;
         (int Minute, Census Census)? firstAbove = null;
+        (int Minute, Census Census)? minuteAbove = null;
         HashSet<string>? assembliesAtBaseline = null;
         var clock = Stopwatch.StartNew();
         try
@@ -122,6 +123,9 @@ public sealed class SoakBench : IBenchmark
                     opened = true;
                 }
                 samples.Add(Take(minute, games, host.Engine, exceptions, errors));
+                // A moment of play can hold a file or a socket open for a while; say what, once.
+                if (baseline != null && minuteAbove == null && samples[^1].OtherHandles > openings[0].OtherHandles)
+                    minuteAbove = (minute, Census.Take());
                 if (minute % 30 == 0)
                     Console.WriteLine($"  {Format(samples[^1])}  ({clock.Elapsed.TotalSeconds:F0} s)");
                 if (opened)
@@ -184,6 +188,8 @@ public sealed class SoakBench : IBenchmark
         Console.WriteLine($"assemblies: {start.AssemblyHandles} handles at minute {start.Minute}, {samples[^1].AssemblyHandles} at the end; loaded after minute {start.Minute}: {(lateAssemblies.Count == 0 ? "none" : string.Join(", ", lateAssemblies))}; loaded twice: {(loadedTwice.Count == 0 ? "none" : string.Join(", ", loadedTwice))}");
         if (baseline != null && firstAbove is { } above)
             Console.WriteLine($"first opening above minute {start.Minute}'s, at minute {above.Minute}: {Census.Difference(baseline, above.Census)}");
+        if (baseline != null && minuteAbove is { } busy)
+            Console.WriteLine($"first minute sample with more handles than minute {start.Minute}'s opening, minute {busy.Minute}: {Census.Difference(baseline, busy.Census)}");
         Console.WriteLine($"analytics records kept in memory: {Sdk.Analytics.EventAnalytics.Recorder.Records.Count} + {Sdk.Analytics.ProgressionAnalytics.Recorder.Records.Count}");
         var largest = samples.Where(s => s.Minute >= start.Minute).MaxBy(s => s.WorkingSetBytes);
         // Code reached late (a long tower's, a high level's) is compiled then, and the runtime recompiles hot methods
@@ -204,6 +210,12 @@ public sealed class SoakBench : IBenchmark
         BenchTable.Add(new BenchTable.Row($"soak {samples[^1].Minute} min: working set", "-", "-",
             string.Create(CultureInfo.InvariantCulture, $"{start.WorkingSetBytes / 1048576.0:F1} MB at the first opening, peak {peak / 1048576.0:F1} MB"),
             "no growth after the first game (within 5 %)", laterPeak <= start.WorkingSetBytes * 1.05));
+        // The raw figure above keeps the runtime's settling in; a leak goes on growing after it, which this row shows.
+        var settledFrom = samples.First(s => s.Minute > jitSettled);
+        var settledPeak = samples.Where(s => s.Minute >= settledFrom.Minute).Max(s => s.WorkingSetBytes);
+        BenchTable.Add(new BenchTable.Row($"soak {samples[^1].Minute} min: working set once the JIT settled", "-", "-",
+            string.Create(CultureInfo.InvariantCulture, $"{settledFrom.WorkingSetBytes / 1048576.0:F1} MB at minute {settledFrom.Minute}, largest sample after {settledPeak / 1048576.0:F1} MB"),
+            "no growth (within 5 %)", settledPeak <= settledFrom.WorkingSetBytes * 1.05));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"working set: {first.WorkingSetBytes / 1048576.0:F1} MB at minute 1, {start.WorkingSetBytes / 1048576.0:F1} MB at minute {start.Minute} (the first opening after a game ended), " +
             $"largest sample {samples.Max(s => s.WorkingSetBytes) / 1048576.0:F1} MB, peak {peak / 1048576.0:F1} MB"));
