@@ -178,7 +178,7 @@ internal sealed unsafe class Renderer3D : IDisposable
                 if (m.Transparent)
                     transparent.Add(new TransparentItem(Depth(view, r.Transform.TransformPoint(r.Mesh?.BoundsCenter ?? Vector3.Zero)), r, null));
                 else
-                    AddOpaque(r, m);
+                    AddOpaque(r, m, view);
             }
             DrawOpaque();
             CollectBillboards(view);
@@ -272,7 +272,7 @@ internal sealed unsafe class Renderer3D : IDisposable
     }
 
     /// <summary>Queues an opaque renderer with the others drawing the same mesh with the same material.</summary>
-    private void AddOpaque(MeshRenderer r, Material m)
+    private void AddOpaque(MeshRenderer r, Material m, Matrix4x4 view)
     {
         var mesh = r.Mesh;
         if (mesh == null || mesh.IsDisposed || mesh.TriangleCount == 0)
@@ -283,7 +283,7 @@ internal sealed unsafe class Renderer3D : IDisposable
             groupOf.Add((mesh, m), group);
             groups.Add(group);
         }
-        group.Add(r);
+        group.Add(r, Depth(view, r.Transform.TransformPoint(mesh.BoundsCenter)));
     }
 
     /// <summary>Draws the queued opaque renderers, a group of copies in one draw, in the order the groups first came.</summary>
@@ -497,10 +497,13 @@ internal sealed unsafe class Renderer3D : IDisposable
         return dotTexture;
     }
 
-    /// <summary>The opaque renderers of one frame that draw one mesh with one material.</summary>
+    /// <summary>The opaque renderers of one frame that draw one mesh with one material, drawn near to far.</summary>
+    /// <remarks>Near ones first, the depth test turns away what they hide before it is shaded: in a stack, every
+    /// buried top and the faces between the layers.</remarks>
     private sealed class OpaqueGroup(Mesh mesh, Material material)
     {
         private MeshRenderer[] renderers = new MeshRenderer[4];
+        private float[] depths = new float[4];
         private Matrix4x4[] transforms = new Matrix4x4[4];
 
         public Mesh Mesh { get; } = mesh;
@@ -511,19 +514,22 @@ internal sealed unsafe class Renderer3D : IDisposable
 
         public MeshRenderer[] Renderers => renderers;
 
-        public void Add(MeshRenderer r)
+        public void Add(MeshRenderer r, float depth)
         {
             if (Count == renderers.Length)
             {
                 Array.Resize(ref renderers, Count * 2);
+                Array.Resize(ref depths, Count * 2);
                 Array.Resize(ref transforms, Count * 2);
             }
+            depths[Count] = depth;
             renderers[Count++] = r;
         }
 
-        /// <summary>The matrices of the renderers queued, in raylib's form.</summary>
+        /// <summary>The matrices of the renderers queued, in raylib's form, nearest first.</summary>
         public Matrix4x4[] RaylibTransforms()
         {
+            Array.Sort(depths, renderers, 0, Count);
             for (var i = 0; i < Count; i++)
                 transforms[i] = renderers[i].Transform.WorldMatrix.ToRaylib();
             return transforms;
