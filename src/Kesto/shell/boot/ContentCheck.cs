@@ -74,6 +74,9 @@ public static class ContentCheck
                 throw new ContentException(line);
             Log.Warning(line + " (ignored: this file is optional)");
         }
+        var startupList = $"Addressables/{RuntimeInitializer.InitializeObjectDataPath}.json";
+        if (StartupListProblem(Path.Combine(contentRoot, startupList)) is { } listProblem)
+            throw new ContentException($"Content error in {startupList}: {listProblem}");
         // The animations have their own check, the one the scenes' animators run when they are built.
         var animations = Path.Combine(contentRoot, AnimationFolder);
         if (!Directory.Exists(animations))
@@ -93,6 +96,41 @@ public static class ContentCheck
 
     /// <summary>The folder of the animation files, in the content folder.</summary>
     private const string AnimationFolder = "Animations";
+
+    /// <summary>What is wrong with the start-up list (a switch and the names of templates to create), or none.</summary>
+    /// <remarks>Its reader builds each named template, which only the running game can; here the names are judged.</remarks>
+    private static string? StartupListProblem(string path)
+    {
+        JsonElement root;
+        try
+        {
+            using var document = JsonDocument.Parse(CappedFile.ReadAllText(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            root = document.RootElement.Clone();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"cannot be read: {e.Message}";
+        }
+        catch (JsonException e)
+        {
+            return $"does not parse: {e.Message}";
+        }
+        if (root.ValueKind != JsonValueKind.Object)
+            return "the file holds no object";
+        if (root.TryGetProperty(nameof(InitializeObjectData.IsLoad), out var isLoad) && isLoad.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
+            return $"{nameof(InitializeObjectData.IsLoad)}: {isLoad.GetRawText()} is not true or false";
+        if (!root.TryGetProperty(nameof(InitializeObjectData.InitializeObjectList), out var list))
+            return $"{nameof(InitializeObjectData.InitializeObjectList)}: missing";
+        if (list.ValueKind != JsonValueKind.Array)
+            return $"{nameof(InitializeObjectData.InitializeObjectList)}: {list.GetRawText()} is not a list of template names";
+        for (var i = 0; i < list.GetArrayLength(); i++)
+        {
+            var item = list[i];
+            if (item.ValueKind != JsonValueKind.String || !KestoTemplates.Names.Contains(item.GetString(), StringComparer.Ordinal))
+                return $"{nameof(InitializeObjectData.InitializeObjectList)}[{i}]: {item.GetRawText()} is not one of the templates {string.Join(", ", KestoTemplates.Names)}";
+        }
+        return null;
+    }
 
     // Any authored number beyond this is a slip (a pancake 1e20 wide), whatever the field; fields mark tighter ranges.
     private const double AnyNumber = 1e6;
@@ -129,7 +167,7 @@ public static class ContentCheck
             return e.Message;
         }
         var contentRoot = Path.GetDirectoryName(Path.GetDirectoryName(Path.GetFullPath(path)))!;
-        return Walk(root, record, type, "", rowFields: false, contentRoot) ?? OwnCheck(record);
+        return Walk(root, record, type, "", rowFields: false, contentRoot);
     }
 
     /// <summary>What is wrong with an authored record's values by its fields' rules (ranges, texts, colours, files), or none.</summary>
@@ -140,7 +178,7 @@ public static class ContentCheck
     /// <summary>The record's own check, for records that have one (a <c>Validate</c> method, as the loader runs it).</summary>
     private static string? OwnCheck(object record)
     {
-        var validate = record.GetType().GetMethod("Validate", BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+        var validate = OwnCheckOf(record.GetType());
         if (validate == null)
             return null;
         try
@@ -193,7 +231,8 @@ public static class ContentCheck
             if ((present || valuesOnly) && Walk(member, fieldValue, field.FieldType, fieldPath, rowFields: false, contentRoot, valuesOnly) is { } p)
                 return p;
         }
-        return null;
+        // A record's own check judges what its fields' rules cannot: one field against another, a key's form.
+        return OwnCheck(value) is { } own ? (path.Length == 0 ? own : $"{path}: {own}") : null;
     }
 
     /// <summary>What breaks one field's rule, or none; a list's rule is its length's and each element's.</summary>
@@ -325,11 +364,20 @@ public static class ContentCheck
                     yield return inner;
                 continue;
             }
+            // A field left to the record's own check needs the record to have one.
+            if (field.IsDefined(typeof(CheckedByRecordAttribute)) && OwnCheckOf(type) == null)
+            {
+                yield return at;
+                continue;
+            }
             if (t == typeof(bool) || t.IsEnum || element is { IsEnum: true } || IsColor(field) || field.IsDefined(typeof(ContentRuleAttribute)))
                 continue;
             yield return at;
         }
     }
+
+    private static MethodInfo? OwnCheckOf(Type type) =>
+        type.GetMethod("Validate", BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
 
     private static Type? ElementType(Type type) =>
         type.IsArray ? type.GetElementType()

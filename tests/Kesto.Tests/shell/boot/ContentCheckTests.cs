@@ -41,8 +41,9 @@ public sealed class ContentCheckTests : IDisposable
         var unruled = ContentCheck.Assets.SelectMany(a => ContentCheck.Unruled(a.Type)).Distinct().ToList();
 
         Assert.True(unruled.Count == 0, "Fields with no rule: " + string.Join(", ", unruled));
-        // The walk finds a bare field beside ruled ones, in a record it holds and in a table's rows.
-        Assert.Equal(["Bare.count", "Inner.name", "Row.sizes"], ContentCheck.Unruled(typeof(Bare)));
+        // The walk finds a bare field beside ruled ones, in a record it holds and in a table's rows, and a field left to
+        // a record's own check where the record has none.
+        Assert.Equal(["Bare.count", "Inner.name", "Inner.key", "Row.sizes"], ContentCheck.Unruled(typeof(Bare)));
     }
 
     private sealed class Bare
@@ -59,6 +60,9 @@ public sealed class ContentCheckTests : IDisposable
     {
         public string name = "";
         [Engine.AnyText] public string caption = "";
+
+        // Left to a check this record does not have.
+        [Engine.CheckedByRecord] public string key = "";
     }
 
     private sealed class Row
@@ -126,6 +130,10 @@ public sealed class ContentCheckTests : IDisposable
         { "ZQ.Example.Config", "key", "\"abc\"", "key: has 3 characters where 32 to 32 are needed" },
         { "DebugMenu", "fontSize", "0", "fontSize: 0 is outside 1 to 1000" },
         { "Animations/Counter", "states.0.length", "-1", "state 'Pop': the length must be zero or more seconds" },
+        { "GameConfig", "camera.CameraMoveTowerHeightEnd", "0.5", "camera: CameraMoveTowerHeightEnd (0.5) must be above CameraMoveTowerHeightStart (0.5)" },
+        { "Addressables/ScriptableObject/Common/Initialize Object Data", "InitializeObjectList", "[\"SceneLoader\", \"Nope\"]", "InitializeObjectList[1]: \"Nope\" is not one of the templates SceneLoader, SoundManager" },
+        { "Addressables/ScriptableObject/Common/Initialize Object Data", "IsLoad", "\"yes\"", "IsLoad: \"yes\" is not true or false" },
+        { "Addressables/ScriptableObject/Common/Initialize Object Data", "", null, "cannot be read" },
     };
 
     [Theory]
@@ -213,6 +221,8 @@ public sealed class ContentCheckTests : IDisposable
         Directory.CreateDirectory(to);
         foreach (var file in Directory.GetFiles(from))
             File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
+        foreach (var folder in Directory.GetDirectories(from))
+            CopyFolder(folder, Path.Combine(to, Path.GetFileName(folder)));
     }
 
     [SkippableFact]
@@ -266,7 +276,7 @@ public sealed class ContentCheckTests : IDisposable
 
     private void CopyShipped()
     {
-        foreach (var folder in new[] { "Resources", "Fonts", "Animations" })
+        foreach (var folder in new[] { "Resources", "Fonts", "Animations", "Addressables/ScriptableObject" })
             CopyFolder(Path.Combine(AppContext.BaseDirectory, "content", folder), Path.Combine(root, folder));
     }
 }
