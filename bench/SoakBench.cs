@@ -205,7 +205,7 @@ public sealed class SoakBench : IBenchmark
             $"from minute {start.Minute} to the largest sample: generated code {Change(start, largest, m => m.CodeBytes)}, assemblies' pages {Change(start, largest, m => m.AssemblyBytes)}, malloc {Change(start, largest, m => m.MallocBytes)}, " +
             $"GC heap {Change(start, largest, m => m.GcBytes)}, native libraries {Change(start, largest, m => m.NativeLibraryBytes)}, other {Change(start, largest, m => m.OtherAnonymousBytes + m.OtherFileBytes)} MB"));
         // The process's own high-water mark, between the samples too.
-        var peak = System.Diagnostics.Process.GetCurrentProcess().PeakWorkingSet64;
+        var peak = MemoryMap.WorkingSet().Peak;
         var laterPeak = samples.Where(s => s.Minute > start.Minute).Select(s => s.WorkingSetBytes).DefaultIfEmpty(start.WorkingSetBytes).Max();
         BenchTable.Add(new BenchTable.Row($"soak {samples[^1].Minute} min: working set", "-", "-",
             string.Create(CultureInfo.InvariantCulture, $"{start.WorkingSetBytes / 1048576.0:F1} MB at the first opening, peak {peak / 1048576.0:F1} MB"),
@@ -242,15 +242,14 @@ public sealed class SoakBench : IBenchmark
         GC.WaitForPendingFinalizers();
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
         var heap = GC.GetTotalMemory(false);
-        using var self = Process.GetCurrentProcess();
-        var workingSet = self.WorkingSet64;
+        var workingSet = MemoryMap.WorkingSet().Current;
         var components = SceneObject.FindAll<Component>(includeInactive: true).Count;
         // The tower's pancakes (live or pooled) come and go with the game; the rest of the scene should not grow.
         var pancakes = SceneObject.FindAll<FallObjectController>(includeInactive: true);
         var inPancakes = pancakes.Sum(p => p.SceneObject.GetComponentsInChildren<Component>(includeInactive: true).Count);
-        var (handles, assemblyHandles) = Handles.Count(self);
+        var (handles, assemblyHandles) = Handles.Count();
         var model = Kesto.MainGameModel.Instance;
-        return new Sample(minute, games, heap, workingSet, handles, assemblyHandles, Handles.Threads(self), components - inPancakes, pancakes.Count,
+        return new Sample(minute, games, heap, workingSet, handles, assemblyHandles, Handles.Threads(), components - inPancakes, pancakes.Count,
             model.Level, model.Play?.Count ?? 0, engine.Physics.RepairedBodies, exceptions, errors, MemoryMap.Read());
     }
 
