@@ -210,12 +210,15 @@ public sealed class SoakBench : IBenchmark
         BenchTable.Add(new BenchTable.Row($"soak {samples[^1].Minute} min: working set", "-", "-",
             string.Create(CultureInfo.InvariantCulture, $"{start.WorkingSetBytes / 1048576.0:F1} MB at the first opening, peak {peak / 1048576.0:F1} MB"),
             "no growth after the first game (within 5 %)", laterPeak <= start.WorkingSetBytes * 1.05));
-        // The raw figure above keeps the runtime's settling in; a leak goes on growing after it, which this row shows.
-        var settledFrom = samples.First(s => s.Minute > jitSettled);
-        var settledPeak = samples.Where(s => s.Minute >= settledFrom.Minute).Max(s => s.WorkingSetBytes);
+        // The raw figure above keeps the runtime's settling in. Once the JIT has settled, the memory it freed goes back
+        // over some minutes, so the least working set of the first half after that is the floor a leak would grow
+        // from, and the second half's largest sample is where it would show.
+        var settled = samples.Where(s => s.Minute > jitSettled).ToList();
+        var settledFloor = settled.Take(Math.Max(1, settled.Count / 2)).MinBy(s => s.WorkingSetBytes);
+        var settledTop = settled.Skip(settled.Count / 2).DefaultIfEmpty(settledFloor).Max(s => s.WorkingSetBytes);
         BenchTable.Add(new BenchTable.Row($"soak {samples[^1].Minute} min: working set once the JIT settled", "-", "-",
-            string.Create(CultureInfo.InvariantCulture, $"{settledFrom.WorkingSetBytes / 1048576.0:F1} MB at minute {settledFrom.Minute}, largest sample after {settledPeak / 1048576.0:F1} MB"),
-            "no growth (within 5 %)", settledPeak <= settledFrom.WorkingSetBytes * 1.05));
+            string.Create(CultureInfo.InvariantCulture, $"{settledFloor.WorkingSetBytes / 1048576.0:F1} MB at minute {settledFloor.Minute}, second half's largest {settledTop / 1048576.0:F1} MB"),
+            "no growth (within 5 %)", settledTop <= settledFloor.WorkingSetBytes * 1.05));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"working set: {first.WorkingSetBytes / 1048576.0:F1} MB at minute 1, {start.WorkingSetBytes / 1048576.0:F1} MB at minute {start.Minute} (the first opening after a game ended), " +
             $"largest sample {samples.Max(s => s.WorkingSetBytes) / 1048576.0:F1} MB, peak {peak / 1048576.0:F1} MB"));
