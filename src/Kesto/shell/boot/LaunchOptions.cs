@@ -103,7 +103,7 @@ public sealed record LaunchOptions
         CustomParser = r =>
         {
             var version = r.Tokens[0].Value;
-            if (version.Length is > 0 and <= 64 && version.All(c => char.IsAsciiLetterOrDigit(c) || c is '.' or '-' or '_') && version is not "." and not "..")
+            if (Engine.FolderNameAttribute.Holds(version))
                 return version;
             r.AddError($"--content-version needs one folder name of letters, digits, '.', '-' or '_', not '{version}'.");
             return null;
