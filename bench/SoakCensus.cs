@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Engine.Core;
 using Kesto;
 
@@ -8,10 +9,13 @@ namespace Bench;
 internal static class Handles
 {
     /// <summary>All open handles, and those that are a loaded assembly's file (the runtime keeps them open for good).</summary>
-    public static (int All, int Assemblies) Count(Process self)
+    public static (int All, int Assemblies) Count()
     {
         if (!OperatingSystem.IsLinux())
+        {
+            using var self = Process.GetCurrentProcess();
             return (self.HandleCount, 0);
+        }
         var images = AssemblyFiles();
         var all = 0;
         var assemblies = 0;
@@ -24,8 +28,13 @@ internal static class Handles
         return (all, assemblies);
     }
 
-    public static int Threads(Process self) =>
-        OperatingSystem.IsLinux() ? Directory.GetDirectories("/proc/self/task").Length : self.Threads.Count;
+    public static int Threads()
+    {
+        if (OperatingSystem.IsLinux())
+            return Directory.GetDirectories("/proc/self/task").Length;
+        using var self = Process.GetCurrentProcess();
+        return self.Threads.Count;
+    }
 
     /// <summary>What each open handle is: a file's path, or the kind of a pipe, socket or event ("pipe", "socket", "anon_inode:[eventfd]").</summary>
     public static IEnumerable<string> Kinds()
@@ -50,18 +59,17 @@ internal static class Handles
     private static HashSet<string> AssemblyFiles() =>
         AppDomain.CurrentDomain.GetAssemblies().Where(a => !a.IsDynamic && a.Location.Length > 0).Select(a => a.Location).ToHashSet(StringComparer.Ordinal);
 
-    // The handle may close between the listing and the read.
+    // The handle may close between the listing and the read: readlink says so with -1, where the framework's
+    // link reading throws, which the soak would count as an exception of the game's.
     private static string? Target(string fd)
     {
-        try
-        {
-            return new FileInfo(fd).LinkTarget;
-        }
-        catch (IOException)
-        {
-            return null;
-        }
+        var buffer = new byte[4096];
+        var length = readlink(fd, buffer, buffer.Length);
+        return length <= 0 ? null : System.Text.Encoding.UTF8.GetString(buffer, 0, (int)length);
     }
+
+    [DllImport("libc", SetLastError = false)]
+    private static extern nint readlink([MarshalAs(UnmanagedType.LPUTF8Str)] string path, byte[] buffer, nint size);
 }
 
 /// <summary>The scene's components outside the pancakes by type, and the open handles by kind: what a rise is made of.</summary>
