@@ -19,6 +19,7 @@ public sealed partial class GameEngine : IDisposable
     private readonly List<Action> afterSceneLoad = new();
     private bool started;
     private bool firstSceneLoaded;
+    private bool closed;
 
     /// <summary>Creates an engine and makes it current on this thread.</summary>
     public GameEngine(EngineOptions? options = null)
@@ -38,11 +39,14 @@ public sealed partial class GameEngine : IDisposable
     }
 
     /// <summary>The engine running on this thread (or the last one made current, seen from other threads).</summary>
-    public static GameEngine Current =>
-        threadCurrent ?? processCurrent ?? throw new InvalidOperationException("No engine is running.");
+    public static GameEngine Current => Running ?? throw new InvalidOperationException("No engine is running.");
 
     /// <summary>True when an engine is current.</summary>
-    public static bool HasCurrent => (threadCurrent ?? processCurrent) != null;
+    public static bool HasCurrent => Running != null;
+
+    // Dispose clears only its own thread's slot: an engine disposed elsewhere stays in the slot of every thread that ran
+    // its frames (a test resumed on such a pool thread found that engine's empty scenes), so a closed one is passed over.
+    private static GameEngine? Running => threadCurrent is { closed: false } engine ? engine : processCurrent;
 
     /// <summary>True on the thread that runs this engine's frames (the one it was last made current on).</summary>
     public bool IsMainThread => threadCurrent == this;
@@ -183,6 +187,7 @@ public sealed partial class GameEngine : IDisposable
             }
         }
         services.Clear();
+        closed = true;
         if (processCurrent == this)
             processCurrent = null;
         if (threadCurrent == this)

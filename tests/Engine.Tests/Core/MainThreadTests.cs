@@ -100,4 +100,31 @@ public class MainThreadTests
         Assert.Same(outside, SynchronizationContext.Current);
         Assert.Equal(["before@1", $"after@2 on {Environment.CurrentManagedThreadId}"], probe.Seen);
     }
+
+    [Fact]
+    public void An_engine_disposed_elsewhere_is_not_current_on_a_thread_that_ran_its_frames()
+    {
+        // An await can resume a test on a pool thread that once ran another test's frames; that engine, disposed since,
+        // must not come back there as the current one.
+        HeadlessHost? old = null;
+        GameEngine? seen = null;
+        using var stepped = new SemaphoreSlim(0);
+        using var disposed = new SemaphoreSlim(0);
+        var frames = new Thread(() =>
+        {
+            old = new HeadlessHost(new EngineOptions { Seed = 1 });
+            old.Step();
+            stepped.Release();
+            disposed.Wait();
+            seen = GameEngine.HasCurrent ? GameEngine.Current : null;
+        });
+        frames.Start();
+        stepped.Wait();
+        old!.Dispose();
+        using var next = new HeadlessHost(new EngineOptions { Seed = 2 });
+        disposed.Release();
+        frames.Join();
+
+        Assert.NotSame(old.Engine, seen);
+    }
 }
