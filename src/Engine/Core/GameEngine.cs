@@ -73,6 +73,9 @@ public sealed partial class GameEngine : IDisposable
 
     internal Lifecycle Lifecycle { get; }
 
+    /// <summary>The copier's emptied maps from originals to copies, kept so that instantiating during play allocates no map.</summary>
+    internal Stack<Dictionary<object, object>> CopyMaps { get; } = new();
+
     internal FrameStreamHub FrameStreams { get; }
 
     /// <summary>How many objects have been marked destroyed so far; the every-frame list checks owners only when it moved.</summary>
