@@ -22,7 +22,7 @@ public sealed partial class SceneObject
             Destroy(obj);
             return;
         }
-        obj.Engine.GameTimeScheduler.Schedule(delaySeconds, () => Destroy(obj));
+        obj.Engine.DelayedDestroys.Schedule(obj, delaySeconds);
     }
 
     /// <summary>Destroys one component at the end of this frame.</summary>

@@ -15,12 +15,6 @@ internal static class TemplateCopier
 {
     private static readonly ConcurrentDictionary<Type, StoredFieldSet> FieldsByType = new();
 
-    private static readonly MethodInfo CopyValueMethod =
-        typeof(TemplateCopier).GetMethod(nameof(CopyValue), BindingFlags.Static | BindingFlags.NonPublic)!;
-
-    private static readonly MethodInfo CopyListMethod =
-        typeof(TemplateCopier).GetMethod(nameof(CopyList), BindingFlags.Static | BindingFlags.NonPublic)!;
-
     /// <summary>Copies <paramref name="original"/> and, when <paramref name="component"/> belongs to its tree,
     /// gives back the copy of that component in <paramref name="componentCopy"/>.</summary>
     public static SceneObject Copy(SceneObject original, Transform? parent, bool worldPositionStays, Component? component, out Component? componentCopy)
@@ -202,6 +196,8 @@ internal static class TemplateCopier
         /// lies inside the copied tree and copies arrays and lists.</summary>
         private Action<Component, Component, Dictionary<object, object>> Build()
         {
+            var copyValue = typeof(TemplateCopier).GetMethod(nameof(CopyValue), BindingFlags.Static | BindingFlags.NonPublic)!;
+            var copyList = typeof(TemplateCopier).GetMethod(nameof(CopyList), BindingFlags.Static | BindingFlags.NonPublic)!;
             var source = Expression.Parameter(typeof(Component), "source");
             var target = Expression.Parameter(typeof(Component), "target");
             var map = Expression.Parameter(typeof(Dictionary<object, object>), "map");
@@ -216,10 +212,10 @@ internal static class TemplateCopier
             {
                 Expression value = Expression.Field(from, f);
                 if (f.FieldType.IsGenericType && f.FieldType.GetGenericTypeDefinition() == typeof(List<>))
-                    value = Expression.Call(CopyListMethod.MakeGenericMethod(f.FieldType.GetGenericArguments()), value, map);
+                    value = Expression.Call(copyList.MakeGenericMethod(f.FieldType.GetGenericArguments()), value, map);
                 else if (!f.FieldType.IsValueType)
                     value = Expression.Convert(
-                        Expression.Call(CopyValueMethod, Expression.Convert(value, typeof(object)), Expression.Constant(f.FieldType, typeof(Type)), map),
+                        Expression.Call(copyValue, Expression.Convert(value, typeof(object)), Expression.Constant(f.FieldType, typeof(Type)), map),
                         f.FieldType);
                 body.Add(Expression.Assign(Expression.Field(to, f), value));
             }

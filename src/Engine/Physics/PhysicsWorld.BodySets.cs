@@ -23,9 +23,13 @@ public sealed partial class PhysicsWorld
     private readonly Stack<BodySets> emptySets = new();
     private bool bodySetsUnavailable;
 
-    private readonly record struct BodySets(HashSet<Arbiter> Contacts, List<RigidBody> Connections);
+    // Returned: given back by a removed body, rather than made with the world.
+    private readonly record struct BodySets(HashSet<Arbiter> Contacts, List<RigidBody> Connections, bool Returned);
 
-    /// <summary>How many new bodies were given a grown or made-ahead pair of sets.</summary>
+    /// <summary>Whether new bodies take kept sets; the tests compare worlds with and without.</summary>
+    internal bool KeepsBodySets { get; set; } = true;
+
+    /// <summary>How many new bodies were given the sets of a removed body.</summary>
     internal int RecycledBodySets { get; private set; }
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalContacts")]
@@ -37,13 +41,13 @@ public sealed partial class PhysicsWorld
     private void MakeBodySetsAhead()
     {
         for (var i = 0; i < SetsMadeAhead; i++)
-            readySets.Push(new BodySets(new HashSet<Arbiter>(ContactsAhead), new List<RigidBody>(ContactsAhead + 1)));
+            readySets.Push(new BodySets(new HashSet<Arbiter>(ContactsAhead), new List<RigidBody>(ContactsAhead + 1), false));
     }
 
     /// <summary>Trades a new body's empty sets for ready ones, when there are any.</summary>
     private void GiveBodySets(RigidBody created)
     {
-        if (bodySetsUnavailable || readySets.Count == 0)
+        if (bodySetsUnavailable || !KeepsBodySets || readySets.Count == 0)
             return;
         try
         {
@@ -51,10 +55,11 @@ public sealed partial class PhysicsWorld
             ref var connections = ref ConnectionsOf(created);
             var ready = readySets.Pop();
             if (emptySets.Count < KeptBodySets)
-                emptySets.Push(new BodySets(contacts, connections));
+                emptySets.Push(new BodySets(contacts, connections, false));
             contacts = ready.Contacts;
             connections = ready.Connections;
-            RecycledBodySets++;
+            if (ready.Returned)
+                RecycledBodySets++;
         }
         catch (MissingFieldException)
         {
@@ -66,15 +71,19 @@ public sealed partial class PhysicsWorld
     /// <summary>Trades the grown sets of a body just removed from the world for empty ones, to give to a later body.</summary>
     private void TakeBodySets(RigidBody removed)
     {
-        if (bodySetsUnavailable || emptySets.Count == 0 || readySets.Count >= KeptBodySets)
+        if (bodySetsUnavailable || !KeepsBodySets || emptySets.Count == 0 || readySets.Count >= KeptBodySets)
             return;
         ref var contacts = ref ContactsOf(removed);
         ref var connections = ref ConnectionsOf(removed);
         // The world empties them when it removes a body; sets still holding something stay where they are.
         if (contacts.Count != 0 || connections.Count != 0)
             return;
+        // Emptied entry by entry, the set holds a chain of free slots that would fill out of order: clearing drops it,
+        // so the next body's set fills and enumerates as a new one would.
+        contacts.Clear();
+        connections.Clear();
         var empty = emptySets.Pop();
-        readySets.Push(new BodySets(contacts, connections));
+        readySets.Push(new BodySets(contacts, connections, true));
         contacts = empty.Contacts;
         connections = empty.Connections;
     }
