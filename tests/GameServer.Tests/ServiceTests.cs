@@ -1,5 +1,6 @@
 using TestServers;
 using System.Net;
+using System.Text.RegularExpressions;
 using System.Text.Json.Nodes;
 using GameServer.Storage;
 using Microsoft.Extensions.Logging;
@@ -22,8 +23,8 @@ public sealed class ServiceTests
         {
             using var client = new WireClient($"http://127.0.0.1:{port}/", Servers.Key);
             var slow = client.Send("gate/open", client.Json());
-            // Well inside the answer's delay, so the command is in flight when the signal comes.
-            await Task.Delay(1500);
+            // The gate stores its session before the answer's delay: once the server counts it, the command is in flight.
+            await InFlight(port, slow);
             server.Signal(signal);
             var reply = await slow;
             Assert.Equal(0, reply.Code);
@@ -95,6 +96,19 @@ public sealed class ServiceTests
             var all = string.Join("\n", lines);
             foreach (var secret in new[] { Servers.Key, player.Key, player.SessionId!, player.Pwd! })
                 Assert.DoesNotContain(secret, all);
+        }
+    }
+
+    /// <summary>Waits until the server on <paramref name="port"/> counts an open session, while <paramref name="command"/> has no answer yet.</summary>
+    private static async Task InFlight(int port, Task<Reply> command)
+    {
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(20) };
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        while (!Regex.IsMatch(await http.GetStringAsync($"http://127.0.0.1:{port}/metrics"), @"^gameserver_open_sessions 1\b", RegexOptions.Multiline))
+        {
+            Assert.False(command.IsCompleted, "the command was answered before the server counted its session");
+            Assert.True(DateTime.UtcNow < deadline, "the command did not reach the server");
+            await Task.Delay(20);
         }
     }
 

@@ -92,7 +92,7 @@ public sealed class WindowHost : IGameHost
     internal static void OpenWindow(WindowHostOptions options, string title)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (options.Multisampling ? ConfigFlags.Msaa4xHint : 0));
         Raylib.InitWindow(options.Width, options.Height, title);
         if (!Raylib.IsWindowReady())
             throw new NoWindowException("The window could not be opened with an OpenGL context.");
