@@ -20,10 +20,16 @@ public sealed class DeterminismTests
             pancakes.Add(p);
         }
         host.Step(frames);
+        return PoseHash(pancakes);
+    }
+
+    /// <summary>Every pose bit for bit, in list order.</summary>
+    private static ulong PoseHash(List<Rigidbody> bodies)
+    {
         var hash = 14695981039346656037UL;
-        foreach (var p in pancakes)
+        foreach (var b in bodies)
         {
-            var t = p.Transform;
+            var t = b.Transform;
             foreach (var f in new[] { t.Position.X, t.Position.Y, t.Position.Z, t.Rotation.X, t.Rotation.Y, t.Rotation.Z, t.Rotation.W })
                 hash = (hash ^ BitConverter.SingleToUInt32Bits(f)) * 1099511628211UL;
         }
@@ -70,14 +76,7 @@ public sealed class DeterminismTests
         pancakes.RemoveAll(p => p.IsDestroyed);
         host.Step(240);
         recycled = host.Engine.Physics.RecycledBodySets;
-        var hash = 14695981039346656037UL;
-        foreach (var p in pancakes)
-        {
-            var t = p.Transform;
-            foreach (var f in new[] { t.Position.X, t.Position.Y, t.Position.Z, t.Rotation.X, t.Rotation.Y, t.Rotation.Z, t.Rotation.W })
-                hash = (hash ^ BitConverter.SingleToUInt32Bits(f)) * 1099511628211UL;
-        }
-        return hash;
+        return PoseHash(pancakes);
     }
 
     [Fact]
