@@ -9,7 +9,7 @@ namespace Engine.Core;
 /// <remarks>
 /// Copies are made during play (a pancake each toss, an effect with it), so a copy allocates only the copied objects:
 /// the map from originals to copies is the engine's own and emptied after each copy, each component type's stored
-/// fields are copied by a delegate built once (values are assigned, not boxed), and lists are made at their final size.
+/// fields are copied by a delegate compiled once (values are assigned, not boxed), and lists are made at their final size.
 /// </remarks>
 internal static class TemplateCopier
 {
@@ -164,11 +164,26 @@ internal static class TemplateCopier
 
     private static StoredFieldSet FieldsOf(Type type) => FieldsByType.GetOrAdd(type, static t => new StoredFieldSet(t));
 
+    /// <summary>Compiles the field copier of <paramref name="type"/> now, rather than on a worker after its first copy;
+    /// returns whether copies of it now go through the compiled copier.</summary>
+    internal static bool CompileCopier(Type type)
+    {
+        var set = FieldsOf(type);
+        set.TryCompile();
+        return set.IsCompiled;
+    }
+
     /// <summary>A component type's stored fields and the delegate that copies them from one component to another.</summary>
+    /// <remarks>
+    /// The delegate is compiled on a worker thread after the type's first copy, so start-up (which copies many types
+    /// once each) does not wait for the expression compiler; until it is ready, copies read and write the fields by
+    /// reflection, with the same result.
+    /// </remarks>
     private sealed class StoredFieldSet
     {
         private readonly Type type;
-        private Action<Component, Component, Dictionary<object, object>>? copy;
+        private volatile Action<Component, Component, Dictionary<object, object>>? copy;
+        private int building;
 
         public StoredFieldSet(Type type)
         {
@@ -190,7 +205,36 @@ internal static class TemplateCopier
 
         public FieldInfo[] Fields { get; }
 
-        public void Copy(Component source, Component target, Dictionary<object, object> map) => (copy ??= Build())(source, target, map);
+        /// <summary>Whether copies go through the compiled delegate yet.</summary>
+        public bool IsCompiled => copy != null;
+
+        public void Copy(Component source, Component target, Dictionary<object, object> map)
+        {
+            if (copy is { } compiled)
+            {
+                compiled(source, target, map);
+                return;
+            }
+            if (Interlocked.Exchange(ref building, 1) == 0)
+                ThreadPool.UnsafeQueueUserWorkItem(static set => set.TryCompile(), this, preferLocal: false);
+            foreach (var f in Fields)
+                f.SetValue(target, CopyValue(f.GetValue(source), f.FieldType, map));
+        }
+
+        /// <summary>Compiles the delegate now; a type the compiler cannot handle keeps being copied by reflection.</summary>
+        public void TryCompile()
+        {
+            if (copy != null)
+                return;
+            try
+            {
+                copy = Build();
+            }
+            catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException or MemberAccessException)
+            {
+                // Reflection copies the same fields; only the boxing of values is not saved.
+            }
+        }
 
         /// <summary>Values are assigned as they are; references go through <see cref="CopyValue"/>, which maps what
         /// lies inside the copied tree and copies arrays and lists.</summary>

@@ -145,6 +145,53 @@ public class InstantiateTests
         Assert.Equal(new Vector3(1f, 2f, 3f), b.Place);
     }
 
+    /// <summary>Copied only by the test below, so that its first copy is sure to go by reflection.</summary>
+    private sealed class BothWays : Component
+    {
+        public Vector3 Place;
+        public List<int> Numbers = new();
+        public List<Transform> Transforms = new();
+        public Transform[] Array = [];
+        public SceneObject? Outside;
+
+        [Stored]
+        private float weight;
+
+        public float Weight { get => weight; set => weight = value; }
+    }
+
+    [Fact]
+    public void Copies_by_reflection_and_by_the_compiled_copier_are_the_same()
+    {
+        using var host = new HeadlessHost(new EngineOptions { Seed = 1 });
+        var outsider = new SceneObject("outsider");
+        var template = SceneObject.CreateTemplate("t");
+        var child = new SceneObject("child", template.Transform);
+        var original = template.AddComponent<BothWays>();
+        original.Place = new Vector3(1f, 2f, 3f);
+        original.Numbers = [7, 8];
+        original.Transforms = [child.Transform, outsider.Transform];
+        original.Array = [child.Transform];
+        original.Outside = outsider;
+        original.Weight = 0.75f;
+
+        var byReflection = SceneObject.Instantiate(original);
+        Assert.True(TemplateCopier.CompileCopier(typeof(BothWays)));
+        var compiled = SceneObject.Instantiate(original);
+
+        foreach (var copy in new[] { byReflection, compiled })
+        {
+            var copyChild = copy.Transform.GetChild(0);
+            Assert.Equal(new Vector3(1f, 2f, 3f), copy.Place);
+            Assert.Equal([7, 8], copy.Numbers);
+            Assert.NotSame(original.Numbers, copy.Numbers);
+            Assert.Equal([copyChild, outsider.Transform], copy.Transforms);
+            Assert.Equal([copyChild], copy.Array);
+            Assert.Same(outsider, copy.Outside);
+            Assert.Equal(0.75f, copy.Weight);
+        }
+    }
+
     /// <summary>Instantiates its template when it wakes, as effects and spawners do.</summary>
     private sealed class Spawner : Component
     {
