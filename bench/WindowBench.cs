@@ -33,11 +33,11 @@ public sealed class WindowBench : IBenchmark
         var multisampling = new WindowHostOptions().Multisampling;
         for (var i = 0; i < args.Count; i++)
         {
-            if (args[i] == "--multisampling" && i + 1 < args.Count && args[i + 1] is "on" or "off")
-                multisampling = args[++i] == "on";
+            if (args[i] == "--multisampling" && i + 1 < args.Count && Enum.TryParse<Multisampling>(args[i + 1], ignoreCase: true, out var chosen))
+                (multisampling, i) = (chosen, i + 1);
             else
             {
-                Console.Error.WriteLine($"window: unknown argument '{args[i]}' (--multisampling on|off)");
+                Console.Error.WriteLine($"window: unknown argument '{args[i]}' (--multisampling auto|on|off)");
                 return;
             }
         }
@@ -57,8 +57,8 @@ public sealed class WindowBench : IBenchmark
             WindowHost.OpenWindow(windowOptions, "Kesto bench");
             try
             {
-                host.Pipeline.Open();
-                Console.WriteLine($"graphics device: {Engine.Platform.GlInfo.Renderer() ?? "unknown"}; multisampling {(multisampling ? "on" : "off")}; load average {LoadAverage()}");
+                host.OpenPipeline();
+                Console.WriteLine($"graphics device: {host.Engine.GraphicsDeviceName}; multisampling {multisampling}: {(host.Pipeline.Multisampled ? "on" : "off")}; load average {LoadAverage()}");
                 Measure(host);
             }
             finally

@@ -68,6 +68,15 @@ public sealed class WebAddressAttribute(bool mayBeEmpty = false) : ContentRuleAt
     public bool MayBeEmpty { get; } = mayBeEmpty;
 }
 
+/// <summary>An authored text that is one folder name of a path or an address: 1 to 64 letters, digits, '.', '-' or '_',
+/// and neither "." nor "..".</summary>
+public sealed class FolderNameAttribute : ContentRuleAttribute
+{
+    /// <summary>Whether <paramref name="text"/> is such a folder name.</summary>
+    public static bool Holds(string text) =>
+        text.Length is > 0 and <= 64 && text.All(c => char.IsAsciiLetterOrDigit(c) || c is '.' or '-' or '_') && text is not "." and not "..";
+}
+
 /// <summary>An authored text the record's own <c>Validate</c> judges (a key of a fixed form).</summary>
 public sealed class CheckedByRecordAttribute : ContentRuleAttribute
 {

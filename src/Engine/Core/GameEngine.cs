@@ -24,6 +24,7 @@ public sealed partial class GameEngine : IDisposable
     public GameEngine(EngineOptions? options = null)
     {
         Options = options ?? new EngineOptions();
+        NativeHeap.ReturnLargeBlocks();
         Random = new RandomSource(Options.Seed);
         Scenes = new SceneSystem();
         Lifecycle = new Lifecycle();

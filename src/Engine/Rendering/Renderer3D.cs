@@ -102,6 +102,7 @@ internal sealed unsafe class Renderer3D : IDisposable
         // positions are window pixels.
         RenderCamera(main, main.Aspect);
         Raylib.EndTextureMode();
+        engine.DrawPipeline?.RebindFrameTarget();
         Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, rw, -rh), new Rectangle(0, 0, w, h),
             Vector2.Zero, 0f, Raylib_cs.Color.White);
         LastFrameUsedCap = true;
@@ -116,6 +117,7 @@ internal sealed unsafe class Renderer3D : IDisposable
         Raylib.ClearBackground(camera.BackgroundColor.ToRaylib());
         RenderCamera(camera, (float)texture.Width / texture.Height);
         Raylib.EndTextureMode();
+        engine.DrawPipeline?.RebindFrameTarget();
     }
 
     /// <summary>Frees the shader and targets while the window still exists.</summary>

@@ -27,7 +27,7 @@ public sealed class AssetBundleConfig
     private LoadType loadType = LoadType.Network;
 
     [Stored]
-    [AnyText]
+    [FolderName]
     private string assetBundleFolderName = "";
 
     [Stored]
@@ -39,7 +39,7 @@ public sealed class AssetBundleConfig
     private float timeOutSeconds = 20f;
 
     [Stored]
-    [AnyText]
+    [FolderName]
     private string defaultAssetVersion = "";
 
     [Stored]

@@ -299,6 +299,8 @@ public static class ContentCheck
             return $"{path}: has {text.Length} characters where {length.Min} to {length.Max} are needed";
         if (field.GetCustomAttribute<NameOfAttribute>() is { } names && !IsName(names.Names, text))
             return $"{path}: \"{text}\" is not one of {string.Join(", ", Enum.GetNames(names.Names))}";
+        if (field.IsDefined(typeof(FolderNameAttribute)) && !FolderNameAttribute.Holds(text))
+            return $"{path}: \"{text}\" is not one folder name of letters, digits, '.', '-' or '_'";
         if (field.GetCustomAttribute<OneOfAttribute>() is { } oneOf && !oneOf.Values.Contains(text, StringComparer.Ordinal))
             return $"{path}: \"{text}\" is not one of {string.Join(", ", oneOf.Values)}";
         if (field.GetCustomAttribute<WebAddressAttribute>() is { } web && !(web.MayBeEmpty && text.Length == 0)

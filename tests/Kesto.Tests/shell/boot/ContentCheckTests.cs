@@ -126,6 +126,7 @@ public sealed class ContentCheckTests : IDisposable
         { "ZQ.Network.Config", "settingList.0.initialSharedKey", "\"short\"", "settingList[0].initialSharedKey: has 5 characters where 32 to 4096 are needed" },
         { "ZQ.AssetBundle.Config", "loadType", "7", "loadType: 7 is not one of" },
         { "ZQ.AssetBundle.Config", "maxManifestSize", "-1", "maxManifestSize: -1 is outside 1 to" },
+        { "ZQ.AssetBundle.Config", "defaultAssetVersion", "\"../1\"", "defaultAssetVersion: \"../1\" is not one folder name" },
         { "ZQ.Redmine.Config", "protocol", "\"ftp\"", "protocol: \"ftp\" is not one of https, http" },
         { "ZQ.Example.Config", "key", "\"abc\"", "key: has 3 characters where 32 to 32 are needed" },
         { "DebugMenu", "fontSize", "0", "fontSize: 0 is outside 1 to 1000" },
