@@ -27,6 +27,30 @@ public readonly record struct MemoryMap(
 
     public long TotalBytes => GcBytes + MallocBytes + OtherAnonymousBytes + CodeBytes + AssemblyBytes + NativeLibraryBytes + OtherFileBytes;
 
+    /// <summary>The process's working set and its high-water mark.</summary>
+    /// <remarks>
+    /// On Linux read from <c>/proc/self/status</c>: <see cref="System.Diagnostics.Process"/> reads every thread's stat
+    /// file to fill in the same figures, and one that ends meanwhile throws (caught inside, but an exception the soak
+    /// would count as the game's).
+    /// </remarks>
+    public static (long Current, long Peak) WorkingSet()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            using var self = System.Diagnostics.Process.GetCurrentProcess();
+            return (self.WorkingSet64, self.PeakWorkingSet64);
+        }
+        long current = 0, peak = 0;
+        foreach (var line in File.ReadLines("/proc/self/status"))
+        {
+            if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
+                current = Kilobytes(line);
+            else if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                peak = Kilobytes(line);
+        }
+        return (current, peak);
+    }
+
     /// <summary>Reads the current process's map; all zero where there is no <c>/proc/self/smaps</c>.</summary>
     public static MemoryMap Read()
     {
@@ -115,13 +139,17 @@ public readonly record struct MemoryMap(
             }
             else if (line.StartsWith("Rss:", StringComparison.Ordinal))
             {
-                rss = long.Parse(line.AsSpan(4).Trim().TrimEnd("kB").Trim(), CultureInfo.InvariantCulture) * 1024;
+                rss = Kilobytes(line);
             }
         }
         if (open)
             maps.Add(new Mapping(start, end, path, rss));
         return maps;
     }
+
+    // "Name:   1234 kB"
+    private static long Kilobytes(string line) =>
+        long.Parse(line.AsSpan(line.IndexOf(':') + 1).Trim().TrimEnd("kB").Trim(), CultureInfo.InvariantCulture) * 1024;
 
     private static long MallocInUse()
     {

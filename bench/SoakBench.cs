@@ -69,6 +69,7 @@ public sealed class SoakBench : IBenchmark
         (int Minute, Census Census)? firstAbove = null;
         (int Minute, Census Census)? minuteAbove = null;
         HashSet<string>? assembliesAtBaseline = null;
+        (int Events, int Progression) analyticsAtBaseline = default;
         var clock = Stopwatch.StartNew();
         try
         {
@@ -114,6 +115,7 @@ public sealed class SoakBench : IBenchmark
                         {
                             baseline = Census.Take();
                             assembliesAtBaseline = AppDomain.CurrentDomain.GetAssemblies().Select(a => a.GetName().Name ?? "").ToHashSet();
+                            analyticsAtBaseline = (Sdk.Analytics.EventAnalytics.Recorder.Records.Count, Sdk.Analytics.ProgressionAnalytics.Recorder.Records.Count);
                         }
                         else if (firstAbove == null && (opening.Objects > openings[0].Objects || opening.OtherHandles > openings[0].OtherHandles))
                         {
@@ -190,7 +192,10 @@ public sealed class SoakBench : IBenchmark
             Console.WriteLine($"first opening above minute {start.Minute}'s, at minute {above.Minute}: {Census.Difference(baseline, above.Census)}");
         if (baseline != null && minuteAbove is { } busy)
             Console.WriteLine($"first minute sample with more handles than minute {start.Minute}'s opening, minute {busy.Minute}: {Census.Difference(baseline, busy.Census)}");
-        Console.WriteLine($"analytics records kept in memory: {Sdk.Analytics.EventAnalytics.Recorder.Records.Count} + {Sdk.Analytics.ProgressionAnalytics.Recorder.Records.Count}");
+        // The last records are kept up to a cap, so the heap at the first openings grows while they fill.
+        Console.WriteLine($"analytics records kept in memory: {analyticsAtBaseline.Events} + {analyticsAtBaseline.Progression} at minute {start.Minute}, " +
+            $"{Sdk.Analytics.EventAnalytics.Recorder.Records.Count} + {Sdk.Analytics.ProgressionAnalytics.Recorder.Records.Count} at the end (at most {Sdk.Analytics.AnalyticsRecorder.Capacity} each); " +
+            string.Create(CultureInfo.InvariantCulture, $"heap from the middle opening (minute {judged[judged.Count / 2].Minute}) to the end {Drift(judged[judged.Count / 2], end):+0.0%;-0.0%}"));
         var largest = samples.Where(s => s.Minute >= start.Minute).MaxBy(s => s.WorkingSetBytes);
         // Code reached late (a long tower's, a high level's) is compiled then, and the runtime recompiles hot methods
         // optimised a while after their first calls: the minutes after which neither figure moved say when that settled.
@@ -205,17 +210,20 @@ public sealed class SoakBench : IBenchmark
             $"from minute {start.Minute} to the largest sample: generated code {Change(start, largest, m => m.CodeBytes)}, assemblies' pages {Change(start, largest, m => m.AssemblyBytes)}, malloc {Change(start, largest, m => m.MallocBytes)}, " +
             $"GC heap {Change(start, largest, m => m.GcBytes)}, native libraries {Change(start, largest, m => m.NativeLibraryBytes)}, other {Change(start, largest, m => m.OtherAnonymousBytes + m.OtherFileBytes)} MB"));
         // The process's own high-water mark, between the samples too.
-        var peak = System.Diagnostics.Process.GetCurrentProcess().PeakWorkingSet64;
+        var peak = MemoryMap.WorkingSet().Peak;
         var laterPeak = samples.Where(s => s.Minute > start.Minute).Select(s => s.WorkingSetBytes).DefaultIfEmpty(start.WorkingSetBytes).Max();
         BenchTable.Add(new BenchTable.Row($"soak {samples[^1].Minute} min: working set", "-", "-",
             string.Create(CultureInfo.InvariantCulture, $"{start.WorkingSetBytes / 1048576.0:F1} MB at the first opening, peak {peak / 1048576.0:F1} MB"),
             "no growth after the first game (within 5 %)", laterPeak <= start.WorkingSetBytes * 1.05));
-        // The raw figure above keeps the runtime's settling in; a leak goes on growing after it, which this row shows.
-        var settledFrom = samples.First(s => s.Minute > jitSettled);
-        var settledPeak = samples.Where(s => s.Minute >= settledFrom.Minute).Max(s => s.WorkingSetBytes);
+        // The raw figure above keeps the runtime's settling in. Once the JIT has settled, the memory it freed goes back
+        // over some minutes, so the least working set of the first half after that is the floor a leak would grow
+        // from, and the second half's largest sample is where it would show.
+        var settled = samples.Where(s => s.Minute > jitSettled).ToList();
+        var settledFloor = settled.Take(Math.Max(1, settled.Count / 2)).MinBy(s => s.WorkingSetBytes);
+        var settledTop = settled.Skip(settled.Count / 2).DefaultIfEmpty(settledFloor).Max(s => s.WorkingSetBytes);
         BenchTable.Add(new BenchTable.Row($"soak {samples[^1].Minute} min: working set once the JIT settled", "-", "-",
-            string.Create(CultureInfo.InvariantCulture, $"{settledFrom.WorkingSetBytes / 1048576.0:F1} MB at minute {settledFrom.Minute}, largest sample after {settledPeak / 1048576.0:F1} MB"),
-            "no growth (within 5 %)", settledPeak <= settledFrom.WorkingSetBytes * 1.05));
+            string.Create(CultureInfo.InvariantCulture, $"{settledFloor.WorkingSetBytes / 1048576.0:F1} MB at minute {settledFloor.Minute}, second half's largest {settledTop / 1048576.0:F1} MB"),
+            "no growth (within 5 %)", settledTop <= settledFloor.WorkingSetBytes * 1.05));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"working set: {first.WorkingSetBytes / 1048576.0:F1} MB at minute 1, {start.WorkingSetBytes / 1048576.0:F1} MB at minute {start.Minute} (the first opening after a game ended), " +
             $"largest sample {samples.Max(s => s.WorkingSetBytes) / 1048576.0:F1} MB, peak {peak / 1048576.0:F1} MB"));
@@ -242,15 +250,14 @@ public sealed class SoakBench : IBenchmark
         GC.WaitForPendingFinalizers();
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
         var heap = GC.GetTotalMemory(false);
-        using var self = Process.GetCurrentProcess();
-        var workingSet = self.WorkingSet64;
+        var workingSet = MemoryMap.WorkingSet().Current;
         var components = SceneObject.FindAll<Component>(includeInactive: true).Count;
         // The tower's pancakes (live or pooled) come and go with the game; the rest of the scene should not grow.
         var pancakes = SceneObject.FindAll<FallObjectController>(includeInactive: true);
         var inPancakes = pancakes.Sum(p => p.SceneObject.GetComponentsInChildren<Component>(includeInactive: true).Count);
-        var (handles, assemblyHandles) = Handles.Count(self);
+        var (handles, assemblyHandles) = Handles.Count();
         var model = Kesto.MainGameModel.Instance;
-        return new Sample(minute, games, heap, workingSet, handles, assemblyHandles, Handles.Threads(self), components - inPancakes, pancakes.Count,
+        return new Sample(minute, games, heap, workingSet, handles, assemblyHandles, Handles.Threads(), components - inPancakes, pancakes.Count,
             model.Level, model.Play?.Count ?? 0, engine.Physics.RepairedBodies, exceptions, errors, MemoryMap.Read());
     }
 

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Engine.Core;
 using Kesto;
 
@@ -8,24 +9,32 @@ namespace Bench;
 internal static class Handles
 {
     /// <summary>All open handles, and those that are a loaded assembly's file (the runtime keeps them open for good).</summary>
-    public static (int All, int Assemblies) Count(Process self)
+    public static (int All, int Assemblies) Count()
     {
         if (!OperatingSystem.IsLinux())
+        {
+            using var self = Process.GetCurrentProcess();
             return (self.HandleCount, 0);
+        }
         var images = AssemblyFiles();
         var all = 0;
         var assemblies = 0;
         foreach (var fd in Directory.EnumerateFiles("/proc/self/fd"))
         {
             all++;
-            if (Target(fd) is { } target && images.Contains(target))
+            if (Target(fd) is { } target && images(target))
                 assemblies++;
         }
         return (all, assemblies);
     }
 
-    public static int Threads(Process self) =>
-        OperatingSystem.IsLinux() ? Directory.GetDirectories("/proc/self/task").Length : self.Threads.Count;
+    public static int Threads()
+    {
+        if (OperatingSystem.IsLinux())
+            return Directory.GetDirectories("/proc/self/task").Length;
+        using var self = Process.GetCurrentProcess();
+        return self.Threads.Count;
+    }
 
     /// <summary>What each open handle is: a file's path, or the kind of a pipe, socket or event ("pipe", "socket", "anon_inode:[eventfd]").</summary>
     public static IEnumerable<string> Kinds()
@@ -38,7 +47,7 @@ internal static class Handles
             var target = Target(fd);
             if (target == null)
                 continue;
-            if (images.Contains(target))
+            if (images(target))
                 yield return "assembly " + Path.GetFileName(target);
             else if (target.StartsWith("pipe:", StringComparison.Ordinal) || target.StartsWith("socket:", StringComparison.Ordinal))
                 yield return target[..target.IndexOf(':')];
@@ -47,21 +56,27 @@ internal static class Handles
         }
     }
 
-    private static HashSet<string> AssemblyFiles() =>
-        AppDomain.CurrentDomain.GetAssemblies().Where(a => !a.IsDynamic && a.Location.Length > 0).Select(a => a.Location).ToHashSet(StringComparer.Ordinal);
+    // The loaded assemblies' files, and any assembly file in the two folders they load from: one being loaded on
+    // another thread has its file open before it is in the domain's list.
+    private static Func<string, bool> AssemblyFiles()
+    {
+        var loaded = AppDomain.CurrentDomain.GetAssemblies().Where(a => !a.IsDynamic && a.Location.Length > 0).Select(a => a.Location).ToHashSet(StringComparer.Ordinal);
+        string[] folders = [Path.TrimEndingDirectorySeparator(AppContext.BaseDirectory), Path.TrimEndingDirectorySeparator(RuntimeEnvironment.GetRuntimeDirectory())];
+        return path => loaded.Contains(path) ||
+            (path.EndsWith(".dll", StringComparison.Ordinal) && folders.Contains(Path.GetDirectoryName(path), StringComparer.Ordinal));
+    }
 
-    // The handle may close between the listing and the read.
+    // The handle may close between the listing and the read: readlink says so with -1, where the framework's
+    // link reading throws, which the soak would count as an exception of the game's.
     private static string? Target(string fd)
     {
-        try
-        {
-            return new FileInfo(fd).LinkTarget;
-        }
-        catch (IOException)
-        {
-            return null;
-        }
+        var buffer = new byte[4096];
+        var length = readlink(fd, buffer, buffer.Length);
+        return length <= 0 ? null : System.Text.Encoding.UTF8.GetString(buffer, 0, (int)length);
     }
+
+    [DllImport("libc", SetLastError = false)]
+    private static extern nint readlink([MarshalAs(UnmanagedType.LPUTF8Str)] string path, byte[] buffer, nint size);
 }
 
 /// <summary>The scene's components outside the pancakes by type, and the open handles by kind: what a rise is made of.</summary>

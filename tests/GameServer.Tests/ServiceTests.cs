@@ -143,18 +143,26 @@ public sealed class ServiceTests
         }
     }
 
-    [Fact]
-    public async Task The_gate_names_the_content_server_and_version_it_was_given()
+    public static TheoryData<string[], string, string, string> GateAddresses => new()
+    {
+        { ["--content-url", "https://cdn.example/kesto", "--content-version", "42", "--webview-url", "https://www.example/news/"], "https://cdn.example/kesto/", "42", "https://www.example/news/" },
+        // Nothing configured: no address of its own (it serves no content), so the title keeps its shipped packages.
+        { [], "", "1", "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(GateAddresses))]
+    public async Task The_gate_names_only_the_content_and_page_servers_it_was_given(string[] options, string content, string version, string pages)
     {
         using var folder = Servers.Folder();
         var settings = ServerOptions.Parse(
-            ["--config", Config(folder.Path), "--db", "sqlite:" + Path.Combine(folder.Path, "s.db"), "--urls", "http://127.0.0.1:0", "--content-url", "https://cdn.example/kesto", "--content-version", "42"],
+            ["--config", Config(folder.Path), "--db", "sqlite:" + Path.Combine(folder.Path, "s.db"), "--urls", "http://127.0.0.1:0", .. options],
             _ => null) with { Logging = null };
         await using var server = await GameServerHost.StartAsync(settings);
         using var player = new WireClient(server.BaseUrl, Servers.Key);
         var gate = await player.Ok("gate/open");
-        Assert.Equal(("https://cdn.example/kesto/", "42", "42", server.BaseUrl + "web/"),
-            ((string)gate["ep_res"]!, (string)gate["res_ver"]!, (string)gate["manifest_ver"]!, (string)gate["ep_webview"]!));
+        Assert.Equal((content, version, version, pages, server.BaseUrl),
+            ((string)gate["ep_res"]!, (string)gate["res_ver"]!, (string)gate["manifest_ver"]!, (string)gate["ep_webview"]!, (string)gate["ep_api"]!));
     }
 
     public static TheoryData<bool> Trusted => [true, false];

@@ -23,7 +23,7 @@ public sealed class OnlineModeTests
         Assert.Equal(["gate/open", "user/entry", "user/login"], server.Requests.Select(r => r.Api));
         Assert.All(server.Requests, r => Assert.Equal(GameServerHost.Success, r.Result));
         // The gate's answer reaches the asset side through the game model.
-        Assert.Equal(server.BaseUrl + "res/", GameModel.ResourceServerAddress);
+        Assert.Equal("", GameModel.ResourceServerAddress);
         Assert.Equal("1", GameModel.ResourceVersion);
         var uid = NetworkManager.SaveData!.UserId;
         Assert.Equal(1, server.AccountCount);
