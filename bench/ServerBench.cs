@@ -200,7 +200,7 @@ public sealed class ServerBench : IBenchmark
             if (load.Errors > 0)
                 Console.WriteLine($"failures (HTTP status/result code): {load.FailureKinds}");
             if (load.TimedFailures.Length > 0)
-                Console.WriteLine($"answered failures outside the outage, from the start of the paced run: {load.TimedFailures}");
+                Console.WriteLine($"answered failures, minutes from the start of the paced run: {load.TimedFailures}");
             Console.WriteLine($"nginx's own errors, by kind: {BalancerErrors(nginx, outage)}");
             if (lost.Count > 0)
                 Console.WriteLine("lost: " + string.Join(", ", lost.Take(20)));
@@ -388,7 +388,7 @@ public sealed class ServerBench : IBenchmark
                 if (login.Code == 0)
                 {
                     var t = Stopwatch.GetTimestamp();
-                    load.Add(await client.Submit(), Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+                    load.Add(await client.Submit(), Stopwatch.GetElapsedTime(t).TotalMilliseconds, client.HasSession ? "submit " : "submit without a session ");
                 }
                 free.Enqueue(client);
             }));
@@ -417,7 +417,7 @@ public sealed class ServerBench : IBenchmark
         /// <summary>When the clock of the run started, for the times of the failures.</summary>
         public DateTime Begun { get; init; } = DateTime.UtcNow;
 
-        /// <summary>The first failures that were answers (not the server or the database away), with when they came.</summary>
+        /// <summary>The first failures that were answers (not 5xx, not a transport failure), with when they came.</summary>
         public string TimedFailures => string.Join(", ", when);
 
         public Outage? Outage { get; init; }
@@ -440,7 +440,7 @@ public sealed class ServerBench : IBenchmark
 
         public double P99 => Percentile(0.99);
 
-        public void Add((int Status, int Code) result, double ms)
+        public void Add((int Status, int Code) result, double ms, string what = "")
         {
             Interlocked.Increment(ref count);
             latencies.Add(ms);
@@ -451,8 +451,8 @@ public sealed class ServerBench : IBenchmark
             if (result.Status < 500)
             {
                 // Failures that are not the server being away are rare; when they came tells which fault caused them.
-                if (result.Status != 0 && Outage?.Contains(DateTime.UtcNow) != true && Interlocked.Increment(ref timedFailures) <= 20)
-                    when.Enqueue($"{result.Status}/{result.Code} at {(DateTime.UtcNow - Begun).TotalMinutes:F2} min");
+                if (result.Status != 0 && Interlocked.Increment(ref timedFailures) <= 20)
+                    when.Enqueue($"{what}{result.Status}/{result.Code} at {(DateTime.UtcNow - Begun).TotalMinutes:F2} min{(Outage?.Contains(DateTime.UtcNow) == true ? " (in the outage)" : "")}");
                 return;
             }
             if (Outage?.Contains(DateTime.UtcNow) == true)
@@ -503,6 +503,9 @@ public sealed class ServerBench : IBenchmark
         public string? Uid { get; private set; }
 
         public string? Pwd { get; private set; }
+
+        /// <summary>Whether the client holds a session now (its requests carry one).</summary>
+        public bool HasSession => !string.IsNullOrEmpty(activity.SessionId);
 
         public void UseAccount(string uid, string pwd) => (Uid, Pwd) = (uid, pwd);
 
