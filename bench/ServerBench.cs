@@ -184,14 +184,15 @@ public sealed class ServerBench : IBenchmark
             {
                 var check = new BenchClient(b.Url);
                 check.UseAccount(uid, pwd);
-                // A transport failure of the check itself is tried again; a refused login is a lost account.
+                // A transport failure or a 503 of the check itself is tried again; anything but an answered login is a
+                // lost account.
                 var result = await check.Login();
-                for (var retry = 0; retry < 3 && result.Code == -1; retry++)
+                for (var retry = 0; retry < 3 && result is not (200, _) && result.Code is -1 or 0; retry++)
                 {
                     await Task.Delay(1000);
                     result = await check.Login();
                 }
-                if (result.Code != 0)
+                if (result is not (200, 0))
                     lost.Add($"{uid} ({result.Status}/{result.Code})");
             }
             foreach (var n in notes)
@@ -345,7 +346,8 @@ public sealed class ServerBench : IBenchmark
                 var t = Stopwatch.GetTimestamp();
                 var login = await c.Login();
                 load.Add(login, Stopwatch.GetElapsedTime(t).TotalMilliseconds);
-                if (login.Code != 0)
+                // A 503 also carries result code 0: only an answered login has a session to submit with.
+                if (login is not (200, 0))
                     continue;
                 t = Stopwatch.GetTimestamp();
                 load.Add(await c.Submit(), Stopwatch.GetElapsedTime(t).TotalMilliseconds);
@@ -384,8 +386,9 @@ public sealed class ServerBench : IBenchmark
                 }
                 var login = await client.Login();
                 load.Add(login, (clock.Elapsed.TotalSeconds - planned) * 1000);
-                // Without a session the submit could only be refused; the pair ends with its failed login.
-                if (login.Code == 0)
+                // Without a session the submit could only be refused; the pair ends with its failed login (a 503 also
+                // carries result code 0).
+                if (login is (200, 0))
                 {
                     var t = Stopwatch.GetTimestamp();
                     load.Add(await client.Submit(), Stopwatch.GetElapsedTime(t).TotalMilliseconds, client.HasSession ? "submit " : "submit without a session ");
@@ -513,7 +516,7 @@ public sealed class ServerBench : IBenchmark
         {
             try
             {
-                return (await Gate()).Code == 0 && (await Entry()).Code == 0;
+                return await Gate() is (200, 0) && await Entry() is (200, 0);
             }
             catch (HttpRequestException)
             {
