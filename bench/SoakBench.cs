@@ -69,6 +69,7 @@ public sealed class SoakBench : IBenchmark
         (int Minute, Census Census)? firstAbove = null;
         (int Minute, Census Census)? minuteAbove = null;
         HashSet<string>? assembliesAtBaseline = null;
+        (int Events, int Progression) analyticsAtBaseline = default;
         var clock = Stopwatch.StartNew();
         try
         {
@@ -114,6 +115,7 @@ public sealed class SoakBench : IBenchmark
                         {
                             baseline = Census.Take();
                             assembliesAtBaseline = AppDomain.CurrentDomain.GetAssemblies().Select(a => a.GetName().Name ?? "").ToHashSet();
+                            analyticsAtBaseline = (Sdk.Analytics.EventAnalytics.Recorder.Records.Count, Sdk.Analytics.ProgressionAnalytics.Recorder.Records.Count);
                         }
                         else if (firstAbove == null && (opening.Objects > openings[0].Objects || opening.OtherHandles > openings[0].OtherHandles))
                         {
@@ -190,7 +192,10 @@ public sealed class SoakBench : IBenchmark
             Console.WriteLine($"first opening above minute {start.Minute}'s, at minute {above.Minute}: {Census.Difference(baseline, above.Census)}");
         if (baseline != null && minuteAbove is { } busy)
             Console.WriteLine($"first minute sample with more handles than minute {start.Minute}'s opening, minute {busy.Minute}: {Census.Difference(baseline, busy.Census)}");
-        Console.WriteLine($"analytics records kept in memory: {Sdk.Analytics.EventAnalytics.Recorder.Records.Count} + {Sdk.Analytics.ProgressionAnalytics.Recorder.Records.Count}");
+        // The last records are kept up to a cap, so the heap at the first openings grows while they fill.
+        Console.WriteLine($"analytics records kept in memory: {analyticsAtBaseline.Events} + {analyticsAtBaseline.Progression} at minute {start.Minute}, " +
+            $"{Sdk.Analytics.EventAnalytics.Recorder.Records.Count} + {Sdk.Analytics.ProgressionAnalytics.Recorder.Records.Count} at the end (at most {Sdk.Analytics.AnalyticsRecorder.Capacity} each); " +
+            string.Create(CultureInfo.InvariantCulture, $"heap from the middle opening (minute {judged[judged.Count / 2].Minute}) to the end {Drift(judged[judged.Count / 2], end):+0.0%;-0.0%}"));
         var largest = samples.Where(s => s.Minute >= start.Minute).MaxBy(s => s.WorkingSetBytes);
         // Code reached late (a long tower's, a high level's) is compiled then, and the runtime recompiles hot methods
         // optimised a while after their first calls: the minutes after which neither figure moved say when that settled.

@@ -22,7 +22,7 @@ internal static class Handles
         foreach (var fd in Directory.EnumerateFiles("/proc/self/fd"))
         {
             all++;
-            if (Target(fd) is { } target && images.Contains(target))
+            if (Target(fd) is { } target && images(target))
                 assemblies++;
         }
         return (all, assemblies);
@@ -47,7 +47,7 @@ internal static class Handles
             var target = Target(fd);
             if (target == null)
                 continue;
-            if (images.Contains(target))
+            if (images(target))
                 yield return "assembly " + Path.GetFileName(target);
             else if (target.StartsWith("pipe:", StringComparison.Ordinal) || target.StartsWith("socket:", StringComparison.Ordinal))
                 yield return target[..target.IndexOf(':')];
@@ -56,8 +56,15 @@ internal static class Handles
         }
     }
 
-    private static HashSet<string> AssemblyFiles() =>
-        AppDomain.CurrentDomain.GetAssemblies().Where(a => !a.IsDynamic && a.Location.Length > 0).Select(a => a.Location).ToHashSet(StringComparer.Ordinal);
+    // The loaded assemblies' files, and any assembly file in the two folders they load from: one being loaded on
+    // another thread has its file open before it is in the domain's list.
+    private static Func<string, bool> AssemblyFiles()
+    {
+        var loaded = AppDomain.CurrentDomain.GetAssemblies().Where(a => !a.IsDynamic && a.Location.Length > 0).Select(a => a.Location).ToHashSet(StringComparer.Ordinal);
+        string[] folders = [Path.TrimEndingDirectorySeparator(AppContext.BaseDirectory), Path.TrimEndingDirectorySeparator(RuntimeEnvironment.GetRuntimeDirectory())];
+        return path => loaded.Contains(path) ||
+            (path.EndsWith(".dll", StringComparison.Ordinal) && folders.Contains(Path.GetDirectoryName(path), StringComparer.Ordinal));
+    }
 
     // The handle may close between the listing and the read: readlink says so with -1, where the framework's
     // link reading throws, which the soak would count as an exception of the game's.

@@ -74,6 +74,14 @@ public sealed partial class GameEngine : IDisposable
 
     internal Lifecycle Lifecycle { get; }
 
+    /// <summary>The copier's emptied maps from originals to copies, kept so that instantiating during play allocates no map.</summary>
+    internal Stack<Dictionary<object, object>> CopyMaps { get; } = new();
+
+    /// <summary>Destroys after a delay of game time (<see cref="SceneObject.Destroy(SceneObject?, float)"/>).</summary>
+    internal DelayedDestroys DelayedDestroys => delayedDestroys ??= new DelayedDestroys(GameTimeScheduler);
+
+    private DelayedDestroys? delayedDestroys;
+
     internal FrameStreamHub FrameStreams { get; }
 
     /// <summary>How many objects have been marked destroyed so far; the every-frame list checks owners only when it moved.</summary>

@@ -16,10 +16,12 @@ internal static partial class NativeHeap
     private const int MmapThreshold = -3; // M_MMAP_THRESHOLD in glibc's malloc.h
     private const int LargeBlockBytes = 64 * 1024;
 
-    /// <summary>Sets the threshold (setting it again changes nothing); does nothing where the C library is not glibc.</summary>
+    /// <summary>Sets the threshold (setting it again changes nothing); does nothing where the C library is not glibc,
+    /// or where the environment sets malloc's own (an operator's <c>MALLOC_MMAP_THRESHOLD_</c> or <c>GLIBC_TUNABLES</c> rules).</summary>
     public static void ReturnLargeBlocks()
     {
-        if (!OperatingSystem.IsLinux())
+        if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable("MALLOC_MMAP_THRESHOLD_") != null
+            || Environment.GetEnvironmentVariable("GLIBC_TUNABLES")?.Contains("glibc.malloc.", StringComparison.Ordinal) == true)
             return;
         try
         {
