@@ -101,7 +101,9 @@ public sealed class WebRequestTests : IDisposable
     public void Dispose_while_waiting_for_an_answer_cancels_the_exchange()
     {
         var request = WebRequest.Get(server.Url("hang")).Send();
-        host.RunUntil(() => server.OpenConnections == 1);
+        // The request itself, not only its connection: a request cancelled while its connection is still being made
+        // leaves that connection to the client's pool, where it stays open, idle, for a minute.
+        host.RunUntil(() => server.Requests.Any(r => r.PathAndQuery == "/hang"));
 
         request.Dispose();
         host.RunUntilDone(request, 5);

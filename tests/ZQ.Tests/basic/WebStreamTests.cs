@@ -127,7 +127,8 @@ public sealed class WebStreamTests : IDisposable
     {
         var recorder = new StreamRecorder<WebRequest>();
         var subscription = ObservableExtension.CustomPostWWW(server.Url("hang"), [1], null).Subscribe(recorder);
-        RunUntil(() => server.OpenConnections == 1);
+        // The request itself, not only its connection, which the client's pool would keep open if the request went first.
+        RunUntil(() => server.Requests.Any(r => r.PathAndQuery == "/hang"));
 
         subscription.Dispose();
         host.Step(5);
