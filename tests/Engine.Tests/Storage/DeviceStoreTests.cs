@@ -139,6 +139,7 @@ public sealed class DeviceStoreTests : IDisposable
         store.SetString("counter", "0");
         store.Flush();
         using var stop = new CancellationTokenSource();
+        using var reading = new ManualResetEventSlim();
         var seen = new List<string?>();
         Exception? failure = null;
         var reader = new Thread(() =>
@@ -149,14 +150,18 @@ public sealed class DeviceStoreTests : IDisposable
                 {
                     seen.Add(store.GetString("counter"));
                     seen.Add(store.GetString("key" + (seen.Count % 50)));
+                    reading.Set();
                 }
             }
             catch (Exception e)
             {
                 failure = e;
+                reading.Set();
             }
         });
         reader.Start();
+        // The writes start once the reader reads: a busy machine may start the thread only after 300 writes are done.
+        Assert.True(reading.Wait(TimeSpan.FromSeconds(60)), "the reader never read");
 
         for (var i = 1; i <= 300; i++)
         {
