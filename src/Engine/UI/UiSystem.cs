@@ -17,6 +17,7 @@ public sealed class UiSystem
     {
         Engine = engine;
         EventSystem = new EventSystem(this);
+        Clipboard = new SystemClipboard(engine);
     }
 
     /// <summary>The engine this UI belongs to.</summary>
@@ -28,8 +29,8 @@ public sealed class UiSystem
     /// <summary>The font of text labels that have none of their own.</summary>
     public Font? DefaultFont { get; set; }
 
-    /// <summary>Where input fields copy to and paste from; the window's clipboard while a window is open.</summary>
-    public IClipboard Clipboard { get; set; } = new SystemClipboard();
+    /// <summary>Where input fields copy to and paste from; the window's clipboard while the engine's window is open.</summary>
+    public IClipboard Clipboard { get; set; }
 
     /// <summary>The canvases that are drawn and raycast on their own, in drawing order (the last one is on top).</summary>
     public IReadOnlyList<Canvas> Canvases

@@ -16,6 +16,26 @@ public class UiWindowTests(ITestOutputHelper output)
     private const int Height = 640;
 
     [SkippableFact]
+    public void A_headless_engine_keeps_its_own_clipboard_while_another_engine_has_a_window_open()
+    {
+        WindowTest.SkipWithoutDisplay();
+        using var headless = new HeadlessHost(new EngineOptions { Seed = 2 });
+        string? kept = null, shared = null;
+        using (var host = new WindowHost(new EngineOptions { Seed = 1 }, new WindowHostOptions { Width = Width, Height = Height, Title = "Clipboard test" }))
+        {
+            host.WindowOpened += engine =>
+            {
+                headless.Engine.UI.Clipboard.SetText("headless");
+                engine.UI.Clipboard.SetText("window");
+                (kept, shared) = (headless.Engine.UI.Clipboard.GetText(), engine.UI.Clipboard.GetText());
+            };
+            host.Run(1);
+        }
+
+        Assert.Equal(("headless", "window"), (kept, shared));
+    }
+
+    [SkippableFact]
     public void A_canvas_with_a_filled_bar_a_japanese_label_and_a_clipped_list_draws_what_it_describes()
     {
         WindowTest.SkipWithoutDisplay();
