@@ -101,13 +101,17 @@ public class FallObjectController : Behaviour
     }
 
     /// <summary>Fixes the pancake in place if it is joined to the dish, level and not yet fixed.</summary>
-    public void Freeze()
+    public void Freeze() => Freeze(levelOnly: true);
+
+    /// <summary>Fixes the pancake if it is joined to the dish and not yet fixed, and, with <paramref name="levelOnly"/>,
+    /// lies level.</summary>
+    internal void Freeze(bool levelOnly)
     {
         if (isFreeze)
             return;
         // Refreshed here for the same reason as in OnHitEndLine: a stale answer would leave a stack pancake loose.
         isConnectDish = IsConnectDish();
-        if (!isConnectDish || !IsParallel())
+        if (!isConnectDish || (levelOnly && !IsParallel()))
             return;
         Connect.Stop();
         if (rigidbody != null)
