@@ -64,6 +64,24 @@ internal sealed class BenchGame : IDisposable
         }
     }
 
+    /// <summary>How far each pancake of the game has got: created, out of the pan, falling under physics, counted.</summary>
+    public static (int Created, int OutOfPan, int Dynamic, int Counted) PancakeState(FallObjectManager spawner)
+    {
+        var list = spawner.ObjectList;
+        int outOfPan = 0, dynamic = 0;
+        for (var i = 0; i < list.Count; i++)
+        {
+            var p = list[i];
+            if (p.IsDestroyed)
+                continue;
+            if (p.Transform.Parent == spawner.Transform)
+                outOfPan++;
+            if (p.rigidbody is { IsKinematic: false })
+                dynamic++;
+        }
+        return (list.Count, outOfPan, dynamic, Count);
+    }
+
     /// <summary>Runs <paramref name="step"/> until the current game has <paramref name="target"/> pancakes; false when that takes too long.</summary>
     /// <remarks>Bot games still end now and then (a pancake slides off the top); the next game is played up to the target again.</remarks>
     public static bool PlayUpTo(Action step, int target, Stopwatch clock)

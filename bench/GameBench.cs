@@ -121,13 +121,13 @@ public sealed class GameBench : IBenchmark
         long steadyBytes = 0, createBytes = 0, landBytes = 0;
         for (var i = 0; i < MeasuredFrames; i++)
         {
-            var state = PancakeState(spawner);
+            var state = BenchGame.PancakeState(spawner);
             var b = GC.GetAllocatedBytesForCurrentThread();
             var t = Stopwatch.GetTimestamp();
             host.Step();
             times[i] = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
             var bytes = GC.GetAllocatedBytesForCurrentThread() - b;
-            var after = PancakeState(spawner);
+            var after = BenchGame.PancakeState(spawner);
             if (after.Created != state.Created)
             {
                 created++;
@@ -151,23 +151,5 @@ public sealed class GameBench : IBenchmark
         Array.Sort(times);
         return new Window(times[MeasuredFrames / 2], times[(int)(MeasuredFrames * 0.99)], times[^1], created, BenchGame.Count - countBefore, landings, landBytes,
             steady, steadyZero, steadyBytes, createBytes, GC.CollectionCount(0) - gc0, host.Engine.Physics.BodyCount, ended);
-    }
-
-    /// <summary>How far each pancake of the game has got: created, out of the pan, falling under physics, counted.</summary>
-    private static (int Created, int OutOfPan, int Dynamic, int Counted) PancakeState(FallObjectManager spawner)
-    {
-        var list = spawner.ObjectList;
-        int outOfPan = 0, dynamic = 0;
-        for (var i = 0; i < list.Count; i++)
-        {
-            var p = list[i];
-            if (p.IsDestroyed)
-                continue;
-            if (p.Transform.Parent == spawner.Transform)
-                outOfPan++;
-            if (p.rigidbody is { IsKinematic: false })
-                dynamic++;
-        }
-        return (list.Count, outOfPan, dynamic, BenchGame.Count);
     }
 }

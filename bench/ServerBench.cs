@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
 using System.Net;
+using System.Text.RegularExpressions;
 using System.Text.Json.Nodes;
 using Engine.Core;
 using Engine.Hosting;
@@ -27,7 +28,9 @@ namespace Bench;
 /// on SQLite; one on PostgreSQL; two on one PostgreSQL behind nginx. Servers run as their own processes.
 /// <c>server faults [MINUTES]</c> is the load-and-faults run: two instances on PostgreSQL behind nginx at 70 % for
 /// MINUTES (default 10), one instance killed with SIGKILL at 40 % and started again at 50 %, the database stopped at
-/// 70 % for 5 s; it counts 5xx answers outside the outage, accounts lost, and the survivor's memory.
+/// 70 % for 5 s; it counts 5xx answers outside the outage, accounts lost, nginx's own errors, and judges the
+/// survivor's memory by its resident size from the end of the warm-up to the end, with the managed heap and the GC's
+/// committed memory beside it. <c>server steady [MINUTES]</c> is the same run with no faults.
 /// </remarks>
 public sealed class ServerBench : IBenchmark
 {
@@ -37,7 +40,7 @@ public sealed class ServerBench : IBenchmark
 
     public string Name => "server";
 
-    public string Description => "game server commands/s and p99 (login + submit through the client's chains): no-database endpoint, SQLite, PostgreSQL, two behind nginx; `faults [MINUTES]`: the load-and-faults run";
+    public string Description => "game server commands/s and p99 (login + submit through the client's chains): no-database endpoint, SQLite, PostgreSQL, two behind nginx; `faults [MINUTES]`: the load-and-faults run; `steady [MINUTES]`: the same with no faults";
 
     public void Run(IReadOnlyList<string> args)
     {
@@ -61,10 +64,10 @@ public sealed class ServerBench : IBenchmark
             // Read once here: the clients' api blocks read them from many threads.
             _ = NetworkManager.Config.Platform;
             _ = NetworkManager.ClientVersion;
-            if (args.Count > 0 && args[0] == "faults")
+            if (args.Count > 0 && args[0] is "faults" or "steady")
             {
                 var minutes = args.Count > 1 && double.TryParse(args[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var m) && m > 0 ? m : 10;
-                Faults(config, content, TimeSpan.FromMinutes(minutes)).GetAwaiter().GetResult();
+                Faults(config, TimeSpan.FromMinutes(minutes), faults: args[0] == "faults").GetAwaiter().GetResult();
             }
             else
             {
@@ -118,7 +121,7 @@ public sealed class ServerBench : IBenchmark
         return (name, max, paced);
     }
 
-    private static async Task Faults(string config, string folder, TimeSpan length)
+    private static async Task Faults(string config, TimeSpan length, bool faults)
     {
         using var cluster = new PostgresCluster(durable: true);
         var db = "postgres:" + cluster.CreateDatabase();
@@ -130,14 +133,13 @@ public sealed class ServerBench : IBenchmark
             var clients = await Clients(nginx.BaseUrl, 256);
             var max = await Closed(clients.Take(MaxClients).ToList(), Phase);
             var pairs = max.PerSecond * 0.7 / 2;
-            Console.WriteLine($"maximum {max.PerSecond:F0} cmd/s; running {length.TotalMinutes:F1} min at {pairs * 2:F0} cmd/s (70 %)");
+            Console.WriteLine($"maximum {max.PerSecond:F0} cmd/s; running {length.TotalMinutes:F1} min at {pairs * 2:F0} cmd/s (70 %){(faults ? "" : " with no faults")}");
             var started = DateTime.UtcNow;
             var outage = new Outage();
-            var memory = new List<(double Minute, long Kb)>();
-            var heap = new List<(double Minute, long Mb, long Threads)>();
+            var memory = new List<MemorySample>();
             var notes = new List<string>();
             using var stop = new CancellationTokenSource();
-            var faults = Task.Run(async () =>
+            var faulting = !faults ? Task.CompletedTask : Task.Run(async () =>
             {
                 await Until(started + length * 0.4);
                 a.Signal(9);
@@ -162,8 +164,7 @@ public sealed class ServerBench : IBenchmark
             {
                 while (!stop.IsCancellationRequested)
                 {
-                    memory.Add((Minute(started), RssKb(b.Id)));
-                    heap.Add((Minute(started), (long)(await Metric(b.Url, "dotnet_total_memory_bytes") / (1024 * 1024)), (long)await Metric(b.Url, "process_num_threads")));
+                    memory.Add(await MemorySample.Of(b, Minute(started)));
                     try
                     {
                         await Task.Delay(TimeSpan.FromSeconds(10), stop.Token);
@@ -174,7 +175,7 @@ public sealed class ServerBench : IBenchmark
                 }
             });
             var load = await Paced(clients, pairs, length, outage);
-            await faults;
+            await faulting;
             await stop.CancelAsync();
             await sampler;
 
@@ -195,23 +196,71 @@ public sealed class ServerBench : IBenchmark
             }
             foreach (var n in notes)
                 Console.WriteLine(n);
-            var settled = memory.Where(s => s.Minute >= 1).ToList();
-            Console.WriteLine($"server B managed heap and threads: {string.Join(", ", heap.Where((_, i) => i % 6 == 0).Select(s => $"{s.Minute:F0} min {s.Mb} MB {s.Threads} threads"))}");
-            Console.WriteLine($"commands {load.Count}, {load.PerSecond:F0}/s, p50 {load.P50:F1} ms, p99 {load.P99:F1} ms; 5xx outside the database outage {load.ServerErrors}, 503 during it {load.OutageErrors}, other failures {load.Errors - load.ServerErrors - load.OutageErrors}");
+            Console.WriteLine($"commands {load.Count}, {load.PerSecond:F0}/s, p50 {load.P50:F1} ms, p99 {load.P99:F1} ms; 5xx outside the database outage {load.ServerErrors}, 5xx during it {load.OutageErrors}, other failures {load.Errors - load.ServerErrors - load.OutageErrors}");
             if (load.Errors > 0)
                 Console.WriteLine($"failures (HTTP status/result code): {load.FailureKinds}");
+            if (load.TimedFailures.Length > 0)
+                Console.WriteLine($"answered failures outside the outage, from the start of the paced run: {load.TimedFailures}");
+            Console.WriteLine($"nginx's own errors, by kind: {BalancerErrors(nginx, outage)}");
             if (lost.Count > 0)
                 Console.WriteLine("lost: " + string.Join(", ", lost.Take(20)));
-            Console.WriteLine($"accounts made {load.Accounts.Count}, lost {lost.Count}; server B memory {string.Join(", ", memory.Where((_, i) => i % 6 == 0).Select(s => $"{s.Minute:F0} min {s.Kb / 1024} MB"))}");
-            var growth = settled.Count > 1 ? (double)settled[^1].Kb / settled[0].Kb - 1 : 0;
-            BenchTable.Add(new BenchTable.Row("server faults: 5xx outside the outage", load.ServerErrors.ToString(CultureInfo.InvariantCulture), BenchTable.Ms(load.P99), "-", "0", load.ServerErrors == 0));
-            BenchTable.Add(new BenchTable.Row("server faults: accounts lost", $"{lost.Count} of {load.Accounts.Count}", "-", "-", "0", lost.Count == 0));
-            BenchTable.Add(new BenchTable.Row("server faults: survivor memory, 1 min to end", $"{growth:P1}", "-", "-", "flat (<= 10 %)", growth <= 0.10));
+            Console.WriteLine($"accounts made {load.Accounts.Count}, lost {lost.Count}");
+            Console.WriteLine("server B, every minute: " + string.Join("; ", memory.Where((_, i) => i % 6 == 0)));
+
+            // Judged by resident size from the end of the warm-up (code compiled, pools and caches filled) to the end,
+            // with the managed heap and the GC's committed memory beside it, so native growth shows apart from managed.
+            var warm = memory.FirstOrDefault(m => m.Minute >= WarmUp(length)) ?? memory[0];
+            var last = memory[^1];
+            var peak = memory.MaxBy(m => m.RssKb)!;
+            var growth = warm.RssKb > 0 ? (double)last.RssKb / warm.RssKb - 1 : 0;
+            Console.WriteLine($"server B memory, after warm-up ({warm.Minute:F1} min) / at the RSS peak ({peak.Minute:F1} min) / at the end: "
+                + $"RSS {warm.RssKb / 1024} / {peak.RssKb / 1024} / {last.RssKb / 1024} MB ({growth:+0.0%;-0.0%} warm-up to end), "
+                + $"anonymous {warm.AnonKb / 1024} / {peak.AnonKb / 1024} / {last.AnonKb / 1024} MB, "
+                + $"managed heap {warm.HeapMb} / {peak.HeapMb} / {last.HeapMb} MB (highest {memory.Max(m => m.HeapMb)} MB), "
+                + $"GC committed {warm.CommittedMb} / {peak.CommittedMb} / {last.CommittedMb} MB");
+            var name = faults ? "server faults" : "server steady";
+            BenchTable.Add(new BenchTable.Row($"{name}: 5xx outside the outage", load.ServerErrors.ToString(CultureInfo.InvariantCulture), BenchTable.Ms(load.P99), "-", "0", load.ServerErrors == 0));
+            BenchTable.Add(new BenchTable.Row($"{name}: accounts lost", $"{lost.Count} of {load.Accounts.Count}", "-", "-", "0", lost.Count == 0));
+            BenchTable.Add(new BenchTable.Row($"{name}: survivor RSS, warm-up to end",
+                $"{growth:+0.0%;-0.0%} ({warm.RssKb / 1024} → {last.RssKb / 1024} MB; heap {warm.HeapMb} → {last.HeapMb} MB)", "-", "-", "flat (<= 10 %)", growth <= 0.10));
         }
         finally
         {
             a.Dispose();
         }
+    }
+
+    /// <summary>When the warm-up ends, in minutes: 15 % of the run, within one and two minutes, and before the first fault at 40 %.</summary>
+    private static double WarmUp(TimeSpan length) => Math.Min(Math.Clamp(length.TotalMinutes * 0.15, 1, 2), length.TotalMinutes * 0.3);
+
+    /// <summary>The balancer's own error lines by what nginx said, during the database outage and at other times: a server that closes connections shows apart from one that answers 503.</summary>
+    private static string BalancerErrors(NginxServer nginx, Outage outage)
+    {
+        // "2027/01/04 00:12:00 [error] 12#12: *345 no live upstreams while connecting to upstream, client: …"
+        var lines = nginx.ErrorLog().Split('\n', StringSplitOptions.RemoveEmptyEntries)
+            .Select(l => Regex.Match(l, @"^(\S+ \S+) \[(\w+)\] [^*]*\*\d+ (.+?)(?: while |, client:|$)"))
+            .Where(m => m.Success)
+            .Select(m => (At: DateTime.ParseExact(m.Groups[1].Value, "yyyy/MM/dd HH:mm:ss", CultureInfo.InvariantCulture, DateTimeStyles.AssumeLocal).ToUniversalTime(),
+                Kind: Regex.Replace($"{m.Groups[2].Value}: {m.Groups[3].Value}", @"\(\d+: ", "(")))
+            .ToList();
+        // The log's clock is in whole seconds: a line in the outage's first or last second counts as in it.
+        string Of(IEnumerable<string> kinds) => string.Join("; ", kinds.GroupBy(k => k).OrderByDescending(g => g.Count()).Take(6).Select(g => $"{g.Count()}× {g.Key}")) is { Length: > 0 } t ? t : "none";
+        bool During(DateTime at) => outage.From is { } from && at >= from.AddSeconds(-1) && at <= (outage.To ?? DateTime.MaxValue);
+        return $"during the database outage {Of(lines.Where(l => During(l.At)).Select(l => l.Kind))}; at other times {Of(lines.Where(l => !During(l.At)).Select(l => l.Kind))}";
+    }
+
+    /// <summary>A server's memory at one moment: resident and anonymous size from /proc, managed heap, GC committed and threads from its /metrics.</summary>
+    private sealed record MemorySample(double Minute, long RssKb, long AnonKb, long HeapMb, long CommittedMb, long Threads)
+    {
+        public static async Task<MemorySample> Of(ServerProcess server, double minute)
+        {
+            var page = await MetricsPage(server.Url);
+            long Mb(string metric) => (long)(Metric(page, metric) / (1024 * 1024));
+            return new MemorySample(minute, ProcKb(server.Id, "status", "VmRSS:"), ProcKb(server.Id, "smaps_rollup", "Anonymous:"),
+                Mb("dotnet_total_memory_bytes"), Mb("dotnet_gc_committed_bytes"), (long)Metric(page, "process_num_threads"));
+        }
+
+        public override string ToString() => $"{Minute:F0} min RSS {RssKb / 1024} MB (anonymous {AnonKb / 1024}), heap {HeapMb} MB, GC committed {CommittedMb} MB, {Threads} threads";
     }
 
     private static double Minute(DateTime started) => (DateTime.UtcNow - started).TotalMinutes;
@@ -236,26 +285,32 @@ public sealed class ServerBench : IBenchmark
         }
     }
 
-    /// <summary>A gauge's value from a server's /metrics page; 0 when it cannot be read.</summary>
-    private static async Task<double> Metric(string url, string name)
+    /// <summary>A server's /metrics page; empty when it cannot be read.</summary>
+    private static async Task<string> MetricsPage(string url)
     {
         try
         {
-            var page = await BenchClient.Http.GetStringAsync(url + "metrics");
-            var line = page.Split('\n').FirstOrDefault(l => l.StartsWith(name + " ", StringComparison.Ordinal));
-            return line != null && double.TryParse(line[(name.Length + 1)..], NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : 0;
+            return await BenchClient.Http.GetStringAsync(url + "metrics");
         }
-        catch (HttpRequestException)
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
         {
-            return 0;
+            return "";
         }
     }
 
-    private static long RssKb(int pid)
+    /// <summary>A gauge's value on a /metrics page; 0 when it is not there.</summary>
+    private static double Metric(string page, string name)
+    {
+        var line = page.Split('\n').FirstOrDefault(l => l.StartsWith(name + " ", StringComparison.Ordinal));
+        return line != null && double.TryParse(line[(name.Length + 1)..], NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : 0;
+    }
+
+    /// <summary>A "Name:   N kB" figure of /proc/PID/FILE; 0 when the process is gone.</summary>
+    private static long ProcKb(int pid, string file, string name)
     {
         try
         {
-            var line = File.ReadLines($"/proc/{pid}/status").FirstOrDefault(l => l.StartsWith("VmRSS:", StringComparison.Ordinal));
+            var line = File.ReadLines($"/proc/{pid}/{file}").FirstOrDefault(l => l.StartsWith(name, StringComparison.Ordinal));
             return line == null ? 0 : long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture);
         }
         catch (IOException)
@@ -356,7 +411,14 @@ public sealed class ServerBench : IBenchmark
 
         /// <summary>The failures by HTTP status and result code, for the log.</summary>
         public string FailureKinds => string.Join(", ", failures.OrderByDescending(f => f.Value).Select(f => $"{f.Value}× {f.Key.Item1}/{f.Key.Item2}"));
-        private long errors, serverErrors, outageErrors, count;
+        private readonly ConcurrentQueue<string> when = new();
+        private long errors, serverErrors, outageErrors, count, timedFailures;
+
+        /// <summary>When the clock of the run started, for the times of the failures.</summary>
+        public DateTime Begun { get; init; } = DateTime.UtcNow;
+
+        /// <summary>The first failures that were answers (not the server or the database away), with when they came.</summary>
+        public string TimedFailures => string.Join(", ", when);
 
         public Outage? Outage { get; init; }
 
@@ -387,7 +449,12 @@ public sealed class ServerBench : IBenchmark
             Interlocked.Increment(ref errors);
             failures.AddOrUpdate(result, 1, (_, n) => n + 1);
             if (result.Status < 500)
+            {
+                // Failures that are not the server being away are rare; when they came tells which fault caused them.
+                if (result.Status != 0 && Outage?.Contains(DateTime.UtcNow) != true && Interlocked.Increment(ref timedFailures) <= 20)
+                    when.Enqueue($"{result.Status}/{result.Code} at {(DateTime.UtcNow - Begun).TotalMinutes:F2} min");
                 return;
+            }
             if (Outage?.Contains(DateTime.UtcNow) == true)
                 Interlocked.Increment(ref outageErrors);
             else

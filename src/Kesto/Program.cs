@@ -151,7 +151,7 @@ public static class Program
     {
         if (options.Headless)
             return new HeadlessHost(engineOptions);
-        var window = new WindowHostOptions();
+        var window = new WindowHostOptions { Multisampling = options.Multisampling };
         if (options.WindowSize is { } size)
             window = window with { Width = size.Width, Height = size.Height };
         return new WindowHost(engineOptions, window);

@@ -1,5 +1,6 @@
 using TestServers;
 using System.Net;
+using System.Text.RegularExpressions;
 using System.Text.Json.Nodes;
 using GameServer.Storage;
 using Microsoft.Extensions.Logging;
@@ -22,8 +23,8 @@ public sealed class ServiceTests
         {
             using var client = new WireClient($"http://127.0.0.1:{port}/", Servers.Key);
             var slow = client.Send("gate/open", client.Json());
-            // Well inside the answer's delay, so the command is in flight when the signal comes.
-            await Task.Delay(1500);
+            // The gate stores its session before the answer's delay: once the server counts it, the command is in flight.
+            await InFlight(port, slow);
             server.Signal(signal);
             var reply = await slow;
             Assert.Equal(0, reply.Code);
@@ -98,6 +99,19 @@ public sealed class ServiceTests
         }
     }
 
+    /// <summary>Waits until the server on <paramref name="port"/> counts an open session, while <paramref name="command"/> has no answer yet.</summary>
+    private static async Task InFlight(int port, Task<Reply> command)
+    {
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(20) };
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        while (!Regex.IsMatch(await http.GetStringAsync($"http://127.0.0.1:{port}/metrics"), @"^gameserver_open_sessions 1\b", RegexOptions.Multiline))
+        {
+            Assert.False(command.IsCompleted, "the command was answered before the server counted its session");
+            Assert.True(DateTime.UtcNow < deadline, "the command did not reach the server");
+            await Task.Delay(20);
+        }
+    }
+
     /// <summary>A network configuration file with the tests' key, as a studio gives the server.</summary>
     public static string Config(string folder)
     {
@@ -129,18 +143,26 @@ public sealed class ServiceTests
         }
     }
 
-    [Fact]
-    public async Task The_gate_names_the_content_server_and_version_it_was_given()
+    public static TheoryData<string[], string, string, string> GateAddresses => new()
+    {
+        { ["--content-url", "https://cdn.example/kesto", "--content-version", "42", "--webview-url", "https://www.example/news/"], "https://cdn.example/kesto/", "42", "https://www.example/news/" },
+        // Nothing configured: no address of its own (it serves no content), so the title keeps its shipped packages.
+        { [], "", "1", "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(GateAddresses))]
+    public async Task The_gate_names_only_the_content_and_page_servers_it_was_given(string[] options, string content, string version, string pages)
     {
         using var folder = Servers.Folder();
         var settings = ServerOptions.Parse(
-            ["--config", Config(folder.Path), "--db", "sqlite:" + Path.Combine(folder.Path, "s.db"), "--urls", "http://127.0.0.1:0", "--content-url", "https://cdn.example/kesto", "--content-version", "42"],
+            ["--config", Config(folder.Path), "--db", "sqlite:" + Path.Combine(folder.Path, "s.db"), "--urls", "http://127.0.0.1:0", .. options],
             _ => null) with { Logging = null };
         await using var server = await GameServerHost.StartAsync(settings);
         using var player = new WireClient(server.BaseUrl, Servers.Key);
         var gate = await player.Ok("gate/open");
-        Assert.Equal(("https://cdn.example/kesto/", "42", "42", server.BaseUrl + "web/"),
-            ((string)gate["ep_res"]!, (string)gate["res_ver"]!, (string)gate["manifest_ver"]!, (string)gate["ep_webview"]!));
+        Assert.Equal((content, version, version, pages, server.BaseUrl),
+            ((string)gate["ep_res"]!, (string)gate["res_ver"]!, (string)gate["manifest_ver"]!, (string)gate["ep_webview"]!, (string)gate["ep_api"]!));
     }
 
     public static TheoryData<bool> Trusted => [true, false];

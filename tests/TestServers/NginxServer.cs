@@ -114,6 +114,17 @@ public sealed class NginxServer : IDisposable
         return entries;
     }
 
+    /// <summary>What nginx wrote to its error log so far (warnings and worse).</summary>
+    public string ErrorLog()
+    {
+        var path = Path.Combine(folder, "error.log");
+        if (!File.Exists(path))
+            return "";
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        using var reader = new StreamReader(stream);
+        return reader.ReadToEnd();
+    }
+
     public void Dispose()
     {
         try
@@ -166,7 +177,7 @@ public sealed class NginxServer : IDisposable
             }
             Thread.Sleep(20);
         }
-        error = File.Exists(Path.Combine(folder, "error.log")) ? File.ReadAllText(Path.Combine(folder, "error.log")) : "no answer on the port";
+        error = ErrorLog() is { Length: > 0 } log ? log : "no answer on the port";
         try
         {
             if (!p.HasExited)

@@ -62,13 +62,17 @@ public sealed class ServerProcess : IDisposable
     /// <summary>Starts the program with <paramref name="args"/> and the environment variables <paramref name="environment"/>.</summary>
     public static ServerProcess Start(IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment = null)
     {
-        var info = new ProcessStartInfo("dotnet")
+        // A service manager starts the server with every signal at its default. A test run started as a shell's
+        // background job ignores SIGINT and SIGQUIT, and a child keeps what its parent ignores: SIGINT would not stop it.
+        var info = new ProcessStartInfo("env")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             RedirectStandardInput = true,
             UseShellExecute = false,
         };
+        info.ArgumentList.Add("--default-signal");
+        info.ArgumentList.Add("dotnet");
         info.ArgumentList.Add(Program);
         foreach (var a in args)
             info.ArgumentList.Add(a);
@@ -130,7 +134,7 @@ public sealed class ServerProcess : IDisposable
         if (!process.WaitForExit(limit))
         {
             process.Kill(entireProcessTree: true);
-            throw new TimeoutException("the server did not exit");
+            throw new TimeoutException("the server did not exit; it wrote: " + string.Join(" | ", Output.Concat(Errors).TakeLast(8)));
         }
         process.WaitForExit();
         return process.ExitCode;

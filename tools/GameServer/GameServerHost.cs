@@ -176,6 +176,8 @@ public sealed class GameServerHost : IAsyncDisposable
             var host = new GameServerHost(builder.Build(), settings, store, metrics);
             metrics.Registry.AddBeforeCollectCallback(async cancel =>
             {
+                metrics.CachedSessions.Set(host.Sessions.Count);
+                metrics.GcCommitted.Set(GC.GetGCMemoryInfo().TotalCommittedBytes);
                 try
                 {
                     metrics.OpenSessions.Set(await store.CountOpenSessionsAsync(GameStore.Now(), cancel).ConfigureAwait(false));

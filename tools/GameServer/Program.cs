@@ -25,6 +25,7 @@ public static class Program
         {
             return Fail(e.Message);
         }
+        NativeHeap.FixMmapThreshold(Environment.GetEnvironmentVariable);
         GameServerHost server;
         try
         {

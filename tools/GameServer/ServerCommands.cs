@@ -73,8 +73,10 @@ internal static class ServerCommands
         var data = await c.Host.OpenSessionAsync(null, c.Now, c.Cancel).ConfigureAwait(false);
         var baseUrl = c.Host.BaseUrl;
         data["ep_api"] = baseUrl;
-        data["ep_res"] = c.Settings.ContentUrl ?? baseUrl + "res/";
-        data["ep_webview"] = c.Settings.WebviewUrl ?? baseUrl + "web/";
+        // The server serves no content or pages of its own: it names only the servers it was given, and an empty
+        // address keeps the title on its shipped packages rather than sending it to fetch from a path that serves nothing.
+        data["ep_res"] = c.Settings.ContentUrl ?? "";
+        data["ep_webview"] = c.Settings.WebviewUrl ?? "";
         data["res_ver"] = c.Settings.ContentVersion;
         data["manifest_ver"] = c.Settings.ContentVersion;
         return CommandResult.Of(data);

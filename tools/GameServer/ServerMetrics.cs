@@ -20,11 +20,17 @@ internal sealed class ServerMetrics
         latency = factory.CreateHistogram("gameserver_command_duration_seconds", "Time from a command's arrival to its answer.",
             new HistogramConfiguration { LabelNames = ["api"], Buckets = Histogram.ExponentialBuckets(0.0005, 2, 14) });
         OpenSessions = factory.CreateGauge("gameserver_open_sessions", "Sessions open in the database, read at each scrape.");
+        CachedSessions = factory.CreateGauge("gameserver_cached_sessions", "Sessions this instance holds in its cache, read at each scrape.");
+        GcCommitted = factory.CreateGauge("dotnet_gc_committed_bytes", "Memory the GC had committed for the managed heap at its last collection, read at each scrape.");
     }
 
     public CollectorRegistry Registry { get; }
 
     public Gauge OpenSessions { get; }
+
+    public Gauge CachedSessions { get; }
+
+    public Gauge GcCommitted { get; }
 
     public void Observe(string api, int result, double seconds)
     {

@@ -33,9 +33,9 @@ public static class ServerOptions
         new("--stage-table", "GAMESERVER_STAGE_TABLE", "FILE", "the game's stage table for the score check (default StageMaster.json beside the server; \"none\" turns the check off)"),
         new("--drain", "GAMESERVER_DRAIN", "SECONDS", "how long a stop waits for commands in flight (default 10)"),
         new("--trust-proxy", "GAMESERVER_TRUST_PROXY", "IP[;IP]", "load balancers whose X-Forwarded-For names the client, so the rate limit counts clients, not the balancer"),
-        new("--content-url", "GAMESERVER_CONTENT_URL", "URL", "the content server the gate names for the title's packages (ep_res; default the server's own /res/)"),
+        new("--content-url", "GAMESERVER_CONTENT_URL", "URL", "the content server the gate names for the title's packages (ep_res; default none: the title keeps its shipped packages)"),
         new("--content-version", "GAMESERVER_CONTENT_VERSION", "V", "the content version the gate names (res_ver and manifest_ver; default 1)"),
-        new("--webview-url", "GAMESERVER_WEBVIEW_URL", "URL", "the web-page server the gate names (ep_webview; default the server's own /web/)"),
+        new("--webview-url", "GAMESERVER_WEBVIEW_URL", "URL", "the web-page server the gate names (ep_webview; default none)"),
         new("--fault", null, "KIND[=VALUE]", "a test option, loopback only: answer every request with this fault: " + string.Join(", ", FaultNames())),
     ];
 

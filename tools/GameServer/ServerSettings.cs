@@ -43,10 +43,10 @@ public sealed record ServerSettings
     /// <summary>The score check from the game's stage table; none accepts every score.</summary>
     public ScorePlausibility? Plausibility { get; init; }
 
-    /// <summary>The content server the gate names (ep_res), ending in "/"; none names the server's own "res/".</summary>
+    /// <summary>The content server the gate names (ep_res), ending in "/"; none names none (an empty address).</summary>
     public string? ContentUrl { get; init; }
 
-    /// <summary>The web-page server the gate names (ep_webview), ending in "/"; none names the server's own "web/".</summary>
+    /// <summary>The web-page server the gate names (ep_webview), ending in "/"; none names none (an empty address).</summary>
     public string? WebviewUrl { get; init; }
 
     /// <summary>The content version the gate names (res_ver and manifest_ver).</summary>

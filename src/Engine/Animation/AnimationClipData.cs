@@ -81,9 +81,11 @@ public sealed record AnimationClipData
     /// <summary>The state called <paramref name="name"/>, or none.</summary>
     public AnimationStateData? FindState(string name)
     {
-        foreach (var s in States)
-            if (string.Equals(s.Name, name, StringComparison.Ordinal))
-                return s;
+        // By index: a toss plays a state, and the interface's enumerator would be boxed each time.
+        var states = States;
+        for (var i = 0; i < states.Count; i++)
+            if (string.Equals(states[i].Name, name, StringComparison.Ordinal))
+                return states[i];
         return null;
     }
 

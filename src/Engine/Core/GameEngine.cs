@@ -24,6 +24,7 @@ public sealed partial class GameEngine : IDisposable
     public GameEngine(EngineOptions? options = null)
     {
         Options = options ?? new EngineOptions();
+        NativeHeap.ReturnLargeBlocks();
         Random = new RandomSource(Options.Seed);
         Scenes = new SceneSystem();
         Lifecycle = new Lifecycle();
@@ -72,6 +73,14 @@ public sealed partial class GameEngine : IDisposable
     public bool IsDisposed { get; private set; }
 
     internal Lifecycle Lifecycle { get; }
+
+    /// <summary>The copier's emptied maps from originals to copies, kept so that instantiating during play allocates no map.</summary>
+    internal Stack<Dictionary<object, object>> CopyMaps { get; } = new();
+
+    /// <summary>Destroys after a delay of game time (<see cref="SceneObject.Destroy(SceneObject?, float)"/>).</summary>
+    internal DelayedDestroys DelayedDestroys => delayedDestroys ??= new DelayedDestroys(GameTimeScheduler);
+
+    private DelayedDestroys? delayedDestroys;
 
     internal FrameStreamHub FrameStreams { get; }
 

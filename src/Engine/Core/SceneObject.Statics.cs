@@ -22,7 +22,7 @@ public sealed partial class SceneObject
             Destroy(obj);
             return;
         }
-        obj.Engine.GameTimeScheduler.Schedule(delaySeconds, () => Destroy(obj));
+        obj.Engine.DelayedDestroys.Schedule(obj, delaySeconds);
     }
 
     /// <summary>Destroys one component at the end of this frame.</summary>
@@ -50,18 +50,14 @@ public sealed partial class SceneObject
     /// transforms and components inside the copied tree point to the copies, references outside it are kept.
     /// Other fields keep the values the component's constructor gave them.
     /// </remarks>
-    public static SceneObject Instantiate(SceneObject original, Transform? parent = null, bool worldPositionStays = false)
-    {
-        var copy = TemplateCopier.Copy(original, parent, worldPositionStays);
-        return copy;
-    }
+    public static SceneObject Instantiate(SceneObject original, Transform? parent = null, bool worldPositionStays = false) =>
+        TemplateCopier.Copy(original, parent, worldPositionStays, null, out _);
 
     /// <summary>Instantiates the object that carries <paramref name="original"/> and returns the matching component of the copy.</summary>
     public static T Instantiate<T>(T original, Transform? parent = null, bool worldPositionStays = false) where T : Component
     {
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        TemplateCopier.Copy(original.SceneObject, parent, worldPositionStays, map);
-        return (T)map[original];
+        TemplateCopier.Copy(original.SceneObject, parent, worldPositionStays, original, out var copy);
+        return (T)(copy ?? throw new InvalidOperationException($"The component '{original.GetType().Name}' of '{original.SceneObject.Name}' is destroyed and was not copied."));
     }
 
     /// <summary>The first active object with the given name in the loaded scenes or among persistent objects.</summary>
@@ -129,7 +125,10 @@ public sealed partial class SceneObject
 
     /// <summary>Builds a copy of <paramref name="source"/> without running lifecycle hooks; used by the copier.</summary>
     internal static SceneObject CreateDetachedCopy(SceneObject source, GameEngine engine) =>
-        new(source.Name, null, engine, null, true) { Tag = source.Tag, activeSelf = source.activeSelf, layer = source.layer };
+        new(source.Name, null, engine, null, true, source.components.Count, source.Transform.ChildCount)
+        {
+            Tag = source.Tag, activeSelf = source.activeSelf, layer = source.layer,
+        };
 
     internal void AddComponentSilently(Component c)
     {

@@ -9,7 +9,7 @@ namespace Engine.Core;
 /// </remarks>
 public sealed partial class SceneObject
 {
-    private readonly List<Component> components = new();
+    private readonly List<Component> components;
     private List<IDisposable>? lifetime;
     private CancellationTokenSource? destroyCancellation;
     private bool activeSelf = true;
@@ -28,12 +28,15 @@ public sealed partial class SceneObject
     {
     }
 
-    private SceneObject(string name, Transform? parent, GameEngine engine, Scene? placement = null, bool template = false)
+    // Copies know how many components (the transform included) and children they get, and make room for them at once.
+    private SceneObject(string name, Transform? parent, GameEngine engine, Scene? placement = null, bool template = false,
+        int componentCapacity = 4, int childCapacity = 0)
     {
         Engine = engine;
         Name = name;
         IsTemplate = template;
-        Transform = new Transform { owner = this };
+        components = new List<Component>(Math.Max(1, componentCapacity));
+        Transform = new Transform(childCapacity) { owner = this };
         components.Add(Transform);
         if (parent != null)
         {

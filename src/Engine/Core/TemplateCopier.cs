@@ -1,24 +1,43 @@
 using System.Collections;
 using System.Collections.Concurrent;
+using System.Linq.Expressions;
 using System.Reflection;
 
 namespace Engine.Core;
 
 /// <summary>Deep-copies object hierarchies, remapping references that point inside the copied tree.</summary>
+/// <remarks>
+/// Copies are made during play (a pancake each toss, an effect with it), so a copy allocates only the copied objects:
+/// the map from originals to copies is the engine's own and emptied after each copy, each component type's stored
+/// fields are copied by a delegate compiled once (values are assigned, not boxed), and lists are made at their final size.
+/// </remarks>
 internal static class TemplateCopier
 {
-    private static readonly ConcurrentDictionary<Type, FieldInfo[]> FieldsByType = new();
+    private static readonly ConcurrentDictionary<Type, StoredFieldSet> FieldsByType = new();
 
-    public static SceneObject Copy(SceneObject original, Transform? parent, bool worldPositionStays,
-        Dictionary<object, object>? map = null)
+    /// <summary>Copies <paramref name="original"/> and, when <paramref name="component"/> belongs to its tree,
+    /// gives back the copy of that component in <paramref name="componentCopy"/>.</summary>
+    public static SceneObject Copy(SceneObject original, Transform? parent, bool worldPositionStays, Component? component, out Component? componentCopy)
     {
-        map ??= new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         var engine = original.Engine;
-        // Build the whole copy as a template first so no hook sees a half-copied component.
-        var root = CopyTree(original, map, engine);
-        foreach (var pair in map)
-            if (pair.Key is Component src && src is not Transform)
-                CopyFields(src, (Component)pair.Value, map);
+        // Hooks of the copy (run when it goes live below) may instantiate in turn, so each copy takes a map of its own.
+        var maps = engine.CopyMaps;
+        var map = maps.Count > 0 ? maps.Pop() : new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        SceneObject root;
+        try
+        {
+            // Build the whole copy as a template first so no hook sees a half-copied component.
+            root = CopyTree(original, map, engine);
+            foreach (var pair in map)
+                if (pair.Key is Component src && src is not Transform)
+                    FieldsOf(src.GetType()).Copy(src, (Component)pair.Value, map);
+            componentCopy = component != null && map.TryGetValue(component, out var found) ? (Component)found : null;
+        }
+        finally
+        {
+            map.Clear();
+            maps.Push(map);
+        }
 
         var t = root.Transform;
         var source = original.Transform;
@@ -46,8 +65,11 @@ internal static class TemplateCopier
         var copy = SceneObject.CreateDetachedCopy(source, engine);
         map[source] = copy;
         map[source.Transform] = copy.Transform;
-        foreach (var c in source.Components)
+        // By index: the list interfaces' enumerators would be boxed on every copy.
+        var components = source.Components;
+        for (var i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             if (c is Transform || c.destroyed)
                 continue;
             var cc = (Component)Activator.CreateInstance(c.GetType(), true)!;
@@ -55,8 +77,10 @@ internal static class TemplateCopier
             copy.AddComponentSilently(cc);
             map[c] = cc;
         }
-        foreach (var child in source.Transform.Children)
+        var children = source.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             if (child.SceneObject.IsDestroyed)
                 continue;
             var cc = CopyTree(child.SceneObject, map, engine);
@@ -66,12 +90,6 @@ internal static class TemplateCopier
             cc.Transform.LocalScale = child.LocalScale;
         }
         return copy;
-    }
-
-    private static void CopyFields(Component source, Component target, Dictionary<object, object> map)
-    {
-        foreach (var f in StoredFields(source.GetType()))
-            f.SetValue(target, CopyValue(f.GetValue(source), f.FieldType, map));
     }
 
     private static object? CopyValue(object? value, Type declared, Dictionary<object, object> map)
@@ -84,6 +102,15 @@ internal static class TemplateCopier
                 return map.TryGetValue(value, out var mapped) ? mapped : value;
             case string:
                 return value;
+            case Array { Rank: 1 } vector when vector.GetType().GetElementType() is { } et && vector.GetLowerBound(0) == 0:
+            {
+                // Values are kept as they are, so an array of them needs only the clone.
+                var copy = (Array)vector.Clone();
+                if (!et.IsValueType)
+                    for (var i = 0; i < vector.Length; i++)
+                        copy.SetValue(CopyValue(vector.GetValue(i), et, map), i);
+                return copy;
+            }
             case Array array when array.GetType().GetElementType() is { } et:
             {
                 // Clone keeps the shape (several dimensions too); each element is then copied in place.
@@ -106,8 +133,8 @@ internal static class TemplateCopier
             {
                 var et = value.GetType().GetGenericArguments()[0];
                 var copy = (IList)Activator.CreateInstance(value.GetType())!;
-                foreach (var item in list)
-                    copy.Add(CopyValue(item, et, map));
+                for (var i = 0; i < list.Count; i++)
+                    copy.Add(CopyValue(list[i], et, map));
                 return copy;
             }
             default:
@@ -116,21 +143,128 @@ internal static class TemplateCopier
         }
     }
 
-    /// <summary>The stored fields of a component type: public ones and those marked as stored, base types first.</summary>
-    internal static FieldInfo[] StoredFields(Type type) => FieldsByType.GetOrAdd(type, static t =>
+    /// <summary>A field declared as a list: copied at its final size, and without boxing its values.</summary>
+    private static List<T>? CopyList<T>(List<T>? list, Dictionary<object, object> map)
     {
-        var chain = new Stack<Type>();
-        for (var x = t; x != null && x != typeof(Component) && x != typeof(object); x = x.BaseType)
-            chain.Push(x);
-        var fields = new List<FieldInfo>();
-        foreach (var x in chain)
-            foreach (var f in x.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+        if (list == null || list.GetType() != typeof(List<T>))
+            return (List<T>?)CopyValue(list, typeof(List<T>), map);
+        var copy = new List<T>(list.Count);
+        if (typeof(T).IsValueType)
+        {
+            copy.AddRange(list);
+            return copy;
+        }
+        for (var i = 0; i < list.Count; i++)
+            copy.Add((T)CopyValue(list[i], typeof(T), map)!);
+        return copy;
+    }
+
+    /// <summary>The stored fields of a component type: public ones and those marked as stored, base types first.</summary>
+    internal static FieldInfo[] StoredFields(Type type) => FieldsOf(type).Fields;
+
+    private static StoredFieldSet FieldsOf(Type type) => FieldsByType.GetOrAdd(type, static t => new StoredFieldSet(t));
+
+    /// <summary>Compiles the field copier of <paramref name="type"/> now, rather than on a worker after its first copy;
+    /// returns whether copies of it now go through the compiled copier.</summary>
+    internal static bool CompileCopier(Type type)
+    {
+        var set = FieldsOf(type);
+        set.TryCompile();
+        return set.IsCompiled;
+    }
+
+    /// <summary>A component type's stored fields and the delegate that copies them from one component to another.</summary>
+    /// <remarks>
+    /// The delegate is compiled on a worker thread after the type's first copy, so start-up (which copies many types
+    /// once each) does not wait for the expression compiler; until it is ready, copies read and write the fields by
+    /// reflection, with the same result.
+    /// </remarks>
+    private sealed class StoredFieldSet
+    {
+        private readonly Type type;
+        private volatile Action<Component, Component, Dictionary<object, object>>? copy;
+        private int building;
+
+        public StoredFieldSet(Type type)
+        {
+            this.type = type;
+            var chain = new Stack<Type>();
+            for (var x = type; x != null && x != typeof(Component) && x != typeof(object); x = x.BaseType)
+                chain.Push(x);
+            var fields = new List<FieldInfo>();
+            foreach (var x in chain)
+                foreach (var f in x.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                {
+                    if (f.IsInitOnly || f.IsDefined(typeof(NonSerializedAttribute), false))
+                        continue;
+                    if (f.IsPublic || f.IsDefined(typeof(StoredAttribute), true))
+                        fields.Add(f);
+                }
+            Fields = fields.ToArray();
+        }
+
+        public FieldInfo[] Fields { get; }
+
+        /// <summary>Whether copies go through the compiled delegate yet.</summary>
+        public bool IsCompiled => copy != null;
+
+        public void Copy(Component source, Component target, Dictionary<object, object> map)
+        {
+            if (copy is { } compiled)
             {
-                if (f.IsInitOnly || f.IsDefined(typeof(NonSerializedAttribute), false))
-                    continue;
-                if (f.IsPublic || f.IsDefined(typeof(StoredAttribute), true))
-                    fields.Add(f);
+                compiled(source, target, map);
+                return;
             }
-        return fields.ToArray();
-    });
+            if (Interlocked.Exchange(ref building, 1) == 0)
+                ThreadPool.UnsafeQueueUserWorkItem(static set => set.TryCompile(), this, preferLocal: false);
+            foreach (var f in Fields)
+                f.SetValue(target, CopyValue(f.GetValue(source), f.FieldType, map));
+        }
+
+        /// <summary>Compiles the delegate now; a type the compiler cannot handle keeps being copied by reflection.</summary>
+        public void TryCompile()
+        {
+            if (copy != null)
+                return;
+            try
+            {
+                copy = Build();
+            }
+            catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException or MemberAccessException)
+            {
+                // Reflection copies the same fields; only the boxing of values is not saved.
+            }
+        }
+
+        /// <summary>Values are assigned as they are; references go through <see cref="CopyValue"/>, which maps what
+        /// lies inside the copied tree and copies arrays and lists.</summary>
+        private Action<Component, Component, Dictionary<object, object>> Build()
+        {
+            var copyValue = typeof(TemplateCopier).GetMethod(nameof(CopyValue), BindingFlags.Static | BindingFlags.NonPublic)!;
+            var copyList = typeof(TemplateCopier).GetMethod(nameof(CopyList), BindingFlags.Static | BindingFlags.NonPublic)!;
+            var source = Expression.Parameter(typeof(Component), "source");
+            var target = Expression.Parameter(typeof(Component), "target");
+            var map = Expression.Parameter(typeof(Dictionary<object, object>), "map");
+            var from = Expression.Variable(type, "from");
+            var to = Expression.Variable(type, "to");
+            var body = new List<Expression>
+            {
+                Expression.Assign(from, Expression.Convert(source, type)),
+                Expression.Assign(to, Expression.Convert(target, type)),
+            };
+            foreach (var f in Fields)
+            {
+                Expression value = Expression.Field(from, f);
+                if (f.FieldType.IsGenericType && f.FieldType.GetGenericTypeDefinition() == typeof(List<>))
+                    value = Expression.Call(copyList.MakeGenericMethod(f.FieldType.GetGenericArguments()), value, map);
+                else if (!f.FieldType.IsValueType)
+                    value = Expression.Convert(
+                        Expression.Call(copyValue, Expression.Convert(value, typeof(object)), Expression.Constant(f.FieldType, typeof(Type)), map),
+                        f.FieldType);
+                body.Add(Expression.Assign(Expression.Field(to, f), value));
+            }
+            return Expression.Lambda<Action<Component, Component, Dictionary<object, object>>>(
+                Expression.Block([from, to], body), source, target, map).Compile();
+        }
+    }
 }

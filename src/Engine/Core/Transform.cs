@@ -9,7 +9,7 @@ namespace Engine.Core;
 /// </remarks>
 public sealed class Transform : Component
 {
-    private readonly List<Transform> children = new();
+    private readonly List<Transform> children;
     private Transform? parent;
     private Vector3 localPosition;
     private Quaternion localRotation = Quaternion.Identity;
@@ -20,6 +20,14 @@ public sealed class Transform : Component
     private long cachedFor = -1;
     private long stamp = NextStamp();
     private static long stampCounter;
+
+    public Transform()
+        : this(0)
+    {
+    }
+
+    /// <summary>A transform with room for <paramref name="childCapacity"/> children from the start.</summary>
+    internal Transform(int childCapacity) => children = new List<Transform>(childCapacity);
 
     /// <summary>The parent, or none for a root object.</summary>
     public Transform? Parent => parent;

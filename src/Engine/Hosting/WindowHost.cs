@@ -1,6 +1,7 @@
 using Engine.Core;
 using Engine.Diagnostics;
 using Engine.Gui;
+using Engine.Platform;
 using Engine.Rendering;
 using Raylib_cs;
 
@@ -67,9 +68,7 @@ public sealed class WindowHost : IGameHost
         OpenWindow(options, options.Title ?? Engine.Options.App.WindowTitle);
         try
         {
-            Pipeline.Open();
-            Engine.GraphicsDeviceName = global::Engine.Platform.GlInfo.Renderer() ?? "unknown";
-            Log.Info($"Graphics device: {Engine.GraphicsDeviceName}");
+            OpenPipeline();
             WindowOpened?.Invoke(Engine);
             while (!Raylib.WindowShouldClose() && !stopRequested)
             {
@@ -92,13 +91,33 @@ public sealed class WindowHost : IGameHost
     internal static void OpenWindow(WindowHostOptions options, string title)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        // No multisampling of the window's own: the draw pipeline multisamples into a target of its own when asked,
+        // which it can choose once the graphics device is known (raylib keeps window flags for the process's life).
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(options.Width, options.Height, title);
         if (!Raylib.IsWindowReady())
             throw new NoWindowException("The window could not be opened with an OpenGL context.");
         // Esc belongs to the game, not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
     }
+
+    /// <summary>Makes the pipeline's GPU resources in the open window and chooses its multisampling for the graphics device.</summary>
+    internal void OpenPipeline()
+    {
+        Pipeline.Open();
+        var renderer = GlInfo.Renderer();
+        Engine.GraphicsDeviceName = renderer ?? "unknown";
+        Pipeline.Multisampled = Multisamples(options.Multisampling, renderer);
+        Log.Info($"Graphics device: {Engine.GraphicsDeviceName}; multisampling {(Pipeline.Multisampled ? "on" : "off")}");
+    }
+
+    /// <summary>Whether <paramref name="mode"/> multisamples on the graphics device named <paramref name="renderer"/>.</summary>
+    internal static bool Multisamples(Multisampling mode, string? renderer) => mode switch
+    {
+        Multisampling.On => true,
+        Multisampling.Off => false,
+        _ => !GlInfo.IsSoftware(renderer),
+    };
 
     /// <summary>Closes the window; GPU handles made in it are dead from here on.</summary>
     internal static void CloseWindow()

@@ -12,7 +12,10 @@ public sealed partial class ParticleSystem
     private bool cycleFresh;
     private double rateAccumulator;
     private double lastClock;
-    private Random? random;
+    // The system's own sequence (SplitMix64): seeding it is a store, where a System.Random would be made anew for
+    // every effect and every seeded play.
+    private ulong randomState;
+    private bool seeded;
 
     private void Start()
     {
@@ -27,7 +30,7 @@ public sealed partial class ParticleSystem
         Reserve();
         // A fixed seed repeats the same pattern on every play.
         if (randomSeed != 0)
-            random = null;
+            seeded = false;
     }
 
     /// <summary>Makes room, when playing starts, for as many particles as the settings can have alive at once.</summary>
@@ -41,8 +44,13 @@ public sealed partial class ParticleSystem
         var cycles = loop && duration > 0f ? Math.Max(1.0, Math.Ceiling(lifetime / duration)) : 1.0;
         var alive = bursts * cycles + Math.Max(0f, rateOverTime) * lifetime + 1;
         var wanted = (int)Math.Min(maxParticles, Math.Max(16, Math.Ceiling(alive)));
-        if (particles.Length < wanted)
-            Array.Resize(ref particles, wanted);
+        if (particles.Length >= wanted)
+            return;
+        // Effects are made and destroyed all through play; their stores come back to the registry and are used again.
+        var store = Engine.Particles.RentStore(wanted);
+        Array.Copy(particles, store, count);
+        Engine.Particles.ReturnStore(particles);
+        particles = store;
     }
 
     /// <summary>Ages and moves the live particles by <paramref name="dt"/>, then emits what this stretch of the cycle holds.</summary>
@@ -142,22 +150,26 @@ public sealed partial class ParticleSystem
 
     private void EmitAt(int n, double age, Vector3 gravity)
     {
-        var rng = random ??= new Random(randomSeed != 0 ? randomSeed : Engine.Random.Range(int.MinValue, int.MaxValue));
+        if (!seeded)
+        {
+            randomState = unchecked((ulong)(randomSeed != 0 ? randomSeed : Engine.Random.Range(int.MinValue, int.MaxValue)));
+            seeded = true;
+        }
         for (var i = 0; i < n; i++)
         {
             if (count >= maxParticles)
                 return;
-            var lifetime = startLifetime.Lerp(Next(rng));
-            var (position, direction) = SampleShape(rng);
+            var lifetime = startLifetime.Lerp(Next());
+            var (position, direction) = SampleShape();
             var p = new Particle
             {
                 Lifetime = lifetime,
-                StartSize = startSize.Lerp(Next(rng)),
-                StartColor = startColor.Lerp(Next(rng)),
-                Rotation = startRotation.Lerp(Next(rng)),
-                AngularVelocity = angularVelocity.Lerp(Next(rng)),
+                StartSize = startSize.Lerp(Next()),
+                StartColor = startColor.Lerp(Next()),
+                Rotation = startRotation.Lerp(Next()),
+                AngularVelocity = angularVelocity.Lerp(Next()),
             };
-            var speed = startSpeed.Lerp(Next(rng));
+            var speed = startSpeed.Lerp(Next());
             if (simulationSpace == ParticleSimulationSpace.World)
             {
                 position = Transform.TransformPoint(position);
@@ -187,19 +199,19 @@ public sealed partial class ParticleSystem
         p.Color = p.StartColor * colorOverLifetime.Evaluate(t);
     }
 
-    private (Vector3 Position, Vector3 Direction) SampleShape(Random rng)
+    private (Vector3 Position, Vector3 Direction) SampleShape()
     {
         if (shape.Type == ParticleShapeType.Sphere)
         {
-            var y = 2f * Next(rng) - 1f;
-            var phi = 2f * MathF.PI * Next(rng);
+            var y = 2f * Next() - 1f;
+            var phi = 2f * MathF.PI * Next();
             var ring = MathF.Sqrt(MathF.Max(0f, 1f - y * y));
             var dir = new Vector3(ring * MathF.Cos(phi), y, ring * MathF.Sin(phi));
-            return (dir * (shape.Radius * MathF.Cbrt(Next(rng))), dir);
+            return (dir * (shape.Radius * MathF.Cbrt(Next())), dir);
         }
         // Cone: a point on the base disc; the farther out, the more the direction leans out, up to the cone's angle.
-        var r = MathF.Sqrt(Next(rng));
-        var theta = 2f * MathF.PI * Next(rng);
+        var r = MathF.Sqrt(Next());
+        var theta = 2f * MathF.PI * Next();
         var (sin, cos) = MathF.SinCos(theta);
         var lean = Math.Clamp(shape.Angle, 0f, 90f) * (MathF.PI / 180f) * r;
         var (sl, cl) = MathF.SinCos(lean);
@@ -215,5 +227,14 @@ public sealed partial class ParticleSystem
         return Vector3.Transform(g, Quaternion.Inverse(Transform.Rotation));
     }
 
-    private static float Next(Random rng) => (float)rng.NextDouble();
+    /// <summary>The next number of the system's sequence, from 0 (included) to 1.</summary>
+    private float Next()
+    {
+        var z = randomState += 0x9E3779B97F4A7C15UL;
+        z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
+        z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
+        z ^= z >> 31;
+        // 24 bits: every value is exact in a float and below 1.
+        return (z >> 40) * (1f / (1 << 24));
+    }
 }

@@ -115,7 +115,7 @@ public sealed partial class ParticleSystem : Component
     }
 
     /// <summary>A fixed seed that makes every play look the same; 0 draws one from the engine's random numbers.</summary>
-    public int RandomSeed { get => randomSeed; set { randomSeed = value; random = null; } }
+    public int RandomSeed { get => randomSeed; set { randomSeed = value; seeded = false; } }
 
     /// <summary>True from <see cref="Play"/> until emission has ended and every particle has died.</summary>
     public bool IsPlaying => playing;
@@ -220,6 +220,14 @@ public sealed partial class ParticleSystem : Component
         lastClock = Clock;
         if (playOnAwake)
             Start();
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (owner != null)
+            Engine.Particles.ReturnStore(particles);
+        particles = [];
+        count = 0;
     }
 
     protected internal override void OnDisable()

@@ -361,6 +361,7 @@ public sealed partial class PhysicsWorld
         if (rb.body != null)
             return rb.body;
         var jb = world.CreateRigidBody();
+        GiveBodySets(jb);
         ConfigureJitterBody(jb);
         var b = new PhysicsBody(this, jb, rb, rb.Transform);
         rb.body = b;
@@ -419,6 +420,7 @@ public sealed partial class PhysicsWorld
     {
         b.Removed = true;
         world.Remove(b.Body);
+        TakeBodySets(b.Body);
         var last = bodies[^1];
         bodies[b.Index] = last;
         last.Index = b.Index;

@@ -31,4 +31,12 @@ public sealed class BillboardBatch
 
     /// <summary>Removes every square.</summary>
     public void Clear() => items.Clear();
+
+    /// <summary>Back to a new batch's state (no squares, the default texture and blend) for reuse by another source.</summary>
+    internal void Reset()
+    {
+        items.Clear();
+        Texture = null;
+        Additive = false;
+    }
 }

@@ -10,12 +10,15 @@ namespace Engine.Rendering;
 /// The window host makes one for its engine and drives it; the headless host has none. Each frame runs, between the
 /// start and the end of drawing: clear to the main camera's background, the 3D scene (through the reduced-resolution
 /// target when the render size is smaller than the window), the host's own drawing hook, the <see cref="UiLayer"/>
-/// callbacks, the overlay, then screen captures (so they hold the finished picture).
+/// callbacks, the overlay, then screen captures (so they hold the finished picture). A multisampled frame is drawn into
+/// a <see cref="MultisampleTarget"/> and resolved into the window's picture before the captures.
 /// </remarks>
 public sealed class DrawPipeline
 {
     private readonly List<Action<Texture2D>> captures = new();
     private readonly IDrawOverlay? overlay;
+    private readonly MultisampleTarget multisample = new();
+    private MultisampleTarget? frameTarget;
 
     internal DrawPipeline(GameEngine engine, IDrawOverlay? overlay = null)
     {
@@ -37,6 +40,10 @@ public sealed class DrawPipeline
 
     /// <summary>True between the start and the end of a frame's drawing.</summary>
     public bool IsDrawing { get; private set; }
+
+    /// <summary>Whether frames are drawn with <see cref="MultisampleTarget.Samples"/> samples a pixel, smoothing the
+    /// edges of meshes; takes effect from the next frame. Set off by itself when the driver cannot make the target.</summary>
+    public bool Multisampled { get; set; }
 
     /// <summary>Makes the GPU resources; the window must be open.</summary>
     internal void Open()
@@ -60,13 +67,22 @@ public sealed class DrawPipeline
         Raylib.BeginDrawing();
         try
         {
-            Raylib.ClearBackground((Camera.Main?.BackgroundColor ?? Color.Black).ToRaylib());
-            Stage(drawScene, "drawing the 3D scene");
-            if (hostDraw != null)
-                Stage(hostDraw, "the window host's drawing");
-            Engine.UiLayer.Draw();
-            if (drawOverlay != null)
-                Stage(drawOverlay, "the overlay above the 2D layers");
+            frameTarget = Multisampled ? BindMultisampled() : null;
+            try
+            {
+                Raylib.ClearBackground((Camera.Main?.BackgroundColor ?? Color.Black).ToRaylib());
+                Stage(drawScene, "drawing the 3D scene");
+                if (hostDraw != null)
+                    Stage(hostDraw, "the window host's drawing");
+                Engine.UiLayer.Draw();
+                if (drawOverlay != null)
+                    Stage(drawOverlay, "the overlay above the 2D layers");
+            }
+            finally
+            {
+                frameTarget?.Resolve();
+                frameTarget = null;
+            }
             RunCaptures();
             beforePresent?.Invoke();
         }
@@ -77,6 +93,18 @@ public sealed class DrawPipeline
         }
     }
 
+    /// <summary>Binds the frame's target again after a pass into a texture, which leaves the window's own bound.</summary>
+    internal void RebindFrameTarget() => frameTarget?.Rebind();
+
+    private MultisampleTarget? BindMultisampled()
+    {
+        if (multisample.Bind(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()))
+            return multisample;
+        Log.Warning("The driver could not make a multisampled frame; drawing without multisampling.");
+        Multisampled = false;
+        return null;
+    }
+
     /// <summary>Frees the GPU resources while the window still exists.</summary>
     internal void Close()
     {
@@ -85,6 +113,7 @@ public sealed class DrawPipeline
         IsOpen = false;
         overlay?.Close();
         Engine.Renderer3D.ReleaseGpu();
+        multisample.Dispose();
         foreach (var c in captures)
             Log.Warning($"A screen capture requested for {c.Method.Name} was dropped: the window closed first.");
         captures.Clear();

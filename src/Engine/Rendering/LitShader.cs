@@ -1,6 +1,6 @@
 namespace Engine.Rendering;
 
-/// <summary>The GLSL 330 source of the lit shader: one directional light, ambient, wrapped Lambert, a soft highlight and rim.</summary>
+/// <summary>The GLSL 330 source of the scene's shaders: lit (one directional light, ambient, wrapped Lambert, a soft highlight and rim) and unlit.</summary>
 /// <remarks>
 /// Attribute and uniform names follow raylib's defaults (vertexPosition, mvp, matModel, matNormal, colDiffuse, texture0),
 /// so raylib's mesh drawing fills them; the light and material terms are set by the renderer.
@@ -66,6 +66,7 @@ internal static class LitShader
         }
         """;
 
+    /// <summary>The fragment stage of lit materials.</summary>
     public const string Fragment = """
         #version 330
         in vec3 fragPosition;
@@ -83,7 +84,6 @@ internal static class LitShader
         uniform vec3 viewForward;
         uniform int orthographic;
 
-        uniform int lit;
         uniform int transparent;
         uniform float specularStrength;
         uniform float shininess;
@@ -95,11 +95,6 @@ internal static class LitShader
         {
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
             float alpha = transparent == 1 ? base.a : 1.0;
-            if (lit == 0)
-            {
-                finalColor = vec4(base.rgb, alpha);
-                return;
-            }
             vec3 n = normalize(fragNormal);
             if (!gl_FrontFacing)
                 n = -n;
@@ -113,6 +108,27 @@ internal static class LitShader
             float rim = pow(1.0 - max(dot(n, toView), 0.0), 3.0) * rimStrength;
             vec3 color = base.rgb * (ambientColor + lightColor * (diffuse + rim)) + lightColor * highlight;
             finalColor = vec4(color, alpha);
+        }
+        """;
+
+    /// <summary>The fragment stage of unlit materials: the colour as it is, with nothing of the light's work.</summary>
+    /// <remarks>Its own program, not a branch of the lit one: a software renderer runs both sides of a branch for every
+    /// pixel, and unlit materials (the backdrop) cover the whole screen.</remarks>
+    public const string UnlitFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform int transparent;
+
+        out vec4 finalColor;
+
+        void main()
+        {
+            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            finalColor = vec4(base.rgb, transparent == 1 ? base.a : 1.0);
         }
         """;
 }

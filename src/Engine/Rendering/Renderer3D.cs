@@ -24,6 +24,9 @@ internal sealed unsafe class Renderer3D : IDisposable
     private readonly List<Camera> targetCameras = new();
     private readonly Dictionary<IBillboardSource, BillboardBatch> batches = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<IBillboardSource> seenSources = new(ReferenceEqualityComparer.Instance);
+    private readonly List<IBillboardSource> goneSources = new();
+    private readonly Stack<BillboardBatch> spareBatches = new();
+    private const int MaxSpareBatches = 16;
     private readonly HashSet<object> reportedFailures = new(ReferenceEqualityComparer.Instance);
     private readonly List<int> order = new();
     private readonly List<float> orderKeys = new();
@@ -32,15 +35,14 @@ internal sealed unsafe class Renderer3D : IDisposable
     // Made once: a lambda over the keys at the sort would be a new delegate for every batch of every frame.
     private readonly Comparison<int> farToNear;
 
-    private Shader shader;
-    private Raylib_cs.Material material;
-    private Shader instancedShader;
-    private Raylib_cs.Material instancedMaterial;
-    private Locations instancedLoc;
+    // One program for each way a mesh is drawn: lit or unlit, one copy or many.
+    private Program? lit;
+    private Program? litInstanced;
+    private Program? unlit;
+    private Program? unlitInstanced;
     private int epoch;
     private RenderTexture? capTarget;
     private Texture2D? dotTexture;
-    private Locations loc;
 
     public Renderer3D(GameEngine engine)
     {
@@ -53,6 +55,9 @@ internal sealed unsafe class Renderer3D : IDisposable
 
     /// <summary>Meshes drawn in the last frame, over all cameras (for the benchmark).</summary>
     internal int DrawCalls { get; private set; }
+
+    /// <summary>Materials whose renderers are left out of the frame, for the benchmark that times each part of a frame.</summary>
+    internal Func<Material, bool>? SkipMaterial { get; set; }
 
     /// <summary>The reduced-resolution target of the last capped frame, for tests.</summary>
     internal RenderTexture? CapTarget => capTarget;
@@ -97,6 +102,7 @@ internal sealed unsafe class Renderer3D : IDisposable
         // positions are window pixels.
         RenderCamera(main, main.Aspect);
         Raylib.EndTextureMode();
+        engine.DrawPipeline?.RebindFrameTarget();
         Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, rw, -rh), new Rectangle(0, 0, w, h),
             Vector2.Zero, 0f, Raylib_cs.Color.White);
         LastFrameUsedCap = true;
@@ -111,23 +117,18 @@ internal sealed unsafe class Renderer3D : IDisposable
         Raylib.ClearBackground(camera.BackgroundColor.ToRaylib());
         RenderCamera(camera, (float)texture.Width / texture.Height);
         Raylib.EndTextureMode();
+        engine.DrawPipeline?.RebindFrameTarget();
     }
 
     /// <summary>Frees the shader and targets while the window still exists.</summary>
     public void ReleaseGpu()
     {
-        if (epoch != 0 && GpuContext.IsLive(epoch))
-        {
-            Raylib.UnloadShader(shader);
-            Raylib.MemFree(material.Maps);
-            Raylib.UnloadShader(instancedShader);
-            Raylib.MemFree(instancedMaterial.Maps);
-        }
+        var live = epoch != 0 && GpuContext.IsLive(epoch);
+        foreach (var p in (ReadOnlySpan<Program?>)[lit, litInstanced, unlit, unlitInstanced])
+            if (live)
+                p?.Unload();
         epoch = 0;
-        shader = default;
-        material = default;
-        instancedShader = default;
-        instancedMaterial = default;
+        (lit, litInstanced, unlit, unlitInstanced) = (null, null, null, null);
         capTarget?.Dispose();
         capTarget = null;
         dotTexture?.Dispose();
@@ -141,21 +142,10 @@ internal sealed unsafe class Renderer3D : IDisposable
         if (epoch != 0 && GpuContext.IsLive(epoch))
             return;
         GpuContext.Require("Drawing the scene");
-        shader = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
-        // Raylib falls back to its default shader when compiling fails.
-        if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
-            throw new InvalidOperationException("The lit shader did not compile; see the log above.");
-        loc = new Locations(shader);
-        material = Raylib.LoadMaterialDefault();
-        material.Shader = shader;
-        instancedShader = Raylib.LoadShaderFromMemory(LitShader.VertexInstanced, LitShader.Fragment);
-        if (instancedShader.Id == 0 || instancedShader.Id == Rlgl.GetShaderIdDefault())
-            throw new InvalidOperationException("The instanced lit shader did not compile; see the log above.");
-        // Raylib feeds the instances' matrices to the attribute at the model matrix's location.
-        instancedShader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(instancedShader, "instanceTransform");
-        instancedLoc = new Locations(instancedShader);
-        instancedMaterial = Raylib.LoadMaterialDefault();
-        instancedMaterial.Shader = instancedShader;
+        lit = Program.Load("lit", LitShader.Vertex, LitShader.Fragment, instanced: false);
+        litInstanced = Program.Load("instanced lit", LitShader.VertexInstanced, LitShader.Fragment, instanced: true);
+        unlit = Program.Load("unlit", LitShader.Vertex, LitShader.UnlitFragment, instanced: false);
+        unlitInstanced = Program.Load("instanced unlit", LitShader.VertexInstanced, LitShader.UnlitFragment, instanced: true);
         epoch = GpuContext.Epoch;
     }
 
@@ -181,6 +171,8 @@ internal sealed unsafe class Renderer3D : IDisposable
             {
                 if ((camera.CullingMask & (1 << r.SceneObject.Layer)) == 0 || r.SharedMaterial is { Background: true })
                     continue;
+                if (SkipMaterial != null && SkipMaterial(r.SharedMaterial ?? DefaultMaterial))
+                    continue;
                 // Off-screen renderers (the deep part of a tall stack) cost a draw call each for nothing.
                 if (!MayShow(r, frustum))
                     continue;
@@ -188,7 +180,7 @@ internal sealed unsafe class Renderer3D : IDisposable
                 if (m.Transparent)
                     transparent.Add(new TransparentItem(Depth(view, r.Transform.TransformPoint(r.Mesh?.BoundsCenter ?? Vector3.Zero)), r, null));
                 else
-                    AddOpaque(r, m);
+                    AddOpaque(r, m, view);
             }
             DrawOpaque();
             CollectBillboards(view);
@@ -222,7 +214,7 @@ internal sealed unsafe class Renderer3D : IDisposable
     {
         background.Clear();
         foreach (var r in engine.RenderRegistry.MeshRendererSpan)
-            if (r.SharedMaterial is { Background: true } && (camera.CullingMask & (1 << r.SceneObject.Layer)) != 0 && MayShow(r, frustum))
+            if (r.SharedMaterial is { Background: true } m && (camera.CullingMask & (1 << r.SceneObject.Layer)) != 0 && SkipMaterial?.Invoke(m) != true && MayShow(r, frustum))
                 background.Add(new TransparentItem(Depth(view, r.Transform.TransformPoint(r.Mesh?.BoundsCenter ?? Vector3.Zero)), r, null));
         if (background.Count == 0)
             return;
@@ -269,8 +261,9 @@ internal sealed unsafe class Renderer3D : IDisposable
             ? new Vector3(light.Color.R, light.Color.G, light.Color.B) * light.Intensity
             : Vector3.Zero;
         var ambient = engine.RenderSettings.AmbientColor;
-        foreach (var (s, l) in (ReadOnlySpan<(Shader, Locations)>)[(shader, loc), (instancedShader, instancedLoc)])
+        foreach (var p in (ReadOnlySpan<Program>)[lit!, litInstanced!])
         {
+            var (s, l) = (p.Shader, p.Locations);
             Raylib.SetShaderValue(s, l.LightDirection, direction, ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(s, l.LightColor, lightColor, ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(s, l.AmbientColor, new Vector3(ambient.R, ambient.G, ambient.B), ShaderUniformDataType.Vec3);
@@ -281,7 +274,7 @@ internal sealed unsafe class Renderer3D : IDisposable
     }
 
     /// <summary>Queues an opaque renderer with the others drawing the same mesh with the same material.</summary>
-    private void AddOpaque(MeshRenderer r, Material m)
+    private void AddOpaque(MeshRenderer r, Material m, Matrix4x4 view)
     {
         var mesh = r.Mesh;
         if (mesh == null || mesh.IsDisposed || mesh.TriangleCount == 0)
@@ -292,7 +285,7 @@ internal sealed unsafe class Renderer3D : IDisposable
             groupOf.Add((mesh, m), group);
             groups.Add(group);
         }
-        group.Add(r);
+        group.Add(r, Depth(view, r.Transform.TransformPoint(mesh.BoundsCenter)));
     }
 
     /// <summary>Draws the queued opaque renderers, a group of copies in one draw, in the order the groups first came.</summary>
@@ -322,11 +315,12 @@ internal sealed unsafe class Renderer3D : IDisposable
             if (gpu == null)
                 return;
             var transforms = g.RaylibTransforms();
-            ApplyMaterial(ref instancedMaterial, instancedShader, instancedLoc, g.Material);
+            var program = g.Material.Lit ? litInstanced! : unlitInstanced!;
+            program.Apply(g.Material, DefaultTexture());
             if (g.Material.DoubleSided)
                 Rlgl.DisableBackfaceCulling();
             fixed (Matrix4x4* p = transforms)
-                Raylib.DrawMeshInstanced(gpu.Handle, instancedMaterial, p, g.Count);
+                Raylib.DrawMeshInstanced(gpu.Handle, program.Material, p, g.Count);
             if (g.Material.DoubleSided)
                 Rlgl.EnableBackfaceCulling();
             DrawCalls++;
@@ -336,18 +330,6 @@ internal sealed unsafe class Renderer3D : IDisposable
             if (reportedFailures.Add(g.Renderers[0]))
                 Log.Exception(e, $"drawing {g.Renderers[0]} and {g.Count - 1} more copies");
         }
-    }
-
-    private void ApplyMaterial(ref Raylib_cs.Material target, Shader s, in Locations l, Material m)
-    {
-        var map = &target.Maps[(int)MaterialMapIndex.Albedo];
-        map->Color = m.Color.ToRaylib();
-        map->Texture = m.Texture != null ? m.Texture.Gpu().Handle : DefaultTexture();
-        Raylib.SetShaderValue(s, l.Lit, m.Lit ? 1 : 0, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(s, l.Transparent, m.Transparent ? 1 : 0, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(s, l.Specular, m.Specular, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(s, l.Shininess, Math.Max(1f, m.Shininess), ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(s, l.Rim, m.Rim, ShaderUniformDataType.Float);
     }
 
     private void DrawRenderer(MeshRenderer renderer, Material m)
@@ -360,10 +342,11 @@ internal sealed unsafe class Renderer3D : IDisposable
             var gpu = mesh.Gpu();
             if (gpu == null)
                 return;
-            ApplyMaterial(ref material, shader, loc, m);
+            var program = m.Lit ? lit! : unlit!;
+            program.Apply(m, DefaultTexture());
             if (m.DoubleSided)
                 Rlgl.DisableBackfaceCulling();
-            Raylib.DrawMesh(gpu.Handle, material, renderer.Transform.WorldMatrix.ToRaylib());
+            Raylib.DrawMesh(gpu.Handle, program.Material, renderer.Transform.WorldMatrix.ToRaylib());
             DrawCalls++;
             if (m.DoubleSided)
                 Rlgl.EnableBackfaceCulling();
@@ -387,7 +370,7 @@ internal sealed unsafe class Renderer3D : IDisposable
                 continue;
             seenSources.Add(source);
             if (!batches.TryGetValue(source, out var batch))
-                batches[source] = batch = new BillboardBatch();
+                batches[source] = batch = spareBatches.Count > 0 ? spareBatches.Pop() : new BillboardBatch();
             batch.Clear();
             try
             {
@@ -404,8 +387,27 @@ internal sealed unsafe class Renderer3D : IDisposable
                 transparent.Add(new TransparentItem(Depth(view, source.SortPosition), null, batch));
         }
         if (batches.Count > seenSources.Count)
-            foreach (var gone in batches.Keys.Where(k => !seenSources.Contains(k)).ToList())
-                batches.Remove(gone);
+            DropGoneBatches();
+    }
+
+    /// <summary>Forgets the batches of sources not seen this frame, keeping a few (and their grown lists) for the next new source.</summary>
+    /// <remarks>A short-lived effect (one burst each toss) would otherwise cost a new batch and its list's growth every time.</remarks>
+    private void DropGoneBatches()
+    {
+        goneSources.Clear();
+        foreach (var (source, _) in batches)
+            if (!seenSources.Contains(source))
+                goneSources.Add(source);
+        foreach (var source in goneSources)
+        {
+            batches.Remove(source, out var batch);
+            if (batch != null && spareBatches.Count < MaxSpareBatches)
+            {
+                batch.Reset();
+                spareBatches.Push(batch);
+            }
+        }
+        goneSources.Clear();
     }
 
     private void DrawBatch(BillboardBatch batch, Camera camera, Matrix4x4 view)
@@ -497,10 +499,13 @@ internal sealed unsafe class Renderer3D : IDisposable
         return dotTexture;
     }
 
-    /// <summary>The opaque renderers of one frame that draw one mesh with one material.</summary>
+    /// <summary>The opaque renderers of one frame that draw one mesh with one material, drawn near to far.</summary>
+    /// <remarks>Near ones first, the depth test turns away what they hide before it is shaded: in a stack, every
+    /// buried top and the faces between the layers.</remarks>
     private sealed class OpaqueGroup(Mesh mesh, Material material)
     {
         private MeshRenderer[] renderers = new MeshRenderer[4];
+        private float[] depths = new float[4];
         private Matrix4x4[] transforms = new Matrix4x4[4];
 
         public Mesh Mesh { get; } = mesh;
@@ -511,19 +516,22 @@ internal sealed unsafe class Renderer3D : IDisposable
 
         public MeshRenderer[] Renderers => renderers;
 
-        public void Add(MeshRenderer r)
+        public void Add(MeshRenderer r, float depth)
         {
             if (Count == renderers.Length)
             {
                 Array.Resize(ref renderers, Count * 2);
+                Array.Resize(ref depths, Count * 2);
                 Array.Resize(ref transforms, Count * 2);
             }
+            depths[Count] = depth;
             renderers[Count++] = r;
         }
 
-        /// <summary>The matrices of the renderers queued, in raylib's form.</summary>
+        /// <summary>The matrices of the renderers queued, in raylib's form, nearest first.</summary>
         public Matrix4x4[] RaylibTransforms()
         {
+            Array.Sort(depths, renderers, 0, Count);
             for (var i = 0; i < Count; i++)
                 transforms[i] = renderers[i].Transform.WorldMatrix.ToRaylib();
             return transforms;
@@ -538,6 +546,59 @@ internal sealed unsafe class Renderer3D : IDisposable
 
     private readonly record struct TransparentItem(float Depth, MeshRenderer? Renderer, BillboardBatch? Batch);
 
+    /// <summary>A compiled shader with the raylib material that carries it and its uniforms' locations.</summary>
+    private sealed class Program
+    {
+        private Raylib_cs.Material material;
+
+        private Program(Shader shader)
+        {
+            Shader = shader;
+            Locations = new Locations(shader);
+            material = Raylib.LoadMaterialDefault();
+            material.Shader = shader;
+        }
+
+        public Shader Shader { get; }
+
+        public Locations Locations { get; }
+
+        public Raylib_cs.Material Material => material;
+
+        public static Program Load(string what, string vertex, string fragment, bool instanced)
+        {
+            var shader = Raylib.LoadShaderFromMemory(vertex, fragment);
+            // Raylib falls back to its default shader when compiling fails.
+            if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
+                throw new InvalidOperationException($"The {what} shader did not compile; see the log above.");
+            // Raylib feeds the instances' matrices to the attribute at the model matrix's location.
+            if (instanced)
+                shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
+            return new Program(shader);
+        }
+
+        /// <summary>Sets the material's colour, texture and terms for the next draw.</summary>
+        public void Apply(Material m, Raylib_cs.Texture2D blank)
+        {
+            var map = &material.Maps[(int)MaterialMapIndex.Albedo];
+            map->Color = m.Color.ToRaylib();
+            map->Texture = m.Texture != null ? m.Texture.Gpu().Handle : blank;
+            var l = Locations;
+            Raylib.SetShaderValue(Shader, l.Transparent, m.Transparent ? 1 : 0, ShaderUniformDataType.Int);
+            if (!m.Lit)
+                return;
+            Raylib.SetShaderValue(Shader, l.Specular, m.Specular, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(Shader, l.Shininess, Math.Max(1f, m.Shininess), ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(Shader, l.Rim, m.Rim, ShaderUniformDataType.Float);
+        }
+
+        public void Unload()
+        {
+            Raylib.UnloadShader(Shader);
+            Raylib.MemFree(material.Maps);
+        }
+    }
+
     private readonly struct Locations
     {
         public Locations(Shader s)
@@ -548,7 +609,6 @@ internal sealed unsafe class Renderer3D : IDisposable
             ViewPosition = Raylib.GetShaderLocation(s, "viewPosition");
             ViewForward = Raylib.GetShaderLocation(s, "viewForward");
             Orthographic = Raylib.GetShaderLocation(s, "orthographic");
-            Lit = Raylib.GetShaderLocation(s, "lit");
             Transparent = Raylib.GetShaderLocation(s, "transparent");
             Specular = Raylib.GetShaderLocation(s, "specularStrength");
             Shininess = Raylib.GetShaderLocation(s, "shininess");
@@ -561,7 +621,6 @@ internal sealed unsafe class Renderer3D : IDisposable
         public int ViewPosition { get; }
         public int ViewForward { get; }
         public int Orthographic { get; }
-        public int Lit { get; }
         public int Transparent { get; }
         public int Specular { get; }
         public int Shininess { get; }

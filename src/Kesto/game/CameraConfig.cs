@@ -24,4 +24,13 @@ public sealed class CameraConfig
     /// so the tosses at their widest stay inside it. 0 keeps the view size as the tower sets it.</summary>
     [InRange(0, 1000)]
     public float ViewHalfWidthMin;
+
+    /// <summary>Fails unless the view widens over a height span: the camera divides by it.</summary>
+    /// <exception cref="InvalidOperationException">The span is empty or runs downwards.</exception>
+    internal void Validate()
+    {
+        if (!(CameraMoveTowerHeightEnd > CameraMoveTowerHeightStart))
+            throw new InvalidOperationException(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"CameraMoveTowerHeightEnd ({CameraMoveTowerHeightEnd}) must be above CameraMoveTowerHeightStart ({CameraMoveTowerHeightStart})"));
+    }
 }

@@ -1,3 +1,4 @@
+using Engine;
 using ZQ;
 
 namespace Kesto;
@@ -10,7 +11,9 @@ public sealed class DebugConfig
     public bool isOn;
     public bool isFreezeCheck;
     public bool isFreezeAlways;
+    [InRange(0, int.MaxValue)]
     public int fixedStageId;
+    [InRange(0, 1000000)]
     public int startCount;
 
     private static readonly DebugConfig Off = new();

@@ -6,6 +6,7 @@ namespace Kesto;
 public sealed class StageMaster
 {
     /// <summary>The rows in authored order; the first row whose count range holds the count wins.</summary>
+    [NotEmpty]
     public List<Param> param = new();
 
     /// <summary>One row of the stage table; the range fields are texts, drawn from anew at every use.</summary>
@@ -13,18 +14,24 @@ public sealed class StageMaster
     {
         // Texts start empty so that a row missing one fails loudly at its first draw instead of tossing on a guess.
         [Stored]
+        [InRange(0, int.MaxValue)]
         private int id;
 
         [Stored]
+        [RangeText(0, int.MaxValue, Whole = true)]
         private string count = "";
 
         [Stored]
+        [RangeText(0, 600)]
         private string interval = "";
 
         [Stored]
+        [RangeText(0, 600)]
         private string fryingpanMoveTime = "";
 
+        // A flight takes some time: its landing speed is the distance over it.
         [Stored]
+        [RangeText(0.01, 600)]
         private string pancakeMoveTime = "";
 
         [Stored]

@@ -14,9 +14,11 @@ public sealed partial class AdConfig
     private static readonly ConfigAsset<AdConfig> Asset = new(ConfigName, config => config.Validate());
 
     [Stored]
+    [CheckedByRecord]
     private string testAppKey = "";
 
     [Stored]
+    [CheckedByRecord]
     private string appKey = "";
 
     /// <summary>The loaded and checked asset, kept (<see cref="ConfigAsset{T}"/>).</summary>

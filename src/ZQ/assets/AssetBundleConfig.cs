@@ -27,25 +27,32 @@ public sealed class AssetBundleConfig
     private LoadType loadType = LoadType.Network;
 
     [Stored]
+    [FolderName]
     private string assetBundleFolderName = "";
 
     [Stored]
+    [WebAddress(mayBeEmpty: true)]
     private string defaultServerAddress = "";
 
     [Stored]
+    [InRange(0.1, 3600)]
     private float timeOutSeconds = 20f;
 
     [Stored]
+    [FolderName]
     private string defaultAssetVersion = "";
 
     [Stored]
+    [AnyText]
     private string filenameExtension = "";
 
     [Stored]
+    [AnyText]
     private string customManifestExtension = "";
 
     // A manifest comes from the network: its decompressed size is capped before it is read.
     [Stored]
+    [InRange(1, int.MaxValue)]
     private long maxManifestSize = DefaultMaxManifestSize;
 
     /// <summary>The loaded configuration, or none while the asset is missing (each access while missing tries again).</summary>

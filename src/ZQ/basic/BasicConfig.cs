@@ -15,6 +15,8 @@ public sealed class BasicConfig
 
     private static readonly ConfigAsset<BasicConfig> Asset = new(ConfigName);
 
+    private const int SaveKeyLength = 16;
+
     static BasicConfig() => ProcessStatics.Register(() => DebugModeOverride = null);
 
     // Values come from the asset file; the initializers are what an absent key leaves.
@@ -34,12 +36,15 @@ public sealed class BasicConfig
     private bool isDebugMode = false;
 
     [Stored]
+    [AnyText]
     private string buildVersion = "";
 
     [Stored]
+    [CheckedByRecord]
     private string encryptHashKey = "";
 
     [Stored]
+    [AnyText]
     private string buildNumber = "";
 
     /// <summary>The loaded asset.</summary>
@@ -72,6 +77,25 @@ public sealed class BasicConfig
 
     /// <summary>The build number the build-number label shows.</summary>
     public string BuildNumber => buildNumber;
+
+    /// <summary>The save records' cipher key: the first 16 characters of <see cref="EncryptHashKey"/>. Secret; never log it.</summary>
+    /// <exception cref="InvalidOperationException">The key material is too short, or its key does not encode to 16, 24 or 32 bytes.</exception>
+    internal string SaveCipherKey()
+    {
+        var key = encryptHashKey ?? "";
+        if (key.Length < SaveKeyLength)
+            throw new InvalidOperationException($"encryptHashKey: the save key material of {ConfigName} has fewer than {SaveKeyLength} characters.");
+        key = key[..SaveKeyLength];
+        var bytes = System.Text.Encoding.UTF8.GetByteCount(key);
+        // Checked here, not by the cipher, so a key that cannot work is never mistaken for a value that cannot be read.
+        if (bytes is not (16 or 24 or 32))
+            throw new InvalidOperationException($"encryptHashKey: the save key of {ConfigName} (its first {SaveKeyLength} characters) encodes to {bytes} bytes; a cipher key is 16, 24 or 32.");
+        return key;
+    }
+
+    /// <summary>Fails unless the save key material makes a cipher key, so the start check stops a build that could save nothing.</summary>
+    /// <exception cref="InvalidOperationException">The key material cannot make a key.</exception>
+    internal void Validate() => SaveCipherKey();
 
     /// <summary>Forgets the loaded asset, so the next read of <see cref="Instance"/> loads it again.</summary>
     /// <remarks>For test fixtures; <see cref="DebugModeOverride"/> is left as it is.</remarks>

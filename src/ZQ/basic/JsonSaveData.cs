@@ -20,8 +20,6 @@ public abstract class JsonSaveData<T>
     /// <summary>The length in bytes of the initialization vector at the head of a stored record.</summary>
     public const int BlockByteSize = 16;
 
-    private const int KeyLength = 16;
-
     // The store whose last load of this record failed to read, so a fresh record cannot overwrite a value never seen.
     private static DeviceStore? unreadStore;
 
@@ -153,16 +151,5 @@ public abstract class JsonSaveData<T>
         }
     }
 
-    private static string CipherKey()
-    {
-        var key = BasicConfig.Instance.EncryptHashKey ?? "";
-        if (key.Length < KeyLength)
-            throw new InvalidOperationException($"The save key material of {BasicConfig.ConfigName} has fewer than {KeyLength} characters.");
-        key = key[..KeyLength];
-        var bytes = Encoding.UTF8.GetByteCount(key);
-        // Checked here, not by the cipher, so a key that cannot work is never mistaken for a value that cannot be read.
-        if (bytes is not (16 or 24 or 32))
-            throw new InvalidOperationException($"The save key of {BasicConfig.ConfigName} encodes to {bytes} bytes; a cipher key is 16, 24 or 32.");
-        return key;
-    }
+    private static string CipherKey() => BasicConfig.Instance.SaveCipherKey();
 }

@@ -23,18 +23,24 @@ public sealed class NetworkConfig
     private NetworkTypeSettings[] settingList = [];
 
     [Stored]
+    [InRange(0.1, 600)]
     private float timeoutSeconds = 10f;
 
     [Stored]
+    [InRange(0, 100)]
     private int retryCount = 2;
 
     [Stored]
+    [InRange(0, 600)]
     private float retryPauseSeconds = 0f;
 
+    // Room for one answer's headers and a little body at the least.
     [Stored]
+    [InRange(1024, int.MaxValue)]
     private int maxResponseBytes = 4 * 1024 * 1024;
 
     [Stored]
+    [InRange(1024, int.MaxValue)]
     private int maxDecompressedBytes = ResponseDecorder.DefaultMaxDecompressedBytes;
 
     private NetworkTypeSettings? current;
@@ -135,9 +141,11 @@ public sealed class NetworkConfig
         public ProtocolType protocolType;
 
         /// <summary>The host part of the URL, with a port where needed ("127.0.0.1:5080").</summary>
+        [AnyText]
         public string hostName = "";
 
         /// <summary>At least 32 characters; the first 32 make the cipher key and all of them the signing key. Secret.</summary>
+        [TextLength(32, 4096)]
         public string initialSharedKey = "";
 
         public override string ToString() => $"{networkType} {protocolType}://{hostName}";

@@ -14,16 +14,20 @@ public sealed class RedmineConfig
     public const string AccessKeyVariable = "ZQ_TRACKER_KEY";
 
     [Stored]
+    [OneOf("https", "http")]
     private string protocol = "https";
 
     [Stored]
+    [NotEmpty]
     private string hostName = "tracker.invalid";
 
     [Stored]
+    [InRange(1, int.MaxValue)]
     private int projectId = 1;
 
     // A silent tracker must not freeze the frame for longer than this.
     [Stored]
+    [InRange(0.1, 600)]
     private float timeoutSeconds = 10f;
 
     public string Protocol => protocol;

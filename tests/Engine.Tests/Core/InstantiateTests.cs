@@ -110,6 +110,122 @@ public class InstantiateTests
         Assert.Same(copy.Transform, copied.Rows[0][0]);
     }
 
+    private sealed class Values : Component
+    {
+        public Vector3 Place;
+        public List<int> Numbers = new();
+        public List<Vector3>? Empty = null;
+        public IList<Transform> Transforms = new List<Transform>();
+        public float[] Weights = [];
+    }
+
+    [Fact]
+    public void Values_and_lists_of_values_are_copied_and_each_copy_has_its_own_lists()
+    {
+        using var host = new HeadlessHost(new EngineOptions { Seed = 1 });
+        var template = SceneObject.CreateTemplate("t");
+        var values = template.AddComponent<Values>();
+        values.Place = new Vector3(1f, 2f, 3f);
+        values.Numbers = [4, 5, 6];
+        values.Transforms = new List<Transform> { template.Transform };
+        values.Weights = [0.25f, 0.5f];
+
+        var a = SceneObject.Instantiate(template);
+        var b = SceneObject.Instantiate(values);
+        var copied = a.GetComponent<Values>()!;
+
+        Assert.Equal(new Vector3(1f, 2f, 3f), copied.Place);
+        Assert.Equal([4, 5, 6], copied.Numbers);
+        Assert.NotSame(values.Numbers, copied.Numbers);
+        Assert.NotSame(copied.Numbers, b.Numbers);
+        Assert.Null(copied.Empty);
+        Assert.Equal([a.Transform], copied.Transforms);
+        Assert.Equal([0.25f, 0.5f], copied.Weights);
+        Assert.NotSame(values.Weights, copied.Weights);
+        Assert.Equal(new Vector3(1f, 2f, 3f), b.Place);
+    }
+
+    /// <summary>Copied only by the test below, so that its first copy is sure to go by reflection.</summary>
+    private sealed class BothWays : Component
+    {
+        public Vector3 Place;
+        public List<int> Numbers = new();
+        public List<Transform> Transforms = new();
+        public Transform[] Array = [];
+        public SceneObject? Outside;
+
+        [Stored]
+        private float weight;
+
+        public float Weight { get => weight; set => weight = value; }
+    }
+
+    [Fact]
+    public void Copies_by_reflection_and_by_the_compiled_copier_are_the_same()
+    {
+        using var host = new HeadlessHost(new EngineOptions { Seed = 1 });
+        var outsider = new SceneObject("outsider");
+        var template = SceneObject.CreateTemplate("t");
+        var child = new SceneObject("child", template.Transform);
+        var original = template.AddComponent<BothWays>();
+        original.Place = new Vector3(1f, 2f, 3f);
+        original.Numbers = [7, 8];
+        original.Transforms = [child.Transform, outsider.Transform];
+        original.Array = [child.Transform];
+        original.Outside = outsider;
+        original.Weight = 0.75f;
+
+        var byReflection = SceneObject.Instantiate(original);
+        Assert.True(TemplateCopier.CompileCopier(typeof(BothWays)));
+        var compiled = SceneObject.Instantiate(original);
+
+        foreach (var copy in new[] { byReflection, compiled })
+        {
+            var copyChild = copy.Transform.GetChild(0);
+            Assert.Equal(new Vector3(1f, 2f, 3f), copy.Place);
+            Assert.Equal([7, 8], copy.Numbers);
+            Assert.NotSame(original.Numbers, copy.Numbers);
+            Assert.Equal([copyChild, outsider.Transform], copy.Transforms);
+            Assert.Equal([copyChild], copy.Array);
+            Assert.Same(outsider, copy.Outside);
+            Assert.Equal(0.75f, copy.Weight);
+        }
+    }
+
+    /// <summary>Instantiates its template when it wakes, as effects and spawners do.</summary>
+    private sealed class Spawner : Component
+    {
+        public SceneObject? Template;
+        public SceneObject? Spawned;
+
+        protected internal override void Awake()
+        {
+            if (Template != null)
+                Spawned = SceneObject.Instantiate(Template, Transform);
+        }
+    }
+
+    [Fact]
+    public void A_copy_that_instantiates_while_it_wakes_gets_both_trees_right()
+    {
+        using var host = new HeadlessHost(new EngineOptions { Seed = 1 });
+        var (inner, _, _, _, _) = BuildTemplate();
+        var outer = SceneObject.CreateTemplate("outer");
+        var spawner = outer.AddComponent<Spawner>();
+        spawner.Template = inner;
+        var holder = new SceneObject("holder", outer.Transform).AddComponent<Holder>();
+        holder.Obj = outer;
+
+        var copy = SceneObject.Instantiate(spawner);
+
+        Assert.Same(inner, copy.Template);
+        var spawned = copy.Spawned!;
+        Assert.Same(copy.Transform, spawned.Transform.Parent);
+        var innerHolder = spawned.GetComponent<Holder>()!;
+        Assert.Same(spawned.Transform.GetChild(0).SceneObject, innerHolder.Obj);
+        Assert.Same(copy.SceneObject, copy.Transform.GetChild(0).GetComponent<Holder>()!.Obj);
+    }
+
     [Fact]
     public void Copy_of_a_component_returns_the_matching_component_of_the_copied_tree()
     {

@@ -369,6 +369,33 @@ public class ParticleSystemTests
     }
 
     [Fact]
+    public void An_effect_made_after_another_was_destroyed_starts_as_its_template_says()
+    {
+        using var host = new HeadlessHost(new EngineOptions { Seed = 1 });
+        var template = SceneObject.CreateTemplate("Appear");
+        var original = template.AddComponent<ParticleSystem>();
+        Burst(original, 14, 1f);
+        original.StartSize = 0.5f;
+
+        var first = SceneObject.Instantiate(template).GetComponent<ParticleSystem>()!;
+        host.Step(20);
+        Assert.Equal(14, first.ParticleCount);
+        SceneObject.Destroy(first.SceneObject);
+        host.Step();
+        Assert.Equal(0, first.ParticleCount);
+
+        // The second one may be given the first one's store: it holds the new burst alone, each particle just born.
+        var second = SceneObject.Instantiate(template).GetComponent<ParticleSystem>()!;
+        host.Step();
+        Assert.Equal(14, second.ParticleCount);
+        foreach (var p in second.Particles)
+        {
+            Assert.InRange(p.Age, 0f, host.TimeStep);
+            Assert.Equal(0.5f, p.StartSize);
+        }
+    }
+
+    [Fact]
     public void Disabling_clears_the_system()
     {
         using var host = new HeadlessHost(new EngineOptions { Seed = 1 });

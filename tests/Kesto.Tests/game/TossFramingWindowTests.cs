@@ -29,7 +29,9 @@ public sealed class TossFramingWindowTests
         var arcs = 0;
         var worst = new List<string>();
         using (var host = new WindowHost(new EngineOptions { DataDir = game.DataDir, ContentRoot = game.ContentRoot, Seed = 3 },
-                   new WindowHostOptions { Width = width, Height = height, Title = "Toss framing test" }))
+                   // Fixed steps: the tosses of a game at its own frame rate. A toss leaves the pan from where its swing
+                   // stands on the frame of the release, so the uneven frames of a loaded machine gave other arcs each run.
+                   new WindowHostOptions { Width = width, Height = height, Title = "Toss framing test", FixedStep = GameTime.FixedDeltaTime }))
         {
             KestoApp.Start(host.Engine, new LaunchOptions());
             var counted = new HashSet<FallObjectController>();

@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using System.Numerics;
 using System.Text.Json.Nodes;
 using GameServer;
@@ -9,14 +7,15 @@ namespace Kesto.Tests;
 /// <summary>The game launched headless with <c>--game-server</c>, against the reference game server on loopback.</summary>
 /// <remarks>
 /// The server runs in this process on a free port, with the key of the game's own network configuration file, as a
-/// studio would start it with that file. The game's exchange time-out and retries are shortened in its copied content
-/// so that failures come within a test's patience; the network works in real time, so waits step frames a millisecond apart.
+/// studio would start it with that file. The game's exchange time-out and retries are set in its copied content: the
+/// time-out is long enough for a busy machine unless a test waits for it to pass; the network works in real time, so
+/// waits step frames a millisecond apart.
 /// </remarks>
 internal sealed class OnlineGame : IDisposable
 {
     private static readonly Vector2 PressPoint = new(200f, 400f);
 
-    public OnlineGame(Uri server, float timeoutSeconds = 3f, int retryCount = 0)
+    public OnlineGame(Uri server, float timeoutSeconds = 10f, int retryCount = 0)
     {
         Server = server;
         Game = new HeadlessGame(
@@ -37,22 +36,14 @@ internal sealed class OnlineGame : IDisposable
     public static Task<GameServerHost> StartServer(int port = 0) =>
         GameServerHost.StartAsync(GameServer.Program.InitialKey(File.ReadAllText(ConfigPath)), port);
 
-    /// <summary>A loopback port with nothing listening on it, for a server that is down.</summary>
-    public static int FreePort()
-    {
-        using var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        return ((IPEndPoint)probe.LocalEndpoint).Port;
-    }
-
     public static Uri UrlOf(GameServerHost server) => new(server.BaseUrl);
 
     public static Uri UrlOf(int port) => new($"http://127.0.0.1:{port}/");
 
-    /// <summary>Steps frames, a millisecond of real time apart, until <paramref name="condition"/> holds; fails after 20 seconds.</summary>
+    /// <summary>Steps frames, a millisecond of real time apart, until <paramref name="condition"/> holds; fails after a minute.</summary>
     public void StepUntil(Func<bool> condition, string what)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(20);
+        var deadline = DateTime.UtcNow.AddSeconds(60);
         while (!condition())
         {
             if (DateTime.UtcNow > deadline)

@@ -1,3 +1,4 @@
+using TestServers;
 using System.Numerics;
 using Engine;
 using Engine.Core;
@@ -107,9 +108,10 @@ public sealed class OnlineWindowTests
         var shot = Path.Combine(game.Root, $"unreachable-{width}x{height}.png");
         Rect statusRect = default, cardRect = default;
         string status = "";
+        using var down = new RefusingPort();
         using (var host = Open(game, width, height))
         {
-            KestoApp.Start(host.Engine, new LaunchOptions { GameServer = OnlineGame.UrlOf(OnlineGame.FreePort()) });
+            KestoApp.Start(host.Engine, new LaunchOptions { GameServer = OnlineGame.UrlOf(down.Port) });
             var opened = false;
             host.Draw += _ =>
             {

@@ -20,7 +20,8 @@ public sealed class NetworkManagerServerTests
 
         var gate = new GateOpen();
         Assert.Null(game.PlayToEnd(gate));
-        Assert.Equal(server.BaseUrl + "res/", gate.ResponseData!.EpRes);
+        // A server given no content server names none.
+        Assert.Equal("", gate.ResponseData!.EpRes);
         var gateSession = gate.ResponseData.Sessionid;
         Assert.Equal(gateSession, game.Manager.Activity.SessionId);
 

@@ -6,13 +6,19 @@ namespace GameServer.Storage;
 /// <remarks>
 /// An entry is trusted for at most <see cref="Lifetime"/> and never past the expiry it was read with, so a session
 /// another instance extended is read again rather than refused, and an expired one is never honoured from here.
+/// Entries past their time are swept out as new ones arrive, so the cache holds about one lifetime's sessions
+/// rather than filling to its capacity: most sessions are never asked for again once their client has logged in anew.
 /// </remarks>
 public sealed class SessionCache(TimeSpan lifetime, int capacity = 50_000)
 {
     private readonly ConcurrentDictionary<string, Entry> entries = new(StringComparer.Ordinal);
+    private long nextSweep;
 
     /// <summary>How long an entry is trusted at most.</summary>
     public TimeSpan Lifetime { get; } = lifetime;
+
+    /// <summary>How many entries are held now, good or not yet swept.</summary>
+    public int Count => entries.Count;
 
     /// <summary>The cached session <paramref name="id"/> if its entry is still good at <paramref name="now"/>.</summary>
     public StoredSession? Find(string id, long now, out long lastTouch)
@@ -20,7 +26,7 @@ public sealed class SessionCache(TimeSpan lifetime, int capacity = 50_000)
         lastTouch = 0;
         if (!entries.TryGetValue(id, out var entry))
             return null;
-        if (entry.GoodUntil <= now || entry.Session.ExpiresAt <= now)
+        if (!entry.IsGood(now))
         {
             entries.TryRemove(id, out _);
             return null;
@@ -32,7 +38,8 @@ public sealed class SessionCache(TimeSpan lifetime, int capacity = 50_000)
     /// <summary>Keeps <paramref name="session"/>, last written to the database at <paramref name="lastTouch"/>.</summary>
     public void Put(StoredSession session, long now, long lastTouch)
     {
-        // A crude bound: an instance holding this many sessions drops them all and reads them again.
+        Sweep(now);
+        // The hard bound, for more sessions within one lifetime than the capacity: drop them all and read them again.
         if (entries.Count >= capacity)
             entries.Clear();
         var goodUntil = Math.Min(session.ExpiresAt, now + (long)Lifetime.TotalMilliseconds);
@@ -42,5 +49,21 @@ public sealed class SessionCache(TimeSpan lifetime, int capacity = 50_000)
     /// <summary>Forgets session <paramref name="id"/>.</summary>
     public void Remove(string id) => entries.TryRemove(id, out _);
 
-    private sealed record Entry(StoredSession Session, long GoodUntil, long LastTouch);
+    /// <summary>Drops the entries no longer good at <paramref name="now"/>, at most once a second (one caller sweeps, the others go on).</summary>
+    private void Sweep(long now)
+    {
+        var due = Interlocked.Read(ref nextSweep);
+        if (now < due || Interlocked.CompareExchange(ref nextSweep, now + 1000, due) != due)
+            return;
+        foreach (var (id, entry) in entries)
+        {
+            if (!entry.IsGood(now))
+                entries.TryRemove(new KeyValuePair<string, Entry>(id, entry));
+        }
+    }
+
+    private sealed record Entry(StoredSession Session, long GoodUntil, long LastTouch)
+    {
+        public bool IsGood(long now) => GoodUntil > now && Session.ExpiresAt > now;
+    }
 }

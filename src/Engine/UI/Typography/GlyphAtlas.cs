@@ -13,7 +13,9 @@ internal sealed class GlyphAtlas : IDisposable
 {
     private const int Gap = 2;
     private readonly FontFile file;
-    private readonly Dictionary<int, GlyphSprite?> sprites = new();
+    // Room for the printable ASCII glyphs from the start: a score reaching a digit it had not shown yet would otherwise
+    // grow the table in the middle of play.
+    private readonly Dictionary<int, GlyphSprite?> sprites = new(128);
     private readonly List<Texture2D> pages = new();
     private readonly int pageSize;
     private int penX;

@@ -11,29 +11,49 @@ namespace Kesto;
 
 /// <summary>Checks the game's configuration assets at start, so bad authored content stops the game with one line instead of half building it.</summary>
 /// <remarks>
-/// Structure only, never tuned values: each file parses as its record; object and table fields are present; rows of a
-/// table have every field; no real number is NaN or infinite; the stage table is not empty; the stage table's range texts parse
-/// and run upwards. The testers' file is checked too, but a broken one only warns: the game then runs with it off.
+/// Each file parses as its record; object and table fields are present; rows of a table have every field; every field
+/// keeps its rule (<see cref="ContentRuleAttribute"/>: ranges of numbers and of each number of a list, texts, colours,
+/// names, range texts, addresses, fonts), whether authored or left at its default; no real number is NaN or infinite;
+/// a record's own check holds. The testers' file is checked too, but a broken one only warns: the game then runs with
+/// it off.
 /// </remarks>
 public static class ContentCheck
 {
-    /// <summary>The configuration assets the game reads, by resource name, and whether a broken one stops the game.</summary>
-    public static readonly IReadOnlyList<(string Name, Type Type, bool Required)> Assets =
+    /// <summary>What a broken or missing asset does to the start.</summary>
+    public enum Need
+    {
+        /// <summary>Missing or broken, it stops the start.</summary>
+        Required,
+
+        /// <summary>The game runs without it (offline, no tracker); present but broken, it stops the start.</summary>
+        IfPresent,
+
+        /// <summary>Broken, it only warns; the game reads it as off.</summary>
+        Optional,
+    }
+
+    /// <summary>The configuration assets the game reads, by resource name, and what a broken one does to the start.</summary>
+    public static readonly IReadOnlyList<(string Name, Type Type, Need Need)> Assets =
     [
-        ("GameConfig", typeof(GameConfig), true),
-        ("StageMaster", typeof(StageMaster), true),
-        ("DefineConfig", typeof(DefineConfig), true),
-        ("AdConfig", typeof(AdConfig), true),
-        ("MainGameLayout", typeof(MainGameLayout), true),
-        ("MainGameUiLayout", typeof(MainGameUiLayout), true),
-        (MainGameUiSceneBuilder.OnlineLayoutName, typeof(OnlineLayout), true),
-        (KestoTemplates.SceneLoaderName, typeof(SceneLoaderSettings), true),
-        (PopupManager.TemplateName, typeof(PopupLayout), true),
-        (BasicConfig.ConfigName, typeof(BasicConfig), true),
-        (KestoApp.AutoplaySkillName, typeof(AutoplaySkill), false),
-        (KestoApp.AutoplaySkillName + ".Casual", typeof(AutoplaySkill), false),
-        (KestoApp.AutoplaySkillName + ".HandsOff", typeof(AutoplaySkill), false),
-        ("DebugConfig", typeof(DebugConfig), false),
+        ("GameConfig", typeof(GameConfig), Need.Required),
+        ("StageMaster", typeof(StageMaster), Need.Required),
+        ("DefineConfig", typeof(DefineConfig), Need.Required),
+        ("AdConfig", typeof(AdConfig), Need.Required),
+        ("MainGameLayout", typeof(MainGameLayout), Need.Required),
+        ("MainGameUiLayout", typeof(MainGameUiLayout), Need.Required),
+        (MainGameUiSceneBuilder.OnlineLayoutName, typeof(OnlineLayout), Need.Required),
+        (KestoTemplates.SceneLoaderName, typeof(SceneLoaderSettings), Need.Required),
+        (PopupManager.TemplateName, typeof(PopupLayout), Need.Required),
+        (BasicConfig.ConfigName, typeof(BasicConfig), Need.Required),
+        (ZQ.AssetBundle.AssetBundleConfig.ConfigName, typeof(ZQ.AssetBundle.AssetBundleConfig), Need.IfPresent),
+        (ZQ.Network.NetworkConfig.ConfigName, typeof(ZQ.Network.NetworkConfig), Need.IfPresent),
+        (ZQ.Redmine.Redmine.ConfigName, typeof(ZQ.Redmine.RedmineConfig), Need.IfPresent),
+        (ZQ.Example.ExampleConfig.ConfigName, typeof(ZQ.Example.ExampleConfig), Need.IfPresent),
+        (DebugMenuBase.DefaultPath, typeof(DebugMenuLayout), Need.IfPresent),
+        (KestoApp.AutoplaySkillName, typeof(AutoplaySkill), Need.Optional),
+        (KestoApp.AutoplaySkillName + ".Casual", typeof(AutoplaySkill), Need.Optional),
+        (KestoApp.AutoplaySkillName + ".HandsOff", typeof(AutoplaySkill), Need.Optional),
+        ("DebugConfig", typeof(DebugConfig), Need.Optional),
     ];
 
     /// <summary>Checks every asset in <paramref name="contentRoot"/>'s Resources folder.</summary>
@@ -41,16 +61,75 @@ public static class ContentCheck
     public static void Run(string contentRoot)
     {
         var folder = Path.Combine(contentRoot, "Resources");
-        foreach (var (name, type, required) in Assets)
+        foreach (var (name, type, need) in Assets)
         {
             var file = name + ".json";
-            if (Problem(Path.Combine(folder, file), type) is not { } problem)
+            var path = Path.Combine(folder, file);
+            if (need == Need.IfPresent && !File.Exists(path) && !Directory.Exists(path))
+                continue;
+            if (Problem(path, type) is not { } problem)
                 continue;
             var line = $"Content error in {file}: {problem}";
-            if (required)
+            if (need != Need.Optional)
                 throw new ContentException(line);
             Log.Warning(line + " (ignored: this file is optional)");
         }
+        var startupList = $"Addressables/{RuntimeInitializer.InitializeObjectDataPath}.json";
+        if (StartupListProblem(Path.Combine(contentRoot, startupList)) is { } listProblem)
+            throw new ContentException($"Content error in {startupList}: {listProblem}");
+        // The animations have their own check, the one the scenes' animators run when they are built.
+        var animations = Path.Combine(contentRoot, AnimationFolder);
+        if (!Directory.Exists(animations))
+            return;
+        foreach (var path in Directory.GetFiles(animations, "*.json").Order(StringComparer.Ordinal))
+        {
+            try
+            {
+                Engine.Animation.AnimationClipData.Load(path);
+            }
+            catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+            {
+                throw new ContentException($"Content error in {AnimationFolder}/{Path.GetFileName(path)}: {e.Message}");
+            }
+        }
+    }
+
+    /// <summary>The folder of the animation files, in the content folder.</summary>
+    private const string AnimationFolder = "Animations";
+
+    /// <summary>What is wrong with the start-up list (a switch and the names of templates to create), or none.</summary>
+    /// <remarks>Its reader builds each named template, which only the running game can; here the names are judged.</remarks>
+    private static string? StartupListProblem(string path)
+    {
+        JsonElement root;
+        try
+        {
+            using var document = JsonDocument.Parse(CappedFile.ReadAllText(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            root = document.RootElement.Clone();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"cannot be read: {e.Message}";
+        }
+        catch (JsonException e)
+        {
+            return $"does not parse: {e.Message}";
+        }
+        if (root.ValueKind != JsonValueKind.Object)
+            return "the file holds no object";
+        if (root.TryGetProperty(nameof(InitializeObjectData.IsLoad), out var isLoad) && isLoad.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
+            return $"{nameof(InitializeObjectData.IsLoad)}: {isLoad.GetRawText()} is not true or false";
+        if (!root.TryGetProperty(nameof(InitializeObjectData.InitializeObjectList), out var list))
+            return $"{nameof(InitializeObjectData.InitializeObjectList)}: missing";
+        if (list.ValueKind != JsonValueKind.Array)
+            return $"{nameof(InitializeObjectData.InitializeObjectList)}: {list.GetRawText()} is not a list of template names";
+        for (var i = 0; i < list.GetArrayLength(); i++)
+        {
+            var item = list[i];
+            if (item.ValueKind != JsonValueKind.String || !KestoTemplates.Names.Contains(item.GetString(), StringComparer.Ordinal))
+                return $"{nameof(InitializeObjectData.InitializeObjectList)}[{i}]: {item.GetRawText()} is not one of the templates {string.Join(", ", KestoTemplates.Names)}";
+        }
+        return null;
     }
 
     // Any authored number beyond this is a slip (a pancake 1e20 wide), whatever the field; fields mark tighter ranges.
@@ -88,7 +167,7 @@ public static class ContentCheck
             return e.Message;
         }
         var contentRoot = Path.GetDirectoryName(Path.GetDirectoryName(Path.GetFullPath(path)))!;
-        return Walk(root, record, type, "", rowFields: false, contentRoot) ?? StageRanges(record) ?? OwnCheck(record);
+        return Walk(root, record, type, "", rowFields: false, contentRoot);
     }
 
     /// <summary>What is wrong with an authored record's values by its fields' rules (ranges, texts, colours, files), or none.</summary>
@@ -99,7 +178,7 @@ public static class ContentCheck
     /// <summary>The record's own check, for records that have one (a <c>Validate</c> method, as the loader runs it).</summary>
     private static string? OwnCheck(object record)
     {
-        var validate = record.GetType().GetMethod("Validate", BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+        var validate = OwnCheckOf(record.GetType());
         if (validate == null)
             return null;
         try
@@ -147,51 +226,170 @@ public static class ContentCheck
                 return $"{fieldPath}: missing";
             var fieldValue = field.GetValue(value);
             // Every value the game reads is judged, authored or left at its default.
-            if (Rule(field, fieldValue, fieldPath, contentRoot, authored: present || valuesOnly) is { } broken)
+            if (Rule(field, fieldValue, fieldPath, contentRoot) is { } broken)
                 return broken;
             if ((present || valuesOnly) && Walk(member, fieldValue, field.FieldType, fieldPath, rowFields: false, contentRoot, valuesOnly) is { } p)
                 return p;
         }
-        return null;
+        // A record's own check judges what its fields' rules cannot: one field against another, a key's form.
+        return OwnCheck(value) is { } own ? (path.Length == 0 ? own : $"{path}: {own}") : null;
     }
 
-    /// <summary>What breaks one field's rule: its range (or any sane number), a text that must not be empty, a colour, a font file.</summary>
-    private static string? Rule(FieldInfo field, object? value, string path, string contentRoot, bool authored)
+    /// <summary>What breaks one field's rule, or none; a list's rule is its length's and each element's.</summary>
+    private static string? Rule(FieldInfo field, object? value, string path, string contentRoot)
+    {
+        if (value is IList list && value is not string)
+        {
+            if (list.Count == 0 && field.IsDefined(typeof(NotEmptyAttribute)))
+                return $"{path}: the {(IsRecord(ElementType(field.FieldType)) ? "table" : "list")} is empty";
+            if (IsRecord(ElementType(field.FieldType)))
+                return null;
+            for (var i = 0; i < list.Count; i++)
+                if (One(field, list[i], $"{path}[{i}]", contentRoot) is { } p)
+                    return p;
+            return null;
+        }
+        return One(field, value, path, contentRoot);
+    }
+
+    /// <summary>What breaks the rule of one value: a field's own, or one element of a list field.</summary>
+    private static string? One(FieldInfo field, object? value, string path, string contentRoot)
     {
         var range = field.GetCustomAttribute<InRangeAttribute>();
         var (min, max) = range != null ? (range.Min, range.Max) : (-AnyNumber, AnyNumber);
-        var invariant = System.Globalization.CultureInfo.InvariantCulture;
         // Shown as authored: a float's own shortest text, not the double it widens to.
         string? Number(double x, string shown, string at) =>
             !double.IsFinite(x) ? $"{at}: {shown} is not a finite number"
-            : x < min || x > max ? $"{at}: {shown} is outside {min.ToString(invariant)} to {max.ToString(invariant)}"
+            : x < min || x > max ? $"{at}: {shown} is outside {Shown(min)} to {Shown(max)}"
             : null;
-        string? Single(float x, string at) => Number(x, x.ToString(invariant), at);
+        string? Single(float x, string at) => Number(x, Shown(x), at);
         switch (value)
         {
             case float f:
                 return Single(f, path);
             case double d:
-                return Number(d, d.ToString(invariant), path);
-            case int i when range != null:
-                return Number(i, i.ToString(invariant), path);
+                return Number(d, Shown(d), path);
+            case int or long or short or byte or uint or ushort or sbyte:
+                return Number(Convert.ToDouble(value, Invariant), Convert.ToString(value, Invariant)!, path);
             case System.Numerics.Vector2 v:
                 return Single(v.X, path + ".x") ?? Single(v.Y, path + ".y");
             case System.Numerics.Vector3 v:
                 return Single(v.X, path + ".x") ?? Single(v.Y, path + ".y") ?? Single(v.Z, path + ".z");
+            case Enum e:
+                // Authored as a number: one the game has no meaning for would pick no branch at all.
+                return e.GetType().IsDefined(typeof(FlagsAttribute)) || Enum.IsDefined(e.GetType(), e)
+                    ? null
+                    : $"{path}: {Convert.ToInt64(e, Invariant).ToString(Invariant)} is not one of {string.Join(", ", Enum.GetValues(e.GetType()).Cast<object>().Select(n => $"{Convert.ToInt64(n, Invariant).ToString(Invariant)} ({n})"))}";
             case string text:
-                if (field.IsDefined(typeof(NotEmptyAttribute)) && string.IsNullOrWhiteSpace(text))
-                    return $"{path}: must not be empty";
-                // Colours are authored as "#rrggbb" or "#rrggbbaa"; an empty one (where allowed) means none.
-                if (authored && text.Length > 0 && field.Name.EndsWith("olor", StringComparison.Ordinal) && !Color.TryParseHex(text, out _))
-                    return $"{path}: \"{text}\" is not a colour (#rrggbb or #rrggbbaa)";
-                if (field.IsDefined(typeof(FontFileAttribute)))
-                    return FontProblem(text, path, contentRoot);
-                return null;
+                return TextRule(field, text, path, contentRoot);
             default:
                 return null;
         }
     }
+
+    private static string? TextRule(FieldInfo field, string text, string path, string contentRoot)
+    {
+        if (field.IsDefined(typeof(NotEmptyAttribute)) && string.IsNullOrWhiteSpace(text))
+            return $"{path}: must not be empty";
+        if (IsColor(field) && !Color.TryParseHex(text, out _))
+            return $"{path}: \"{text}\" is not a colour (#rrggbb or #rrggbbaa)";
+        if (field.IsDefined(typeof(FontFileAttribute)))
+            return FontProblem(text, path, contentRoot);
+        if (field.GetCustomAttribute<TextLengthAttribute>() is { } length && (text.Length < length.Min || text.Length > length.Max))
+            return $"{path}: has {text.Length} characters where {length.Min} to {length.Max} are needed";
+        if (field.GetCustomAttribute<NameOfAttribute>() is { } names && !IsName(names.Names, text))
+            return $"{path}: \"{text}\" is not one of {string.Join(", ", Enum.GetNames(names.Names))}";
+        if (field.IsDefined(typeof(FolderNameAttribute)) && !FolderNameAttribute.Holds(text))
+            return $"{path}: \"{text}\" is not one folder name of letters, digits, '.', '-' or '_'";
+        if (field.GetCustomAttribute<OneOfAttribute>() is { } oneOf && !oneOf.Values.Contains(text, StringComparer.Ordinal))
+            return $"{path}: \"{text}\" is not one of {string.Join(", ", oneOf.Values)}";
+        if (field.GetCustomAttribute<WebAddressAttribute>() is { } web && !(web.MayBeEmpty && text.Length == 0)
+            && !(Uri.TryCreate(text, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)))
+            return $"{path}: \"{text}\" is not an http or https address";
+        if (field.GetCustomAttribute<RangeTextAttribute>() is { } rangeText)
+            return RangeTextProblem(rangeText, text, path);
+        return null;
+    }
+
+    // A name as written ("MiddleCenter"), not a number that happens to parse as one.
+    private static bool IsName(Type names, string text) =>
+        Enum.GetNames(names).Contains(text, StringComparer.Ordinal);
+
+    private static string? RangeTextProblem(RangeTextAttribute rule, string text, string path)
+    {
+        var (min, max) = RangeText.Split(text);
+        double low, high;
+        try
+        {
+            (low, high) = rule.Whole ? (RangeText.ToInt(min), RangeText.ToInt(max)) : (RangeText.ToFloat(min), RangeText.ToFloat(max));
+        }
+        catch (Exception e) when (e is FormatException or OverflowException)
+        {
+            return $"{path}: \"{text}\" is not a range";
+        }
+        if (!double.IsFinite(low) || !double.IsFinite(high))
+            return $"{path}: \"{text}\" is not a finite range";
+        if (low > high)
+            return $"{path}: \"{text}\" runs backwards";
+        if (low < rule.Min || high > rule.Max)
+            return $"{path}: \"{text}\" is outside {Shown(rule.Min)} to {Shown(rule.Max)}";
+        return null;
+    }
+
+    private static System.Globalization.CultureInfo Invariant => System.Globalization.CultureInfo.InvariantCulture;
+
+    private static string Shown(double x) => x.ToString(Invariant);
+
+    private static string Shown(float x) => x.ToString(Invariant);
+
+    /// <summary>A colour is known by its field's name: a text ending in "Color", a list of texts ending in "Colors".</summary>
+    public static bool IsColor(FieldInfo field) =>
+        field.FieldType == typeof(string) ? field.Name.EndsWith("Color", StringComparison.Ordinal) || field.Name == "color"
+        : ElementType(field.FieldType) == typeof(string) && field.Name.EndsWith("Colors", StringComparison.Ordinal);
+
+    /// <summary>The fields of <paramref name="type"/> and of the records it holds that carry no rule and need one, as "Type.field".</summary>
+    /// <remarks>Switches, choices, records and colours need none (see <see cref="ContentRuleAttribute"/>).</remarks>
+    public static IEnumerable<string> Unruled(Type type) => Unruled(type, []);
+
+    private static IEnumerable<string> Unruled(Type type, HashSet<Type> seen)
+    {
+        if (!seen.Add(type))
+            yield break;
+        foreach (var field in StoredFields(type))
+        {
+            var at = $"{field.DeclaringType!.Name}.{field.Name}";
+            var t = field.FieldType;
+            var element = ElementType(t);
+            if (IsRecord(t) || element is { } e && IsRecord(e))
+            {
+                foreach (var inner in Unruled(IsRecord(t) ? t : element!, seen))
+                    yield return inner;
+                continue;
+            }
+            // A field left to the record's own check needs the record to have one.
+            if (field.IsDefined(typeof(CheckedByRecordAttribute)) && OwnCheckOf(type) == null)
+            {
+                yield return at;
+                continue;
+            }
+            if (t == typeof(bool) || t.IsEnum || element is { IsEnum: true } || IsColor(field) || field.IsDefined(typeof(ContentRuleAttribute)))
+                continue;
+            yield return at;
+        }
+    }
+
+    private static MethodInfo? OwnCheckOf(Type type) =>
+        type.GetMethod("Validate", BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+
+    private static Type? ElementType(Type type) =>
+        type.IsArray ? type.GetElementType()
+        : type.IsGenericType && typeof(IList).IsAssignableFrom(type) ? type.GetGenericArguments()[0]
+        : null;
+
+    // A record of fields, walked field by field: not a number, text, choice, vector or list.
+    private static bool IsRecord(Type? type) =>
+        type != null && !type.IsPrimitive && !type.IsEnum && type != typeof(string) && type != typeof(decimal)
+        && type != typeof(System.Numerics.Vector2) && type != typeof(System.Numerics.Vector3) && ElementType(type) == null;
 
     private static string? FontProblem(string relative, string path, string contentRoot)
     {
@@ -215,41 +413,6 @@ public static class ContentCheck
         return tag.SequenceEqual((ReadOnlySpan<byte>)[0, 1, 0, 0]) || tag.SequenceEqual("true"u8) || tag.SequenceEqual("OTTO"u8)
             ? null
             : $"{path}: \"{relative}\" is not a TrueType or OpenType font";
-    }
-
-    private static string? StageRanges(object record)
-    {
-        if (record is not StageMaster master)
-            return null;
-        // The game draws every toss from this table; other tables may be empty (the GPU lists of a desktop build).
-        if (master.param.Count == 0)
-            return "param: the table is empty";
-        for (var i = 0; i < master.param.Count; i++)
-        {
-            var row = master.param[i];
-            var ranges = new (string Field, string Text, bool Whole)[]
-            {
-                ("count", row.Count, true), ("interval", row.Interval, false),
-                ("fryingpanMoveTime", row.FryingpanMoveTime, false), ("pancakeMoveTime", row.PancakeMoveTime, false),
-            };
-            foreach (var (field, text, whole) in ranges)
-            {
-                var (min, max) = RangeText.Split(text);
-                try
-                {
-                    var (low, high) = whole ? (RangeText.ToInt(min), RangeText.ToInt(max)) : (RangeText.ToFloat(min), RangeText.ToFloat(max));
-                    if (!double.IsFinite(low) || !double.IsFinite(high))
-                        return $"param[{i}].{field}: \"{text}\" is not a finite range";
-                    if (low > high)
-                        return $"param[{i}].{field}: \"{text}\" runs backwards";
-                }
-                catch (Exception e) when (e is FormatException or OverflowException)
-                {
-                    return $"param[{i}].{field}: \"{text}\" is not a range";
-                }
-            }
-        }
-        return null;
     }
 
     private static IEnumerable<FieldInfo> StoredFields(Type type)

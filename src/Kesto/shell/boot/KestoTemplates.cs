@@ -10,16 +10,27 @@ public sealed class KestoTemplates(ResourceStore resources)
     public const string SceneLoaderName = "SceneLoader";
     public const string SoundManagerName = "SoundManager";
 
+    /// <summary>The names of the templates <see cref="Register"/> registers, which content may name (the start-up list).</summary>
+    public static readonly IReadOnlyList<string> Names =
+        [SceneLoaderName, SoundManagerName, MasterDataManager.TemplateName, ATTManager.ObjectName, DebugMenuBase.DefaultPath, PopupManager.TemplateName];
+
     /// <summary>Registers every template; each is built on first use.</summary>
     public void Register()
     {
-        resources.RegisterTemplate(SceneLoaderName, BuildSceneLoader);
-        resources.RegisterTemplate(SoundManagerName, BuildSoundManager);
-        resources.RegisterTemplate(MasterDataManager.TemplateName, BuildMasterDataManager);
-        resources.RegisterTemplate(ATTManager.ObjectName, BuildAttManager);
-        resources.RegisterTemplate(DebugMenuBase.DefaultPath, BuildDebugMenu);
-        resources.RegisterTemplate(PopupManager.TemplateName, BuildPopupManager);
+        foreach (var name in Names)
+            resources.RegisterTemplate(name, Builder(name));
     }
+
+    private Func<SceneObject> Builder(string name) => name switch
+    {
+        SceneLoaderName => BuildSceneLoader,
+        SoundManagerName => BuildSoundManager,
+        MasterDataManager.TemplateName => BuildMasterDataManager,
+        ATTManager.ObjectName => BuildAttManager,
+        DebugMenuBase.DefaultPath => BuildDebugMenu,
+        PopupManager.TemplateName => BuildPopupManager,
+        _ => throw new InvalidOperationException($"No template is built under the name '{name}'."),
+    };
 
     private SceneObject BuildSceneLoader()
     {

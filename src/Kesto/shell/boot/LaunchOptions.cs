@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
 using Cli;
+using Engine.Hosting;
 
 namespace Kesto;
 
@@ -50,6 +51,21 @@ public sealed record LaunchOptions
         CustomParser = Size,
     };
 
+    private static readonly Option<Multisampling> MultisamplingOption = new("--multisampling")
+    {
+        Description = "window only: smooth the edges with four samples a pixel: auto (on, but off on a software renderer, where it halves the frame rate), on or off",
+        HelpName = "auto|on|off",
+        DefaultValueFactory = _ => Multisampling.Auto,
+        CustomParser = r =>
+        {
+            var text = r.Tokens[0].Value;
+            if (Enum.TryParse<Multisampling>(text, ignoreCase: true, out var mode) && Enum.IsDefined(mode) && !char.IsAsciiDigit(text[0]))
+                return mode;
+            r.AddError($"--multisampling needs auto, on or off, not '{text}'.");
+            return Multisampling.Auto;
+        },
+    };
+
     private static readonly Option<bool> DebugOption = new("--debug") { Description = "switch the framework's debug mode on for this run" };
 
     private static readonly Option<string?> ExampleOption = new("--example")
@@ -87,7 +103,7 @@ public sealed record LaunchOptions
         CustomParser = r =>
         {
             var version = r.Tokens[0].Value;
-            if (version.Length is > 0 and <= 64 && version.All(c => char.IsAsciiLetterOrDigit(c) || c is '.' or '-' or '_') && version is not "." and not "..")
+            if (Engine.FolderNameAttribute.Holds(version))
                 return version;
             r.AddError($"--content-version needs one folder name of letters, digits, '.', '-' or '_', not '{version}'.");
             return null;
@@ -108,6 +124,9 @@ public sealed record LaunchOptions
 
     /// <summary>The window's size in pixels, when asked for.</summary>
     public (int Width, int Height)? WindowSize { get; init; }
+
+    /// <summary>Whether the window's frames are multisampled.</summary>
+    public Multisampling Multisampling { get; init; }
 
     public bool Debug { get; init; }
 
@@ -134,6 +153,7 @@ public sealed record LaunchOptions
         root.Options.Add(DataDirOption);
         root.Options.Add(ScreenshotOption);
         root.Options.Add(WindowOption);
+        root.Options.Add(MultisamplingOption);
         root.Options.Add(DebugOption);
         root.Options.Add(ExampleOption);
         root.Options.Add(GameServerOption);
@@ -146,6 +166,8 @@ public sealed record LaunchOptions
                 r.AddError("--screenshot needs the window; it cannot be used with --headless.");
             if (headless && r.GetResult(WindowOption) != null)
                 r.AddError("--window needs the window; it cannot be used with --headless.");
+            if (headless && r.GetResult(MultisamplingOption) is { Implicit: false })
+                r.AddError("--multisampling needs the window; it cannot be used with --headless.");
         });
         if (run != null)
             root.SetAction(r => run(From(r)));
@@ -173,6 +195,7 @@ public sealed record LaunchOptions
         DataDir = r.GetValue(DataDirOption),
         ScreenshotPath = r.GetValue(ScreenshotOption),
         WindowSize = r.GetValue(WindowOption),
+        Multisampling = r.GetValue(MultisamplingOption),
         Debug = r.GetValue(DebugOption),
         Example = r.GetValue(ExampleOption),
         GameServer = r.GetValue(GameServerOption),

@@ -5,6 +5,7 @@ namespace Kesto;
 public sealed class PopupLayout
 {
     /// <summary>The popups' canvas sort order: above the game's screens, below adverts and developer tools.</summary>
+    [InRange(-32768, 32767)]
     public int sortOrder = 20000;
 
     [InRange(1, 16384)]
@@ -27,9 +28,12 @@ public sealed class PopupLayout
     [InRange(0, 1)]
     public float backdropAlpha = 0.55f;
 
+    [AnyText]
     public string okCaption = "OK";
 
+    [AnyText]
     public string yesCaption = "はい";
 
+    [AnyText]
     public string noCaption = "いいえ";
 }

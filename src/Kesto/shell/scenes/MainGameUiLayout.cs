@@ -23,11 +23,13 @@ public sealed class MainGameUiLayout
     [FontFile]
     public string displayFont = "Fonts/Comfortaa-Bold.ttf";
 
-    /// <summary>The pixel sizes glyphs are rasterized at; the counter's digits want a large one.</summary>
+    /// <summary>The pixel sizes glyphs are rasterized at (none: the font's defaults); the counter's digits want a large one.</summary>
+    [InRange(4, 512)]
     public int[] fontRasterSizes = [];
 
     public Label titleLogo = new();
     public string titleLogoShadowColor = "";
+    [InRange(-16384, 16384)]
     public Vector2 titleLogoShadowOffset;
     public Label titleTagline = new();
     public Pill titleBest = new();
@@ -44,9 +46,13 @@ public sealed class MainGameUiLayout
     public string titleLockedColor = "#8C5A3380";
 
     public Box progress = new();
+    [InRange(0, 16384)]
     public float progressBadgeSize;
+    [InRange(0, 16384)]
     public float progressBarHeight;
+    [InRange(0, 16384)]
     public float progressFillInset;
+    [InRange(1, 1000)]
     public int progressNumberSize;
     public string progressTrackColor = "";
     public string progressFillColor = "";
@@ -54,16 +60,24 @@ public sealed class MainGameUiLayout
     public string progressCurrentNumberColor = "";
     public string progressNextBadgeColor = "";
     public string progressNextNumberColor = "";
+
+    /// <summary>The share of the bar a level fills; the rest, at its start, is always filled.</summary>
+    [InRange(0, 1)]
     public float progressBarRange = 0.9f;
+
+    /// <summary>The level at which the bar stays full.</summary>
+    [InRange(1, int.MaxValue)]
     public int progressMaxStage = 999;
 
     public Label count = new();
     public string countShadowColor = "";
+    [InRange(-16384, 16384)]
     public Vector2 countShadowOffset;
 
     public Pill levelUp = new();
 
     /// <summary>The pieces of the new best's confetti burst, made once, and their colours.</summary>
+    [InRange(0, 1000)]
     public int confettiPieces = 48;
     public string[] confettiColors = [];
 
@@ -71,15 +85,20 @@ public sealed class MainGameUiLayout
     public PlayHudLayout playHud = new();
 
     /// <summary>Where the level bar, the counter and the level-up badge go in a window wider than tall: the left side, clear of the toss.</summary>
+    [InRange(0, 1)]
     public Vector2 progressLandscape = new(0.2f, 0.72f);
+    [InRange(0, 1)]
     public Vector2 countLandscape = new(0.2f, 0.6f);
+    [InRange(0, 1)]
     public Vector2 levelUpLandscape = new(0.2f, 0.8f);
+    [InRange(0, 1)]
     public Vector2 resultLandscape = new(0.78f, 0.52f);
 
     /// <summary>The on-screen pause and sound buttons in the top-right corner.</summary>
     public Pill pauseButton = new();
 
     /// <summary>The pause button's caption while paused.</summary>
+    [AnyText]
     public string resumeText = "Resume";
     public Pill soundButton = new();
 
@@ -91,9 +110,11 @@ public sealed class MainGameUiLayout
 
     public string resultDimColor = "";
     public Box resultPanel = new();
+    [InRange(0, 16384)]
     public float resultPanelRadius;
     public string resultPanelColor = "";
     public string resultPanelShadowColor = "";
+    [InRange(-16384, 16384)]
     public Vector2 resultPanelShadowOffset;
     public Label resultHeading = new();
     public Label resultScoreCaption = new();
@@ -107,14 +128,17 @@ public sealed class MainGameUiLayout
     [InRange(1, 1000)]
     public int resultUnlockedMinSize = 16;
     public Box resultButton = new();
+    [InRange(0, 16384)]
     public float resultButtonRadius;
     public string resultButtonColor = "";
     public string resultButtonShadowColor = "";
+    [InRange(-16384, 16384)]
     public Vector2 resultButtonShadowOffset;
     public Label resultButtonLabel = new();
 
     public string pauseDimColor = "";
     public Box pauseCard = new();
+    [InRange(0, 16384)]
     public float pauseCardRadius;
     public string pauseCardColor = "";
     public Label pauseTitle = new();
@@ -122,12 +146,15 @@ public sealed class MainGameUiLayout
     public Pill muted = new();
 
     /// <summary>Arrow and A/D keys move the dish as a finger moving this many screen widths a second would, at first.</summary>
+    [InRange(0, 100)]
     public float keyStartSpeed = 0.4f;
 
     /// <summary>The finger speed a held key reaches, in screen widths a second.</summary>
+    [InRange(0, 100)]
     public float keyFullSpeed = 1f;
 
     /// <summary>Seconds a key must be held to go from the start speed to the full speed.</summary>
+    [InRange(0, 60)]
     public float keyRampSeconds = 0.25f;
 
     /// <summary>A colour field's value.</summary>
@@ -137,10 +164,18 @@ public sealed class MainGameUiLayout
     /// <summary>A rectangle placed in its parent.</summary>
     public class Box
     {
+        // Anchors and pivot are fractions of the parent and of the box; a little past either edge is allowed.
+        [InRange(-1, 2)]
         public Vector2 anchorMin = new(0.5f, 0.5f);
+        [InRange(-1, 2)]
         public Vector2 anchorMax = new(0.5f, 0.5f);
+        [InRange(-1, 2)]
         public Vector2 pivot = new(0.5f, 0.5f);
+        [InRange(-16384, 16384)]
         public Vector2 position;
+
+        // Negative under stretched anchors: the box is that much smaller than the span of its anchors.
+        [InRange(-16384, 16384)]
         public Vector2 size;
 
         /// <summary>Places <paramref name="rect"/> as this box says.</summary>
@@ -157,12 +192,14 @@ public sealed class MainGameUiLayout
     /// <summary>A text label in a box.</summary>
     public class Label : Box
     {
+        [AnyText]
         public string text = "";
         [InRange(1, 1000)]
         public int fontSize = 40;
         public string color = "#000000";
 
         /// <summary>A <see cref="TextAnchor"/> name.</summary>
+        [NameOf(typeof(TextAnchor))]
         public string alignment = nameof(TextAnchor.MiddleCenter);
 
         /// <summary>The alignment as a value.</summary>
@@ -181,8 +218,11 @@ public sealed class MainGameUiLayout
         [InRange(0, 1000)]
         public int valueSize = 40;
         public string valueColor = "#000000";
+        [InRange(0, 16384)]
         public float paddingX = 32f;
+        [InRange(0, 16384)]
         public float paddingY = 10f;
+        [InRange(0, 16384)]
         public float spacing = 16f;
     }
 }

@@ -14,6 +14,7 @@ public sealed class OnlineLayout
 
     public string rankingDimColor = "";
     public MainGameUiLayout.Box rankingCard = new();
+    [InRange(0, 16384)]
     public float rankingCardRadius;
     public string rankingCardColor = "";
     public MainGameUiLayout.Label rankingHeading = new();
@@ -33,7 +34,9 @@ public sealed class OnlineLayout
     public string rankingSelfColor = "#FFFFFF";
 
     /// <summary>Widths of the rank and score columns; the name takes the rest.</summary>
+    [InRange(0, 16384)]
     public float rankingRankWidth = 110f;
+    [InRange(0, 16384)]
     public float rankingScoreWidth = 130f;
 
     /// <summary>The player's own line under the list: name and rank.</summary>
@@ -48,10 +51,16 @@ public sealed class OnlineLayout
     public MainGameUiLayout.Pill rankingNameOk = new();
 
     /// <summary>The status texts.</summary>
+    [AnyText]
     public string loadingText = "Loading…";
+    [AnyText]
     public string unreachableText = "Cannot reach the game server.";
+    [AnyText]
     public string emptyText = "No scores yet: set the first!";
+    [AnyText]
     public string nameRuleText = "A name has 1 to 24 letters.";
+    [AnyText]
     public string nameFailedText = "The name could not be changed.";
+    [AnyText]
     public string savingText = "Saving…";
 }

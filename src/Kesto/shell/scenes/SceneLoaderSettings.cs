@@ -10,8 +10,10 @@ public sealed class SceneLoaderSettings
     public List<SceneName> loadingSceneList = new();
 
     /// <summary>The word the loading view shows above its dots.</summary>
+    [AnyText]
     public string loadingText = "loading";
 
     /// <summary>The loading view's canvas order: above the screens and popups.</summary>
+    [InRange(-32768, 32767)]
     public int loadingSortOrder = 25000;
 }

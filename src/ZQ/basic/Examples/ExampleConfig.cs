@@ -11,7 +11,9 @@ public sealed class ExampleConfig
 
     private static readonly ConfigAsset<ExampleConfig> Asset = new(ConfigName);
 
+    // The cipher of the Demo screen takes exactly 32 bytes.
     [Stored]
+    [TextLength(32, 32)]
     private string key = "";
 
     /// <summary>The loaded asset.</summary>

@@ -29,6 +29,8 @@ public sealed class CommandLineTableTests : IDisposable
     [InlineData("--window 99999x99999", 2, "at most 16384x16384")]
     [InlineData("--window=wide", 2, "needs a size such as 450x800")]
     [InlineData("--example nope --debug", 2, "--example needs one of demo, password, network")]
+    [InlineData("--content-version ../2", 2, "--content-version needs one folder name of letters, digits, '.', '-' or '_', not '../2'")]
+    [InlineData("--content-version ..", 2, "--content-version needs one folder name")]
     public void The_game_takes_both_forms_and_refuses_bad_usage_in_one_line_with_exit_2(string line, int code, string pattern)
     {
         var run = ChildProgram.Run(Game, line.Split(' ').Select(w => w.Replace("ROOT", root)), new Dictionary<string, string?> { ["KESTO_DATA_DIR"] = Path.Combine(root, "data") });

@@ -31,6 +31,25 @@ public sealed class LaunchOptionsTests
     }
 
     [Theory]
+    [InlineData("auto", Engine.Hosting.Multisampling.Auto)]
+    [InlineData("on", Engine.Hosting.Multisampling.On)]
+    [InlineData("OFF", Engine.Hosting.Multisampling.Off)]
+    [InlineData(null, Engine.Hosting.Multisampling.Auto)]
+    public void Multisampling_reads_auto_on_or_off_and_is_automatic_when_not_given(string? value, Engine.Hosting.Multisampling mode)
+    {
+        Assert.Equal(mode, LaunchOptions.Parse(value == null ? [] : ["--multisampling", value]).Multisampling);
+    }
+
+    [Theory]
+    [InlineData("--multisampling", "maybe")]
+    [InlineData("--multisampling", "1")]
+    [InlineData("--headless", "--multisampling", "off")]
+    public void Multisampling_refuses_other_words_and_the_headless_host(params string[] args)
+    {
+        Assert.Throws<FormatException>(() => LaunchOptions.Parse(args));
+    }
+
+    [Theory]
     [InlineData("http://127.0.0.1:5080/", "127.0.0.1:5080", ZQ.Network.ProtocolType.Http)]
     [InlineData("https://games.example.org", "games.example.org", ZQ.Network.ProtocolType.Https)]
     [InlineData("http://127.0.0.1:5080/kesto/", "127.0.0.1:5080/kesto", ZQ.Network.ProtocolType.Http)]

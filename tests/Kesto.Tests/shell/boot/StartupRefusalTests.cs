@@ -37,6 +37,9 @@ public sealed class StartupRefusalTests : IDisposable
         return (p.ExitCode, err.Result);
     }
 
+    private static void Signal(string name, Process process) =>
+        Process.Start("kill", ["-" + name, process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])!.WaitForExit();
+
     [Theory]
     [InlineData(null, "No display: DISPLAY is not set.")]
     [InlineData(":4711", "Cannot connect to the display :4711.")]
@@ -52,19 +55,22 @@ public sealed class StartupRefusalTests : IDisposable
     }
 
     [SkippableFact]
-    public void A_display_without_OpenGL_is_refused_the_same_way()
+    public async Task A_display_without_OpenGL_is_refused_the_same_way()
     {
         Skip.IfNot(File.Exists("/usr/bin/Xvfb"), "Xvfb is not installed");
-        var display = $":{4000 + Environment.ProcessId % 1000}";
-        using var server = Process.Start(new ProcessStartInfo("/usr/bin/Xvfb", [display, "-extension", "GLX", "-nolisten", "tcp"])
+        // Xvfb picks a free display itself and writes its number once it takes connections: a display number of our
+        // choosing can be held by another server, and a socket left by a killed one exists before ours listens.
+        using var server = Process.Start(new ProcessStartInfo("/usr/bin/Xvfb", ["-displayfd", "1", "-extension", "GLX", "-nolisten", "tcp"])
         {
             RedirectStandardError = true,
             RedirectStandardOutput = true,
         })!;
+        var serverErr = server.StandardError.ReadToEndAsync();
         try
         {
-            var socket = $"/tmp/.X11-unix/X{display[1..]}";
-            Assert.True(SpinWait.SpinUntil(() => File.Exists(socket), TimeSpan.FromSeconds(20)), "Xvfb did not start");
+            var number = await server.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60));
+            Assert.True(int.TryParse(number, out _), "Xvfb did not start: " + (server.HasExited ? await serverErr : "no display number"));
+            var display = ":" + number;
 
             var (code, err) = Run(["--data-dir", DataDir, "--frames", "5"], new Dictionary<string, string?> { ["DISPLAY"] = display });
 
@@ -73,7 +79,10 @@ public sealed class StartupRefusalTests : IDisposable
         }
         finally
         {
-            server.Kill();
+            // SIGTERM, so that Xvfb removes its socket and lock file; a kill would leave them for the next server.
+            Signal("TERM", server);
+            if (!server.WaitForExit(10_000))
+                server.Kill();
             server.WaitForExit();
         }
     }
@@ -108,7 +117,7 @@ public sealed class StartupRefusalTests : IDisposable
         Assert.Contains($"Another Kesto is running on the data folder {DataDir}.", err);
         Assert.False(first.HasExited);
 
-        Process.Start("kill", ["-TERM", first.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]).WaitForExit();
+        Signal("TERM", first);
         Assert.True(first.WaitForExit(30_000));
         Assert.Equal(0, first.ExitCode);
         Assert.Contains("Stopped by SIGTERM; progress saved.", await firstErr + await firstOut);
