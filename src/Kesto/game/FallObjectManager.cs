@@ -128,7 +128,7 @@ public class FallObjectManager : Behaviour
     }
 
     /// <summary>Fixes every eligible pancake lying below <paramref name="towerHeight"/> − the row's freeze offset, and
-    /// below the limit every pancake a fixed one rests on.</summary>
+    /// below the limit every nearly level pancake a fixed one rests on.</summary>
     public void CheckFreeze(float towerHeight)
     {
         var limit = towerHeight - master.FreezeOffset;
@@ -146,7 +146,8 @@ public class FallObjectManager : Behaviour
         FreezeUnderFixed(limit);
     }
 
-    /// <summary>Fixes, level or not, every joined pancake below <paramref name="limit"/> that a fixed pancake rests on.</summary>
+    /// <summary>Fixes every joined pancake below <paramref name="limit"/> that a fixed pancake rests on, if it is tilted
+    /// less than <see cref="FallObjectController.HoldingTolerance"/>.</summary>
     /// <remarks>
     /// A fixed pancake is left where it is, so one fixed on a loose pancake (a tilted one the level rule passed over,
     /// or one still springing back from a landing) is left hanging when the loose one settles away: their contact
@@ -163,7 +164,7 @@ public class FallObjectManager : Behaviour
                 var pancake = objectList[i];
                 if (pancake.IsDestroyed || pancake.IsFreeze || pancake.Transform.Position.Y >= limit || !HoldsUpAFixedPancake(pancake))
                     continue;
-                pancake.Freeze(levelOnly: false);
+                pancake.Freeze(FallObjectController.HoldingTolerance);
                 changed |= pancake.IsFreeze;
             }
         }

@@ -163,11 +163,16 @@ public sealed class PancakeJoiningTests
         Assert.True(top.IsConnectDish());
         Assert.False(top.OnHitEndLine());
 
-        // A tilted pancake that no fixed pancake rests on stays loose.
+        // A tilted pancake that no fixed pancake rests on stays loose, and so does one standing steeply under a fixed
+        // one: it is falling away, not part of the stack.
         var beside = rig.Toss(3f, 5f, tilt: 12f);
         Graph.Touch(beside.connect!, rig.Dish);
+        var steep = rig.Toss(6f, 5f, tilt: 25f);
+        var onSteep = rig.Toss(6f, 5.1f);
+        Graph.Touch(steep.connect!, rig.Dish);
+        Graph.Touch(onSteep.connect!, steep.connect!);
         rig.Spawner.CheckFreeze(5.6f);
-        Assert.False(beside.IsFreeze);
+        Assert.Equal(new[] { false, false, true }, new[] { beside, steep, onSteep }.Select(p => p.IsFreeze));
     }
 
     [Fact]
