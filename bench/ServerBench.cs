@@ -184,14 +184,15 @@ public sealed class ServerBench : IBenchmark
             {
                 var check = new BenchClient(b.Url);
                 check.UseAccount(uid, pwd);
-                // A transport failure of the check itself is tried again; a refused login is a lost account.
+                // A transport failure or a 503 of the check itself is tried again; anything but an answered login is a
+                // lost account.
                 var result = await check.Login();
-                for (var retry = 0; retry < 3 && result.Code == -1; retry++)
+                for (var retry = 0; retry < 3 && result is not (200, _) && result.Code is -1 or 0; retry++)
                 {
                     await Task.Delay(1000);
                     result = await check.Login();
                 }
-                if (result.Code != 0)
+                if (result is not (200, 0))
                     lost.Add($"{uid} ({result.Status}/{result.Code})");
             }
             foreach (var n in notes)
@@ -200,7 +201,7 @@ public sealed class ServerBench : IBenchmark
             if (load.Errors > 0)
                 Console.WriteLine($"failures (HTTP status/result code): {load.FailureKinds}");
             if (load.TimedFailures.Length > 0)
-                Console.WriteLine($"answered failures outside the outage, from the start of the paced run: {load.TimedFailures}");
+                Console.WriteLine($"answered failures, minutes from the start of the paced run: {load.TimedFailures}");
             Console.WriteLine($"nginx's own errors, by kind: {BalancerErrors(nginx, outage)}");
             if (lost.Count > 0)
                 Console.WriteLine("lost: " + string.Join(", ", lost.Take(20)));
@@ -345,7 +346,8 @@ public sealed class ServerBench : IBenchmark
                 var t = Stopwatch.GetTimestamp();
                 var login = await c.Login();
                 load.Add(login, Stopwatch.GetElapsedTime(t).TotalMilliseconds);
-                if (login.Code != 0)
+                // A 503 also carries result code 0: only an answered login has a session to submit with.
+                if (login is not (200, 0))
                     continue;
                 t = Stopwatch.GetTimestamp();
                 load.Add(await c.Submit(), Stopwatch.GetElapsedTime(t).TotalMilliseconds);
@@ -384,11 +386,12 @@ public sealed class ServerBench : IBenchmark
                 }
                 var login = await client.Login();
                 load.Add(login, (clock.Elapsed.TotalSeconds - planned) * 1000);
-                // Without a session the submit could only be refused; the pair ends with its failed login.
-                if (login.Code == 0)
+                // Without a session the submit could only be refused; the pair ends with its failed login (a 503 also
+                // carries result code 0).
+                if (login is (200, 0))
                 {
                     var t = Stopwatch.GetTimestamp();
-                    load.Add(await client.Submit(), Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+                    load.Add(await client.Submit(), Stopwatch.GetElapsedTime(t).TotalMilliseconds, client.HasSession ? "submit " : "submit without a session ");
                 }
                 free.Enqueue(client);
             }));
@@ -417,7 +420,7 @@ public sealed class ServerBench : IBenchmark
         /// <summary>When the clock of the run started, for the times of the failures.</summary>
         public DateTime Begun { get; init; } = DateTime.UtcNow;
 
-        /// <summary>The first failures that were answers (not the server or the database away), with when they came.</summary>
+        /// <summary>The first failures that were answers (not 5xx, not a transport failure), with when they came.</summary>
         public string TimedFailures => string.Join(", ", when);
 
         public Outage? Outage { get; init; }
@@ -440,7 +443,7 @@ public sealed class ServerBench : IBenchmark
 
         public double P99 => Percentile(0.99);
 
-        public void Add((int Status, int Code) result, double ms)
+        public void Add((int Status, int Code) result, double ms, string what = "")
         {
             Interlocked.Increment(ref count);
             latencies.Add(ms);
@@ -451,8 +454,8 @@ public sealed class ServerBench : IBenchmark
             if (result.Status < 500)
             {
                 // Failures that are not the server being away are rare; when they came tells which fault caused them.
-                if (result.Status != 0 && Outage?.Contains(DateTime.UtcNow) != true && Interlocked.Increment(ref timedFailures) <= 20)
-                    when.Enqueue($"{result.Status}/{result.Code} at {(DateTime.UtcNow - Begun).TotalMinutes:F2} min");
+                if (result.Status != 0 && Interlocked.Increment(ref timedFailures) <= 20)
+                    when.Enqueue($"{what}{result.Status}/{result.Code} at {(DateTime.UtcNow - Begun).TotalMinutes:F2} min{(Outage?.Contains(DateTime.UtcNow) == true ? " (in the outage)" : "")}");
                 return;
             }
             if (Outage?.Contains(DateTime.UtcNow) == true)
@@ -504,13 +507,16 @@ public sealed class ServerBench : IBenchmark
 
         public string? Pwd { get; private set; }
 
+        /// <summary>Whether the client holds a session now (its requests carry one).</summary>
+        public bool HasSession => !string.IsNullOrEmpty(activity.SessionId);
+
         public void UseAccount(string uid, string pwd) => (Uid, Pwd) = (uid, pwd);
 
         public async Task<bool> Enter()
         {
             try
             {
-                return (await Gate()).Code == 0 && (await Entry()).Code == 0;
+                return await Gate() is (200, 0) && await Entry() is (200, 0);
             }
             catch (HttpRequestException)
             {

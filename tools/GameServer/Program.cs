@@ -25,7 +25,7 @@ public static class Program
         {
             return Fail(e.Message);
         }
-        NativeHeap.FixMmapThreshold(Environment.GetEnvironmentVariable);
+        using var trimming = NativeHeap.FixMmapThreshold(Environment.GetEnvironmentVariable) ? NativeHeap.TrimEvery(TimeSpan.FromMinutes(1)) : null;
         GameServerHost server;
         try
         {

@@ -230,9 +230,11 @@ internal static class TemplateCopier
             {
                 copy = Build();
             }
-            catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException or MemberAccessException)
+            catch (Exception e) when (e is not OutOfMemoryException)
             {
-                // Reflection copies the same fields; only the boxing of values is not saved.
+                // This runs on a worker, where a throw would end the process; reflection copies the same fields, only
+                // the boxing of values is not saved.
+                Diagnostics.Log.Warning($"The field copier of {type.Name} could not be compiled ({e.GetType().Name}); its copies go by reflection.");
             }
         }
 

@@ -1,4 +1,7 @@
+using System.Reflection;
 using System.Runtime.CompilerServices;
+using Jitter2;
+using Jitter2.Collision;
 using Jitter2.Dynamics;
 
 namespace Engine.Physics;
@@ -14,6 +17,12 @@ public sealed partial class PhysicsWorld
     /// <summary>Contacts a made-ahead set holds before it grows: a pancake touching those above, below and beside it.</summary>
     private const int ContactsAhead = 7;
 
+    /// <summary>Bodies each made-ahead island holds before it grows: the loose top of a tower and more.</summary>
+    private const int IslandBodiesAhead = 16;
+
+    /// <summary>Contacts each part of the world's contact table holds before it grows (a tall tower keeps a few in each).</summary>
+    private const int ArbitersAheadPerShard = 7;
+
     // A Jitter2 body keeps its contacts in a set and its touching bodies in a list, both made empty with the body and
     // grown when contacts form: in a frame with nothing else to do. So a new body trades its empty pair for one made
     // with the world or given back by a removed body (the game removes a buried pancake about as often as it makes
@@ -26,7 +35,10 @@ public sealed partial class PhysicsWorld
     // Returned: given back by a removed body, rather than made with the world.
     private readonly record struct BodySets(HashSet<Arbiter> Contacts, List<RigidBody> Connections, bool Returned);
 
-    /// <summary>Whether new bodies take kept sets; the tests compare worlds with and without.</summary>
+    private bool madeAhead;
+
+    /// <summary>Whether the world makes its sets ahead and new bodies take kept ones; the tests compare worlds with and
+    /// without. Read when the first rigid body is made.</summary>
     internal bool KeepsBodySets { get; set; } = true;
 
     /// <summary>How many new bodies were given the sets of a removed body.</summary>
@@ -38,15 +50,49 @@ public sealed partial class PhysicsWorld
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalConnections")]
     private static extern ref List<RigidBody> ConnectionsOf(RigidBody body);
 
-    private void MakeBodySetsAhead()
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "islandPool")]
+    private static extern ref Stack<Island> IslandPoolOf(World world);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalBodies")]
+    private static extern ref HashSet<RigidBody> BodiesOf(Island island);
+
+    /// <summary>Makes, when the first rigid body is made (while a scene loads), what bodies would otherwise grow in
+    /// play: the bodies' sets, islands with room for a loose tower top (Jitter2 keeps spare islands and takes them
+    /// before making new ones) and room in each part of the contact table.</summary>
+    /// <remarks>Room changes nothing else: sets, islands and tables fill and enumerate as new ones do.</remarks>
+    private void MakeAheadOnce()
     {
+        if (madeAhead || !KeepsBodySets)
+            return;
+        madeAhead = true;
         for (var i = 0; i < SetsMadeAhead; i++)
             readySets.Push(new BodySets(new HashSet<Arbiter>(ContactsAhead), new List<RigidBody>(ContactsAhead + 1), false));
+        try
+        {
+            var islands = IslandPoolOf(world);
+            for (var i = 0; i < SetsMadeAhead; i++)
+            {
+                var island = new Island();
+                BodiesOf(island).EnsureCapacity(IslandBodiesAhead);
+                islands.Push(island);
+            }
+            // The table's type is Jitter2's own: reached once, by reflection.
+            const BindingFlags inside = BindingFlags.Instance | BindingFlags.NonPublic;
+            var table = typeof(World).GetField("arbiters", inside)?.GetValue(world);
+            if (table?.GetType().GetField("dictionaries", inside)?.GetValue(table) is Array shards)
+                foreach (var shard in shards)
+                    shard?.GetType().GetMethod("EnsureCapacity", [typeof(int)])?.Invoke(shard, [ArbitersAheadPerShard]);
+        }
+        catch (MissingFieldException)
+        {
+            // Another Jitter2 keeps them elsewhere: they grow as contacts come.
+        }
     }
 
     /// <summary>Trades a new body's empty sets for ready ones, when there are any.</summary>
     private void GiveBodySets(RigidBody created)
     {
+        MakeAheadOnce();
         if (bodySetsUnavailable || !KeepsBodySets || readySets.Count == 0)
             return;
         try

@@ -30,7 +30,6 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         world = CreateJitterWorld();
         Gravity = new Vector3(0f, -9.81f, 0f);
-        MakeBodySetsAhead();
     }
 
     /// <summary>The acceleration of every dynamic body that uses gravity, in world units per second squared.</summary>

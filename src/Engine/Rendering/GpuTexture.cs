@@ -17,7 +17,7 @@ internal sealed unsafe class GpuTexture
 
     public bool IsLive => GpuContext.IsLive(epoch);
 
-    public static GpuTexture Upload(int width, int height, byte[] rgba, bool clampToEdge = false)
+    public static GpuTexture Upload(int width, int height, byte[] rgba, bool clampToEdge = false, bool smooth = true)
     {
         GpuContext.Require("Drawing a texture");
         fixed (byte* pixels = rgba)
@@ -33,7 +33,7 @@ internal sealed unsafe class GpuTexture
             var texture = Raylib.LoadTextureFromImage(image);
             if (texture.Id == 0)
                 throw new InvalidOperationException($"The GPU refused a {width} × {height} texture.");
-            Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+            Raylib.SetTextureFilter(texture, smooth ? TextureFilter.Bilinear : TextureFilter.Point);
             if (clampToEdge)
                 Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
             return new GpuTexture(texture);

@@ -65,6 +65,11 @@ public sealed class Texture2D : IDisposable
     /// <remarks>Read at upload: set it before the first draw.</remarks>
     public bool ClampToEdge { get; set; }
 
+    /// <summary>Sampled between pixels (bilinear); off takes the nearest pixel, which a software renderer does in
+    /// fewer steps and which looks the same where neighbouring pixels differ by less than a colour step (a fine gradient).</summary>
+    /// <remarks>Read at upload: set it before the first draw.</remarks>
+    public bool Smooth { get; set; } = true;
+
     /// <summary>The RGBA bytes themselves, for writers that fill rows in place; call <see cref="MarkRowsChanged"/> after.</summary>
     internal byte[] Rgba => rgba;
 
@@ -206,7 +211,7 @@ public sealed class Texture2D : IDisposable
     {
         ObjectDisposedException.ThrowIf(IsDisposed, this);
         if (gpu == null || !gpu.IsLive)
-            gpu = GpuTexture.Upload(Width, Height, rgba, ClampToEdge);
+            gpu = GpuTexture.Upload(Width, Height, rgba, ClampToEdge, Smooth);
         else if (dirtyBottom > dirtyTop)
             gpu.UpdateRows(rgba, Width, dirtyTop, dirtyBottom);
         dirtyTop = dirtyBottom = 0;

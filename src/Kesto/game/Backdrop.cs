@@ -16,8 +16,12 @@ public sealed class Backdrop : Behaviour
     /// <summary>How far in front of the camera it hangs, world units (inside the far clip, behind everything else).</summary>
     public const float Distance = 60f;
 
-    /// <summary>Rows of the gradient textures.</summary>
+    /// <summary>Rows of the table's gradient texture.</summary>
     private const int Rows = 128;
+
+    /// <summary>Rows of the sky: enough that neighbouring rows of any two colours differ by a colour step at most, so
+    /// the sky is read from its nearest row, not blended between two, with the same picture at less cost a pixel.</summary>
+    private const int SkyRows = 256;
 
     public Camera? view;
 
@@ -40,11 +44,11 @@ public sealed class Backdrop : Behaviour
     private float tableY;
 
     // Clamped: a gradient that wrapped round would blend its top row into its bottom one.
-    private readonly Texture2D skyTexture = new(1, Rows) { ClampToEdge = true };
+    private readonly Texture2D skyTexture = new(1, SkyRows) { ClampToEdge = true, Smooth = false };
     private readonly Texture2D tableTexture = new(1, Rows) { ClampToEdge = true };
 
     // The sky is redrawn as the tower climbs, at landings: into the same rows every time.
-    private readonly Color[] skyRows = new Color[Rows];
+    private readonly Color[] skyRows = new Color[SkyRows];
     private int shownVersion = -1;
     private float shownHeight = float.NaN;
     private LookCatalog.LoadedBackdrop? shown;
