@@ -7,16 +7,18 @@ namespace Bench;
 /// <summary>The bench's game: the game's own content in a temporary copy, with a stage table and a bot that grow a tall tower.</summary>
 /// <remarks>
 /// The stage table is replaced by one row with no spread and a toss a second, and the bot's skill by a fixed full one
-/// without reaction delay or aiming error: quick tosses pile loose pancakes that slide off, and a bot game that ends
-/// long before a thousand would make a checkpoint unreachable. Grippier pancakes slide off the top less often, so
-/// fewer bot games end before the last checkpoint; the physics work per step is the same. The physics, the contact
+/// without reaction delay: quick tosses pile loose pancakes that slide off, and a bot game that ends long before a
+/// thousand would make a checkpoint unreachable. The bot keeps an aiming error of at most 0.02 units either way (a
+/// pancake is 1.6 wide): with none and no spread every game is the same game, so one that loses loses the same way
+/// every time. Grippier pancakes slide off the top less often, so fewer bot games end before the last checkpoint; the
+/// physics work per step is the same. The physics, the contact
 /// graph, freezing, the dish and the screens are the game's own.
 /// </remarks>
 internal sealed class BenchGame : IDisposable
 {
     private const string Interval = "1.0";
     private const int Reaction = 0;
-    private const string AimError = "0";
+    private const string AimError = "0.02";
     private const float Friction = 1.2f;
 
     private BenchGame(string root)

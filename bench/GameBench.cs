@@ -21,15 +21,27 @@ public sealed class GameBench : IBenchmark
 
     public string Name => "game";
 
-    public string Description => "headless game under the bot: ms per frame (median, p99) and bytes per frame at 100, 500 and 1000 pancakes";
+    public string Description => "headless game under the bot: ms per frame (median, p99) and bytes per frame at 100, 500 and 1000 pancakes; [WxH] plays on a screen of that size (450x800 by default)";
 
     public void Run(IReadOnlyList<string> args)
     {
+        var size = args.Count > 0 ? ParseSize(args[0]) : null;
+        if (args.Count > 0 && size == null)
+        {
+            Console.Error.WriteLine($"game: '{args[0]}' is not a screen size such as 1920x1080.");
+            return;
+        }
         using var game = BenchGame.Create();
         try
         {
             Engine.Diagnostics.Log.WriteToConsole = Environment.GetEnvironmentVariable("BLOG") == "1";
             using var host = new HeadlessHost(new EngineOptions { Seed = 1, DataDir = game.DataDir, ContentRoot = game.ContentRoot });
+            // A landscape screen plays the game a window of that shape plays, without drawing it.
+            if (size is var (width, height))
+            {
+                host.ResizeScreen(width, height);
+                Console.WriteLine($"screen {width}x{height}");
+            }
             KestoApp.Start(host.Engine, new LaunchOptions { Headless = true, Autoplay = true });
             Measure(host);
         }
@@ -37,6 +49,15 @@ public sealed class GameBench : IBenchmark
         {
             Engine.Diagnostics.Log.WriteToConsole = true;
         }
+    }
+
+    private static (int Width, int Height)? ParseSize(string text)
+    {
+        var parts = text.Split('x');
+        if (parts.Length == 2 && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) && w is > 0 and <= 16384 && h is > 0 and <= 16384)
+            return (w, h);
+        return null;
     }
 
     private static void Measure(HeadlessHost host)

@@ -23,6 +23,10 @@ public class FallObjectController : Behaviour
     /// <summary>The largest tilt about z, in degrees, at which a pancake still counts as level (exclusive).</summary>
     public const float ParallelTolerance = 10f;
 
+    /// <summary>The largest tilt, in degrees (exclusive), at which a pancake that a fixed one rests on is fixed with
+    /// it: one at the level rule's edge or springing back from a landing; one standing steeply is left to fall away.</summary>
+    public const float HoldingTolerance = 20f;
+
     public ConnectMoveObjectController? connect;
     public Rigidbody? rigidbody;
     public MeshRenderer? renderer;
@@ -80,11 +84,13 @@ public class FallObjectController : Behaviour
     public bool IsParallel() => IsParallel(Transform.EulerAngles.Z);
 
     /// <summary>Whether a tilt about z of <paramref name="zDegrees"/> (0 to 360) counts as level.</summary>
-    public static bool IsParallel(float zDegrees)
+    public static bool IsParallel(float zDegrees) => Tilt(zDegrees) < ParallelTolerance;
+
+    /// <summary>How far, in degrees from 0 to 180, a turn about z of <paramref name="zDegrees"/> tilts the pancake.</summary>
+    private static float Tilt(float zDegrees)
     {
         var z = MathF.Abs(zDegrees);
-        var a = z > 180f ? 360f - z : z;
-        return MathF.Abs(a) < ParallelTolerance;
+        return MathF.Abs(z > 180f ? 360f - z : z);
     }
 
     /// <summary>Whether touching the end line ends the game: the pancake is not joined to the dish.</summary>
@@ -101,13 +107,17 @@ public class FallObjectController : Behaviour
     }
 
     /// <summary>Fixes the pancake in place if it is joined to the dish, level and not yet fixed.</summary>
-    public void Freeze()
+    public void Freeze() => Freeze(ParallelTolerance);
+
+    /// <summary>Fixes the pancake if it is joined to the dish, tilted less than <paramref name="tolerance"/> degrees and
+    /// not yet fixed.</summary>
+    internal void Freeze(float tolerance)
     {
         if (isFreeze)
             return;
         // Refreshed here for the same reason as in OnHitEndLine: a stale answer would leave a stack pancake loose.
         isConnectDish = IsConnectDish();
-        if (!isConnectDish || !IsParallel())
+        if (!isConnectDish || Tilt(Transform.EulerAngles.Z) >= tolerance)
             return;
         Connect.Stop();
         if (rigidbody != null)

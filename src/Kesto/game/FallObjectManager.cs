@@ -127,7 +127,8 @@ public class FallObjectManager : Behaviour
         compositeDisposable.Clear();
     }
 
-    /// <summary>Fixes every eligible pancake lying below <paramref name="towerHeight"/> − the row's freeze offset.</summary>
+    /// <summary>Fixes every eligible pancake lying below <paramref name="towerHeight"/> − the row's freeze offset, and
+    /// below the limit every nearly level pancake a fixed one rests on.</summary>
     public void CheckFreeze(float towerHeight)
     {
         var limit = towerHeight - master.FreezeOffset;
@@ -142,6 +143,45 @@ public class FallObjectManager : Behaviour
             if (pancake.Transform.Position.Y < limit || always)
                 pancake.Freeze();
         }
+        FreezeUnderFixed(limit);
+    }
+
+    /// <summary>Fixes every joined pancake below <paramref name="limit"/> that a fixed pancake rests on, if it is tilted
+    /// less than <see cref="FallObjectController.HoldingTolerance"/>.</summary>
+    /// <remarks>
+    /// A fixed pancake is left where it is, so one fixed on a loose pancake (a tilted one the level rule passed over,
+    /// or one still springing back from a landing) is left hanging when the loose one settles away: their contact
+    /// ends, and every pancake above loses the dish, so landings on them are not counted, the dish stops sinking and
+    /// the pile grows into the tosses. Fixed from the top down, so one pass usually settles it.
+    /// </remarks>
+    private void FreezeUnderFixed(float limit)
+    {
+        for (var changed = true; changed;)
+        {
+            changed = false;
+            for (var i = objectList.Count - 1; i >= buriedPrefix; i--)
+            {
+                var pancake = objectList[i];
+                if (pancake.IsDestroyed || pancake.IsFreeze || pancake.Transform.Position.Y >= limit || !HoldsUpAFixedPancake(pancake))
+                    continue;
+                pancake.Freeze(FallObjectController.HoldingTolerance);
+                changed |= pancake.IsFreeze;
+            }
+        }
+    }
+
+    private static bool HoldsUpAFixedPancake(FallObjectController pancake)
+    {
+        var y = pancake.Transform.Position.Y;
+        var neighbours = pancake.connect?.ConnectList;
+        if (neighbours == null)
+            return false;
+        for (var n = 0; n < neighbours.Count; n++)
+        {
+            if (neighbours[n].GetComponent<FallObjectController>() is { IsFreeze: true } other && other.Transform.Position.Y > y)
+                return true;
+        }
+        return false;
     }
 
     /// <summary>Takes out of the physics world every frozen pancake lying below <paramref name="depth"/> whose

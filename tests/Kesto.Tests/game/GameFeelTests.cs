@@ -291,4 +291,37 @@ public sealed class GameFeelTests
         game.Step(2);
         Assert.False(side.panel.ActiveSelf);
     }
+
+    [Fact]
+    public void With_everything_unlocked_the_side_panel_is_only_as_tall_as_its_best_score()
+    {
+        using var game = new HeadlessGame();
+        game.Host.ResizeScreen(1280, 720);
+        game.BootToTitle();
+        game.WaitForLooks();
+        var scene = ScreenDriver.StartMain(game);
+        var side = game.Ui.GetComponentInChildren<SidePanelUI>(true)!;
+        game.Step(2);
+        var card = RectTransform.Of(side.panel!);
+        var withNext = card.ScreenRect;
+        Assert.True(side.nextRow!.ActiveSelf);
+
+        // One game unlocks every look and backdrop.
+        ScreenDriver.Land(game, scene, 100);
+        MainGameModel.Instance.Play!.SetPerfectRun(10);
+        ScreenDriver.EndGame(game);
+        game.StepUntil(() => game.Ui.Result.buttonObject!.ActiveSelf, 200, "the next button");
+        ScreenDriver.TapNext(game);
+        game.StepUntil(() => scene.State == GameState.Main, 10, "the next game");
+        game.Step(2);
+
+        Assert.False(side.nextRow.ActiveSelf);
+        Assert.False(side.rankRow!.ActiveSelf);
+        var onlyBest = card.ScreenRect;
+        var best = side.best!.RectTransform.ScreenRect;
+        // The card holds the best score and little else, instead of two empty rows under it.
+        Assert.True(best.YMin >= onlyBest.YMin && best.YMax <= onlyBest.YMax, $"the card {onlyBest} does not hold the best {best}");
+        Assert.InRange(onlyBest.Height, best.Height, 2.5f * best.Height);
+        Assert.True(onlyBest.Height < withNext.Height / 2f, $"{onlyBest.Height} against {withNext.Height} with the next unlock");
+    }
 }

@@ -1,7 +1,9 @@
 using System.Security.Cryptography;
+using Engine;
 using Engine.Core;
 using Engine.Diagnostics;
 using Engine.Rendering;
+using Engine.UI;
 using TestServers;
 using ZQ.Tool;
 
@@ -281,6 +283,42 @@ public sealed class LookCatalogTests
         game.StepUntil(() => MainGameModel.Instance.Play != finished, what: "the next game");
         MainGameModel.Instance.Play!.SetPerfectRun(5);
         Assert.Equal("", ScreenDriver.EndGame(game).unlocked!.Content);
+    }
+
+    [Fact]
+    public void Every_look_unlocked_by_one_game_is_named_within_the_result_card_s_line()
+    {
+        using var game = new HeadlessGame();
+        game.BootToTitle();
+        game.WaitForLooks();
+        var scene = ScreenDriver.StartMain(game);
+        ScreenDriver.Land(game, scene, 100);
+        MainGameModel.Instance.Play!.SetPerfectRun(10);
+        var result = ScreenDriver.EndGame(game);
+        game.Step(2);
+        var locked = LookCatalog.Instance.Looks.Count(l => l.Record.unlock.kind != UnlockRule.None)
+            + LookCatalog.Instance.Backdrops.Count(b => b.Record.unlock.kind != UnlockRule.None);
+        Assert.Equal(locked, MainGameModel.Instance.Unlocked.Count);
+
+        var line = result.unlocked!;
+        var rect = line.RectTransform.Rect;
+        var shown = line.Characters.Where(c => c.IsVisible).ToList();
+        // Every name is shown, none cut, and every letter lies inside the line's box.
+        Assert.Equal(line.Content.Count(c => !char.IsWhiteSpace(c)), shown.Count);
+        Assert.All(shown, c =>
+        {
+            Assert.InRange(c.Position.X, rect.XMin - 0.5f, rect.XMax + 0.5f);
+            Assert.InRange(c.Position.X + c.Advance, rect.XMin - 0.5f, rect.XMax + 0.5f);
+            Assert.InRange(c.Position.Y, rect.YMin, rect.YMax);
+        });
+        Assert.InRange(line.Lines.Count, 1, 2);
+        // The box itself sits between the best score and the next button.
+        var box = line.RectTransform.ScreenRect;
+        var best = RectTransform.Of(result.bestScore!.Transform.Parent!.SceneObject).ScreenRect;
+        var button = RectTransform.Of(result.nextButton!.SceneObject).ScreenRect;
+        static bool Apart(Rect a, Rect b) => a.XMax <= b.XMin || b.XMax <= a.XMin || a.YMax <= b.YMin || b.YMax <= a.YMin;
+        Assert.True(Apart(box, button), $"{box} overlaps the next button {button}");
+        Assert.True(Apart(box, best), $"{box} overlaps the best score {best}");
     }
 
     [SkippableFact]

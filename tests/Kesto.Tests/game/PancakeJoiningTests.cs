@@ -143,6 +143,39 @@ public sealed class PancakeJoiningTests
     }
 
     [Fact]
+    public void A_pancake_a_fixed_one_rests_on_is_fixed_too_so_the_pancakes_above_keep_the_dish()
+    {
+        using var rig = new Rig();
+        // A pancake too tilted for the level rule, a level one resting on it and a loose one on top, above the limit.
+        var tilted = rig.Toss(0f, 5f, tilt: 12f);
+        var level = rig.Toss(0f, 5.1f);
+        var top = rig.Toss(0f, 5.6f);
+        Graph.Touch(tilted.connect!, rig.Dish);
+        Graph.Touch(level.connect!, tilted.connect!);
+        Graph.Touch(top.connect!, level.connect!);
+
+        rig.Spawner.CheckFreeze(5.6f);
+
+        Assert.Equal(new[] { true, true, false }, new[] { tilted, level, top }.Select(p => p.IsFreeze));
+        // The tilted one cannot settle away from the fixed one any more: the contact's end changes nothing, and the
+        // pancakes above are still joined, so their landings count and a fall through the end line would not end the game.
+        Graph.Part(tilted.connect!, level.connect!);
+        Assert.True(top.IsConnectDish());
+        Assert.False(top.OnHitEndLine());
+
+        // A tilted pancake that no fixed pancake rests on stays loose, and so does one standing steeply under a fixed
+        // one: it is falling away, not part of the stack.
+        var beside = rig.Toss(3f, 5f, tilt: 12f);
+        Graph.Touch(beside.connect!, rig.Dish);
+        var steep = rig.Toss(6f, 5f, tilt: 25f);
+        var onSteep = rig.Toss(6f, 5.1f);
+        Graph.Touch(steep.connect!, rig.Dish);
+        Graph.Touch(onSteep.connect!, steep.connect!);
+        rig.Spawner.CheckFreeze(5.6f);
+        Assert.Equal(new[] { false, false, true }, new[] { beside, steep, onSteep }.Select(p => p.IsFreeze));
+    }
+
+    [Fact]
     public void The_freeze_tint_is_applied_once_however_often_the_pancake_is_checked()
     {
         using var rig = new Rig(freezeCheck: true);

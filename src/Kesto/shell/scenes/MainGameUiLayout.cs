@@ -123,6 +123,10 @@ public sealed class MainGameUiLayout
 
     /// <summary>The result card's line for a look or backdrop the game unlocked.</summary>
     public Label resultUnlocked = new();
+
+    /// <summary>The smallest size that line shrinks to when many names share it.</summary>
+    [InRange(1, 1000)]
+    public int resultUnlockedMinSize = 16;
     public Box resultButton = new();
     [InRange(0, 16384)]
     public float resultButtonRadius;

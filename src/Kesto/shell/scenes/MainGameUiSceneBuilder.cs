@@ -310,7 +310,7 @@ public sealed partial class MainGameUiSceneBuilder(ResourceStore resources, stri
     {
         var l = p.Layout;
         var obj = Parts.FullScreen("LevelUp", parent);
-        var banner = p.Pill(obj.Transform, "Banner", l.levelUp);
+        var banner = p.Pill(obj.Transform, MainGameUiScene.LevelUpBanner, l.levelUp);
         banner.Pill.SceneObject.AddComponent<LandscapeAnchor>().landscape = l.levelUpLandscape;
         banner.Pill.SceneObject.SetActive(false);
         ui.levelUpAnime = Animate(obj, "LevelUp");
@@ -355,6 +355,11 @@ public sealed partial class MainGameUiSceneBuilder(ResourceStore resources, stri
         result.newBestRibbon = p.Pill(inside, "NewBest", l.newBest).Pill.SceneObject;
         result.newBestRibbon.SetActive(false);
         result.unlocked = p.Label(inside, "Unlocked", l.resultUnlocked);
+        // Several looks can unlock at once: their names wrap onto a second line and shrink to stay on the card.
+        result.unlocked.HorizontalOverflow = HorizontalWrapMode.Wrap;
+        result.unlocked.ResizeTextForBestFit = true;
+        result.unlocked.ResizeTextMinSize = l.resultUnlockedMinSize;
+        result.unlocked.ResizeTextMaxSize = l.resultUnlocked.fontSize;
 
         var buttonArea = new SceneObject("ButtonArea", inside);
         l.resultButton.ApplyTo(RectTransform.Of(buttonArea));

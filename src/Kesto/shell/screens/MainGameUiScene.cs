@@ -14,6 +14,9 @@ public sealed class MainGameUiScene : SingletonComponent<MainGameUiScene>
     /// <summary>The level-up animation's state.</summary>
     public const string LevelUpState = "Main";
 
+    /// <summary>The level-up animation's banner, under its animator.</summary>
+    public const string LevelUpBanner = "Banner";
+
     /// <summary>The counter's animation state, played on each new count.</summary>
     public const string CountPopState = "Pop";
 
@@ -91,6 +94,17 @@ public sealed class MainGameUiScene : SingletonComponent<MainGameUiScene>
         State = state;
         foreach (var s in settings)
             s.Object?.SetActive(s.State == state);
+        // A level risen by the game's last pancake would still be showing its banner over the result card.
+        if (state != GameState.Main)
+            HideLevelUp();
+    }
+
+    private void HideLevelUp()
+    {
+        if (levelUpAnime == null || !levelUpAnime.IsPlaying(LevelUpState))
+            return;
+        levelUpAnime.Stop();
+        levelUpAnime.Transform.Find(LevelUpBanner)?.SceneObject.SetActive(false);
     }
 
     /// <summary>Shows the stacked count and its share of the present level on the bar.</summary>

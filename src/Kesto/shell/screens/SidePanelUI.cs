@@ -24,9 +24,10 @@ public sealed class SidePanelUI : Behaviour
     public SceneObject? rankRow;
     public Text? rank;
 
-    /// <summary>The card's height with the rank row, and the part of it the rank row takes.</summary>
+    /// <summary>The card's height with every row, and the parts of it the rank row and the next-unlock row take.</summary>
     public float fullHeight = 420f;
     public float rankHeight = 90f;
+    public float nextHeight = 168f;
 
     /// <summary>The counter, whose text the best shows once the game has passed it.</summary>
     public Text? count;
@@ -88,6 +89,7 @@ public sealed class SidePanelUI : Behaviour
         foreach (var backdrop in catalog.Backdrops)
             Consider(backdrop.Record.unlock, LookCatalog.BackdropPrefix + backdrop.Record.id, backdrop.Record.title);
         nextRow?.SetActive(nextUnlock != null);
+        Fit();
         nextTitle?.Content = title;
         nextRule?.Content = nextUnlock?.Describe() ?? "";
 
@@ -123,13 +125,25 @@ public sealed class SidePanelUI : Behaviour
         rankShown = true;
         shownRank = current;
         rankRow?.SetActive(current != null);
-        // The card is as tall as its rows.
-        if (panel != null)
-        {
-            var rect = RectTransform.Of(panel);
-            rect.SizeDelta = rect.SizeDelta with { Y = current != null ? fullHeight : fullHeight - rankHeight };
-        }
+        Fit();
         if (current is { } r)
             rank?.Content = r.ToString();
+    }
+
+    /// <summary>The card is as tall as the rows it shows; with nothing left to unlock the rank row moves up into the
+    /// next-unlock row's place.</summary>
+    private void Fit()
+    {
+        if (panel == null)
+            return;
+        var withNext = nextRow?.ActiveSelf ?? false;
+        var withRank = rankRow?.ActiveSelf ?? false;
+        var rect = RectTransform.Of(panel);
+        rect.SizeDelta = rect.SizeDelta with { Y = fullHeight - (withNext ? 0f : nextHeight) - (withRank ? 0f : rankHeight) };
+        if (rankRow != null)
+        {
+            var row = RectTransform.Of(rankRow);
+            row.AnchoredPosition = row.AnchoredPosition with { Y = withNext ? 0f : nextHeight };
+        }
     }
 }

@@ -72,7 +72,7 @@ public sealed class MainGameUiSceneTests
     {
         using var game = new HeadlessGame();
         var scene = ScreenDriver.StartMain(game);
-        var banner = game.Ui.levelUpAnime!.Transform.Find("Banner")!.SceneObject;
+        var banner = game.Ui.levelUpAnime!.Transform.Find(MainGameUiScene.LevelUpBanner)!.SceneObject;
         Assert.False(banner.ActiveSelf);
 
         ScreenDriver.Land(game, scene, 10);
@@ -82,6 +82,28 @@ public sealed class MainGameUiSceneTests
 
         game.Host.StepSeconds(1.5f);
         Assert.False(banner.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_level_raised_by_the_last_pancake_does_not_show_its_banner_over_the_result_card()
+    {
+        using var game = new HeadlessGame();
+        var scene = ScreenDriver.StartMain(game);
+        var banner = game.Ui.levelUpAnime!.Transform.Find(MainGameUiScene.LevelUpBanner)!.SceneObject;
+        ScreenDriver.Land(game, scene, 10);
+        Assert.True(banner.ActiveInHierarchy);
+        ScreenDriver.EndGame(game);
+        game.StepUntil(() => scene.State == GameState.Result, 600, "the result card");
+        Assert.False(banner.ActiveInHierarchy);
+        game.Host.StepSeconds(2f);
+        Assert.False(banner.ActiveInHierarchy);
+
+        // The next game's level rise shows it again.
+        game.StepUntil(() => game.Ui.Result.buttonObject!.ActiveSelf, 200, "the next button");
+        ScreenDriver.TapNext(game);
+        game.StepUntil(() => scene.State == GameState.Main, 10, "the next game");
+        ScreenDriver.Land(game, scene, 10);
+        Assert.True(banner.ActiveInHierarchy);
     }
 
     [Fact]
