@@ -33,7 +33,7 @@ public class FallObjectController : Behaviour
     public Collider[] colliders = [];
     public Transform? pancakeRoot;
 
-    private readonly Subject<Unit> onFirstConnectSubject = new();
+    private readonly Subject<FallObjectController> onFirstConnectSubject = new();
     private bool isFreeze;
     private bool isConnectDish;
 
@@ -47,8 +47,8 @@ public class FallObjectController : Behaviour
     /// <summary>The last known answer to whether the pancake is joined to the dish.</summary>
     public bool IsConnectDishCached => isConnectDish;
 
-    /// <summary>Fires once, at the first joining to the dish.</summary>
-    public IObservable<Unit> OnFirstConnectAsObservable() => onFirstConnectSubject;
+    /// <summary>Fires once, with this pancake, at the first joining to the dish.</summary>
+    public IObservable<FallObjectController> OnFirstConnectAsObservable() => onFirstConnectSubject;
 
     /// <summary>Random visual turn and the joining watches; called once, right after creation.</summary>
     public void Init()
@@ -56,25 +56,26 @@ public class FallObjectController : Behaviour
         if (pancakeRoot != null)
             pancakeRoot.LocalRotation = Euler.ToQuaternion(0f, RandomNumbers.Range(0f, 360f), 0f);
 
+        var watch = new JoinWatch(this);
         var node = Connect;
-        this.ObserveEveryValueChanged(x => x.Connect.IsConnect && x.IsConnectDish())
-            .Where(joined => joined)
-            .Take(1)
-            .Subscribe(_ =>
-            {
-                // A pancake can reach the dish through a neighbour that joined later; the watch sees that.
-                isConnectDish = true;
-                if (LandingJuice.Current is { } juice)
-                    juice.Landed(this);
-                else
-                    SoundManager.Instance?.PlaySE(SEName.Put);
-                onFirstConnectSubject.OnNext(Unit.Default);
-            })
-            .AddTo(this);
-        node.OnConnectAsObservable().Subscribe(_ => isConnectDish = IsConnectDish()).AddTo(this);
-        node.OnDisconnectAsObservable().Subscribe(_ => isConnectDish = IsConnectDish()).AddTo(this);
+        watch.FirstJoin = this.ObserveEveryValueChanged(static x => x.Connect.IsConnect && x.IsConnectDish()).Subscribe(watch);
+        watch.Connected = node.OnConnectAsObservable().Subscribe(watch);
+        watch.Disconnected = node.OnDisconnectAsObservable().Subscribe(watch);
         // A change recorded by the neighbour's handler is still a contact change of this pancake.
-        node.OnListChangedAsObservable().Subscribe(_ => isConnectDish = IsConnectDish()).AddTo(this);
+        watch.ListChanged = node.OnListChangedAsObservable().Subscribe(watch);
+        watch.AddTo(this);
+    }
+
+    /// <summary>The first joining to the dish: plays the landing and tells the subscribers.</summary>
+    private void FirstJoined()
+    {
+        // A pancake can reach the dish through a neighbour that joined later; the watch sees that.
+        isConnectDish = true;
+        if (LandingJuice.Current is { } juice)
+            juice.Landed(this);
+        else
+            SoundManager.Instance?.PlaySE(SEName.Put);
+        onFirstConnectSubject.OnNext(this);
     }
 
     /// <summary>Whether the dish can be reached from this pancake in the contact graph.</summary>
@@ -213,6 +214,49 @@ public class FallObjectController : Behaviour
     }
 
     protected override void OnDestroy() => onFirstConnectSubject.OnCompleted();
+
+    /// <summary>The joining watches of one pancake: the first joining to the dish, and every contact change of its
+    /// node refreshing the kept answer.</summary>
+    /// <remarks>One observer serves all four subscriptions and ends them together with the pancake, so a new pancake
+    /// makes no callback, wrapping observer or operator chain per watch. It keeps the stream semantics it replaces:
+    /// the first joining is taken once, completions are ignored, and an error (logged by the stream) ends the watch.</remarks>
+    private sealed class JoinWatch(FallObjectController pancake)
+        : IObserver<bool>, IObserver<ConnectMoveObjectController>, IDisposable
+    {
+        private bool joined;
+
+        public IDisposable? FirstJoin { get; set; }
+        public IDisposable? Connected { get; set; }
+        public IDisposable? Disconnected { get; set; }
+        public IDisposable? ListChanged { get; set; }
+
+        public void OnNext(bool value)
+        {
+            if (!value || joined)
+                return;
+            joined = true;
+            FirstJoin?.Dispose();
+            pancake.FirstJoined();
+        }
+
+        public void OnNext(ConnectMoveObjectController value) => pancake.isConnectDish = pancake.IsConnectDish();
+
+        public void OnCompleted()
+        {
+        }
+
+        public void OnError(Exception error)
+        {
+        }
+
+        public void Dispose()
+        {
+            FirstJoin?.Dispose();
+            Connected?.Dispose();
+            Disconnected?.Dispose();
+            ListChanged?.Dispose();
+        }
+    }
 
     private ConnectMoveObjectController Connect =>
         connect ?? throw new InvalidOperationException($"The pancake '{Name}' has no contact node.");

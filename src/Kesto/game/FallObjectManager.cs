@@ -27,6 +27,7 @@ public class FallObjectManager : Behaviour
     private int buriedPrefix;
     private Transform? buriedTower;
     private Action? nextFall;
+    private FirstJoinReport? firstJoins;
 
     /// <summary>Where a pancake's scripted flight ends and its free fall begins, before the horizontal offset.</summary>
     public Transform FallStartBasePoint => fallStartBasePoint ?? throw new InvalidOperationException("The spawner has no fall start point.");
@@ -89,9 +90,7 @@ public class FallObjectManager : Behaviour
         // The release as a delegate now: made when the slide ends, it would allocate in a frame with nothing else to do.
         Action release = Release;
         Pan.MoveTo(panTarget, StageMasterExtension.GetFryingPanMoveTime(master), () => Pan.PlayShot(release));
-        pancake.OnFirstConnectAsObservable()
-            .Subscribe(_ => onConnectSubject.OnNext(pancake.Transform.Position.Y))
-            .AddTo(compositeDisposable);
+        pancake.OnFirstConnectAsObservable().Subscribe(firstJoins ??= new FirstJoinReport(onConnectSubject)).AddTo(compositeDisposable);
         objectList.Add(pancake);
 
         void Release()
@@ -215,6 +214,20 @@ public class FallObjectManager : Behaviour
         tossTimer?.Dispose();
         compositeDisposable.Dispose();
         onConnectSubject.OnCompleted();
+    }
+
+    /// <summary>Reports each pancake's first joining with its height; one observer serves every pancake.</summary>
+    private sealed class FirstJoinReport(Subject<float> onConnect) : IObserver<FallObjectController>
+    {
+        public void OnNext(FallObjectController pancake) => onConnect.OnNext(pancake.Transform.Position.Y);
+
+        public void OnCompleted()
+        {
+        }
+
+        public void OnError(Exception error)
+        {
+        }
     }
 
     private FryingPanController Pan => fryingPan ?? throw new InvalidOperationException("The spawner has no frying pan.");
