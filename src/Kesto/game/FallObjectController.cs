@@ -206,6 +206,13 @@ public class FallObjectController : Behaviour
             rigidbody.IsKinematic = !enabled;
     }
 
+    /// <summary>The end of the scripted arc: collisions and physics on, falling at <paramref name="speed"/>.</summary>
+    public void StartFalling(float speed)
+    {
+        EnableColliderAndRigidbody(true);
+        SetFallVelocity(speed);
+    }
+
     /// <summary>The body's velocity becomes (0, <paramref name="speed"/>, 0).</summary>
     public void SetFallVelocity(float speed)
     {

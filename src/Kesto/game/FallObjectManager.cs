@@ -28,6 +28,7 @@ public class FallObjectManager : Behaviour
     private Transform? buriedTower;
     private Action? nextFall;
     private FirstJoinReport? firstJoins;
+    private readonly List<Toss> tosses = new();
 
     /// <summary>Where a pancake's scripted flight ends and its free fall begins, before the horizontal offset.</summary>
     public Transform FallStartBasePoint => fallStartBasePoint ?? throw new InvalidOperationException("The spawner has no fall start point.");
@@ -61,7 +62,7 @@ public class FallObjectManager : Behaviour
         master = param;
         FreezeLimit = null;
         IsRunning = true;
-        Pan.Clear();
+        ClearPan();
         SetNextFall();
     }
 
@@ -87,23 +88,30 @@ public class FallObjectManager : Behaviour
         Pan.PlayAppearEffect();
         var offset = new Vector3(RandomNumbers.Range(w * -0.5f, w * 0.5f), 0f, 0f);
         var panTarget = (fryingPanBasePoint ?? Pan.Transform).Position + offset;
-        // The release as a delegate now: made when the slide ends, it would allocate in a frame with nothing else to do.
-        Action release = Release;
-        Pan.MoveTo(panTarget, StageMasterExtension.GetFryingPanMoveTime(master), () => Pan.PlayShot(release));
+        var toss = FreeToss();
+        toss.Begin(pancake, offset, onCompleted);
+        Pan.MoveTo(panTarget, StageMasterExtension.GetFryingPanMoveTime(master), toss.Slid);
         pancake.OnFirstConnectAsObservable().Subscribe(firstJoins ??= new FirstJoinReport(onConnectSubject)).AddTo(compositeDisposable);
         objectList.Add(pancake);
+    }
 
-        void Release()
-        {
-            var target = FallStartBasePoint.Position + offset;
-            pancake.Transform.SetParent(Transform, true);
-            pancake.MoveTo(target, StageMasterExtension.GetPancakeMoveTime(master), speed =>
-            {
-                pancake.EnableColliderAndRigidbody(true);
-                pancake.SetFallVelocity(speed);
-            });
-            onCompleted();
-        }
+    /// <summary>A toss not waiting for its slide or release, made if none is.</summary>
+    private Toss FreeToss()
+    {
+        foreach (var t in tosses)
+            if (!t.Waiting)
+                return t;
+        var toss = new Toss(this);
+        tosses.Add(toss);
+        return toss;
+    }
+
+    /// <summary>Clears the pan; the tosses it was sliding or about to release will not go on, so they are free again.</summary>
+    private void ClearPan()
+    {
+        Pan.Clear();
+        foreach (var t in tosses)
+            t.Cancel();
     }
 
     /// <summary>Creates one pancake under <paramref name="root"/>, at half size with collisions and physics off.</summary>
@@ -122,7 +130,7 @@ public class FallObjectManager : Behaviour
     {
         IsRunning = false;
         tossTimer?.Stop();
-        Pan.Clear();
+        ClearPan();
         compositeDisposable.Clear();
     }
 
@@ -214,6 +222,56 @@ public class FallObjectManager : Behaviour
         tossTimer?.Dispose();
         compositeDisposable.Dispose();
         onConnectSubject.OnCompleted();
+    }
+
+    /// <summary>One toss between the pancake's appearing and its release: slides the pan, shoots, lets the pancake fly.</summary>
+    /// <remarks>Kept and reused once released (or once the pan is cleared), so a toss makes no closure or callbacks.</remarks>
+    private sealed class Toss
+    {
+        private readonly FallObjectManager spawner;
+        private readonly Action release;
+        private FallObjectController? pancake;
+        private Vector3 offset;
+        private Action? onCompleted;
+
+        public Toss(FallObjectManager spawner)
+        {
+            this.spawner = spawner;
+            release = Release;
+            Slid = () => spawner.Pan.PlayShot(release);
+        }
+
+        /// <summary>Called when the pan's slide ends: the shot, and the release after it.</summary>
+        public Action Slid { get; }
+
+        /// <summary>True from <see cref="Begin"/> until the release, or until the pan is cleared.</summary>
+        public bool Waiting => pancake != null;
+
+        public void Begin(FallObjectController tossed, Vector3 panOffset, Action released)
+        {
+            pancake = tossed;
+            offset = panOffset;
+            onCompleted = released;
+        }
+
+        public void Cancel()
+        {
+            pancake = null;
+            onCompleted = null;
+        }
+
+        private void Release()
+        {
+            var tossed = pancake;
+            var released = onCompleted;
+            Cancel();
+            if (tossed == null)
+                return;
+            var target = spawner.FallStartBasePoint.Position + offset;
+            tossed.Transform.SetParent(spawner.Transform, true);
+            tossed.MoveTo(target, StageMasterExtension.GetPancakeMoveTime(spawner.master), tossed.StartFalling);
+            released!();
+        }
     }
 
     /// <summary>Reports each pancake's first joining with its height; one observer serves every pancake.</summary>

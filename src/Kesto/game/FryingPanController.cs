@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Reactive;
 using System.Reactive.Disposables;
 using System.Reactive.Linq;
 using Engine.Animation;
@@ -24,7 +25,7 @@ public class FryingPanController : Behaviour
 
     // The slides under way and the release timers, kept for reuse: a toss in the middle of a game allocates nothing
     // after the frame the pancake appears in.
-    private readonly List<IDisposable> movements = new();
+    private readonly List<Slide> movements = new();
     private readonly List<ReleaseTimer> releases = new();
 
     /// <summary>Where new pancakes are placed.</summary>
@@ -34,25 +35,16 @@ public class FryingPanController : Behaviour
     /// <remarks>A slide started while another runs goes alongside it (both set the position each frame).</remarks>
     public void MoveTo(Vector3 pos, float duration, Action? onCompleted)
     {
-        var start = Transform.Position;
-        var elapsed = 0f;
-        IDisposable? movement = null;
-        movement = this.EveryUpdate().Subscribe(_ =>
-        {
-            elapsed += Time.DeltaTime;
-            var rate = elapsed / duration;
-            // A zero duration gives an infinite (or, with no time passed, undefined) rate: both mean arrived.
-            if (rate < 1f)
+        Slide? slide = null;
+        foreach (var m in movements)
+            if (!m.Running)
             {
-                Transform.Position = start + (pos - start) * Math.Clamp(rate, 0f, 1f);
-                return;
+                slide = m;
+                break;
             }
-            Transform.Position = pos;
-            movements.Remove(movement!);
-            movement!.Dispose();
-            onCompleted?.Invoke();
-        });
-        movements.Add(movement);
+        if (slide == null)
+            movements.Add(slide = new Slide(this));
+        slide.Start(pos, duration, onCompleted);
     }
 
     /// <summary>Plays the toss and calls <paramref name="onPancakeRelease"/> <see cref="releaseTime"/> seconds later.</summary>
@@ -85,8 +77,7 @@ public class FryingPanController : Behaviour
     public void Clear()
     {
         foreach (var m in movements)
-            m.Dispose();
-        movements.Clear();
+            m.Stop();
         foreach (var r in releases)
             r.Cancel();
     }
@@ -97,6 +88,64 @@ public class FryingPanController : Behaviour
         foreach (var r in releases)
             r.Dispose();
         releases.Clear();
+    }
+
+    /// <summary>One straight slide of the pan, driven every frame; reused once it has arrived or been stopped.</summary>
+    private sealed class Slide(FryingPanController pan) : IObserver<Unit>
+    {
+        private Vector3 start;
+        private Vector3 pos;
+        private float duration;
+        private float elapsed;
+        private Action? onCompleted;
+        private IDisposable? movement;
+
+        /// <summary>True from the start until the slide arrives or is stopped.</summary>
+        public bool Running => movement != null;
+
+        public void Start(Vector3 target, float seconds, Action? arrived)
+        {
+            start = pan.Transform.Position;
+            pos = target;
+            duration = seconds;
+            elapsed = 0f;
+            onCompleted = arrived;
+            movement = pan.EveryUpdate().Subscribe(this);
+        }
+
+        public void Stop()
+        {
+            var m = movement;
+            movement = null;
+            onCompleted = null;
+            m?.Dispose();
+        }
+
+        public void OnNext(Unit value)
+        {
+            elapsed += Time.DeltaTime;
+            var rate = elapsed / duration;
+            // A zero duration gives an infinite (or, with no time passed, undefined) rate: both mean arrived.
+            if (rate < 1f)
+            {
+                pan.Transform.Position = start + (pos - start) * Math.Clamp(rate, 0f, 1f);
+                return;
+            }
+            pan.Transform.Position = pos;
+            var arrived = onCompleted;
+            Stop();
+            arrived?.Invoke();
+        }
+
+        /// <summary>The pan is gone; the slide stays taken, as the pan is not used again.</summary>
+        public void OnCompleted()
+        {
+        }
+
+        /// <summary>The stream has logged the error and ended; the slide stays taken until the pan is cleared.</summary>
+        public void OnError(Exception error)
+        {
+        }
     }
 
     /// <summary>A one-shot game-time timer for one release, reused once it has fired or been cancelled.</summary>
