@@ -1,3 +1,4 @@
+using Engine.Core;
 using Cli;
 using GameServer.Storage;
 
@@ -25,7 +26,8 @@ public static class Program
         {
             return Fail(e.Message);
         }
-        using var trimming = NativeHeap.FixMmapThreshold(Environment.GetEnvironmentVariable) ? NativeHeap.TrimEvery(TimeSpan.FromMinutes(1)) : null;
+        // zlib's block for each gzipped answer stays mapped on its own, and a trim a minute gives back what a peak left.
+        using var trimming = NativeHeap.FixMmapThreshold(NativeHeap.DefaultThresholdBytes, Environment.GetEnvironmentVariable) ? NativeHeap.TrimEvery(TimeSpan.FromMinutes(1)) : null;
         GameServerHost server;
         try
         {

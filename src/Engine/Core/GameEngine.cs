@@ -25,7 +25,7 @@ public sealed partial class GameEngine : IDisposable
     public GameEngine(EngineOptions? options = null)
     {
         Options = options ?? new EngineOptions();
-        NativeHeap.ReturnLargeBlocks();
+        NativeHeap.FixMmapThreshold(NativeHeap.CompilerBlockBytes, Environment.GetEnvironmentVariable);
         Random = new RandomSource(Options.Seed);
         Scenes = new SceneSystem();
         Lifecycle = new Lifecycle();
