@@ -171,8 +171,9 @@ public static class ContentCheck
     }
 
     /// <summary>What is wrong with an authored record's values by its fields' rules (ranges, texts, colours, files), or none.</summary>
-    /// <remarks>For a record already loaded, such as the bot's skill, so that a bad one is not used.</remarks>
-    public static string? ValueProblem(object record, string contentRoot) =>
+    /// <remarks>For a record already loaded, such as the bot's skill or a look package's record, so that a bad one is
+    /// not used. <paramref name="contentRoot"/> is where its font paths lead; a record with none may leave it empty.</remarks>
+    public static string? ValueProblem(object record, string contentRoot = "") =>
         Walk(default, record, record.GetType(), "", rowFields: false, contentRoot, valuesOnly: true);
 
     /// <summary>The record's own check, for records that have one (a <c>Validate</c> method, as the loader runs it).</summary>
@@ -242,6 +243,8 @@ public static class ContentCheck
         {
             if (list.Count == 0 && field.IsDefined(typeof(NotEmptyAttribute)))
                 return $"{path}: the {(IsRecord(ElementType(field.FieldType)) ? "table" : "list")} is empty";
+            if (field.GetCustomAttribute<CountAttribute>() is { } count && (list.Count < count.Min || list.Count > count.Max))
+                return $"{path}: holds {list.Count} where {count.Min} to {count.Max} are needed";
             if (IsRecord(ElementType(field.FieldType)))
                 return null;
             for (var i = 0; i < list.Count; i++)
@@ -342,9 +345,10 @@ public static class ContentCheck
 
     private static string Shown(float x) => x.ToString(Invariant);
 
-    /// <summary>A colour is known by its field's name: a text ending in "Color", a list of texts ending in "Colors".</summary>
+    /// <summary>A colour is known by its field's name: a text ending in "Color", a list of texts ending in "Colors"; or by
+    /// <see cref="ColorTextAttribute"/>.</summary>
     public static bool IsColor(FieldInfo field) =>
-        field.FieldType == typeof(string) ? field.Name.EndsWith("Color", StringComparison.Ordinal) || field.Name == "color"
+        field.FieldType == typeof(string) ? field.Name.EndsWith("Color", StringComparison.Ordinal) || field.Name == "color" || field.IsDefined(typeof(ColorTextAttribute))
         : ElementType(field.FieldType) == typeof(string) && field.Name.EndsWith("Colors", StringComparison.Ordinal);
 
     /// <summary>The fields of <paramref name="type"/> and of the records it holds that carry no rule and need one, as "Type.field".</summary>

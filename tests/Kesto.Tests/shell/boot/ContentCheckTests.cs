@@ -38,7 +38,9 @@ public sealed class ContentCheckTests : IDisposable
     [Fact]
     public void Every_field_of_every_content_record_has_a_rule()
     {
-        var unruled = ContentCheck.Assets.SelectMany(a => ContentCheck.Unruled(a.Type)).Distinct().ToList();
+        // The look and backdrop packages' records are judged by the same rules when a package loads.
+        var unruled = ContentCheck.Assets.Select(a => a.Type).Append(typeof(PancakeLook)).Append(typeof(BackdropLook))
+            .SelectMany(ContentCheck.Unruled).Distinct().ToList();
 
         Assert.True(unruled.Count == 0, "Fields with no rule: " + string.Join(", ", unruled));
         // The walk finds a bare field beside ruled ones, in a record it holds and in a table's rows, and a field left to
