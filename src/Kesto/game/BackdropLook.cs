@@ -82,7 +82,7 @@ public sealed class BackdropLook
 
     /// <summary>Why the record cannot be used, naming the field, or none when it can.</summary>
     /// <remarks>Judged by its fields' rules, as the game's own content is.</remarks>
-    public string? Problem() => ContentCheck.ValueProblem(this);
+    public string? Problem() => ContentRules.ValueProblem(this);
 
     /// <summary>What the fields' rules cannot say: the id's form, and bands that start at 0 and rise.</summary>
     /// <exception cref="InvalidOperationException">The id cannot name a package, or the bands do not rise from 0.</exception>

@@ -60,7 +60,7 @@ public sealed class PancakeLook
 
     /// <summary>Why the record cannot be used, naming the field, or none when it can.</summary>
     /// <remarks>Judged by its fields' rules, as the game's own content is.</remarks>
-    public string? Problem() => ContentCheck.ValueProblem(this);
+    public string? Problem() => ContentRules.ValueProblem(this);
 
     /// <summary>The id's form, which the fields' rules cannot say.</summary>
     /// <exception cref="InvalidOperationException">The id cannot name a package.</exception>
