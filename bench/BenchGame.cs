@@ -39,6 +39,9 @@ internal sealed class BenchGame : IDisposable
     /// <summary>Copies the game's content to a temporary folder and replaces the parts that set the pace of the tower.</summary>
     public static BenchGame Create()
     {
+        // `all` runs several games in one process: the game's statics (its model above all) would otherwise still hold
+        // the last bench's game, whose tower counts as this one's before it has a pancake.
+        Engine.Core.ProcessStatics.ResetAll();
         var game = new BenchGame(Directory.CreateTempSubdirectory("kesto-bench-").FullName);
         try
         {

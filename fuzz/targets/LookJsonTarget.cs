@@ -5,7 +5,8 @@ using Kesto;
 namespace Fuzz;
 
 /// <summary>A look package's record (<c>look.json</c> or <c>backdrop.json</c>) as the catalog reads it: parsed, then
-/// judged by its own check. Only <see cref="PlainJsonException"/> may escape the parse; the check must answer, not throw.</summary>
+/// judged by the rules of its fields and its own check. Only <see cref="PlainJsonException"/> may escape the parse; the
+/// check must answer, not throw.</summary>
 public sealed class LookJsonTarget : IFuzzTarget
 {
     public string Name => "look-json";

@@ -6,7 +6,7 @@ namespace Engine;
 /// Every number, text and list a content record stores carries one, so no field is read unchecked. Needing none: a
 /// switch (bool), a choice (enum: it must be one of its named values), a record (its own fields carry rules), and a
 /// colour, known by its name: a text ending in "Color" or a list of texts ending in "Colors" holds "#rrggbb" or
-/// "#rrggbbaa".
+/// "#rrggbbaa" (a colour named otherwise carries <see cref="ColorTextAttribute"/>).
 /// </remarks>
 [AttributeUsage(AttributeTargets.Field, AllowMultiple = false)]
 public abstract class ContentRuleAttribute : Attribute
@@ -23,6 +23,20 @@ public sealed class InRangeAttribute(double min, double max) : ContentRuleAttrib
 
 /// <summary>An authored text that must not be empty, or a list that must hold at least one element.</summary>
 public sealed class NotEmptyAttribute : ContentRuleAttribute
+{
+}
+
+/// <summary>An authored list that holds <paramref name="min"/> to <paramref name="max"/> elements.</summary>
+public sealed class CountAttribute(int min, int max) : ContentRuleAttribute
+{
+    public int Min { get; } = min;
+
+    public int Max { get; } = max;
+}
+
+/// <summary>An authored text that holds a colour ("#rrggbb" or "#rrggbbaa") though its name does not end in "Color".</summary>
+/// <remarks>For a field whose stored name others already rely on.</remarks>
+public sealed class ColorTextAttribute : ContentRuleAttribute
 {
 }
 

@@ -16,6 +16,7 @@ internal static class LoopbackApp
     /// <returns>The running app and the addresses it bound (the ports chosen for port 0).</returns>
     public static (WebApplication App, IReadOnlyList<Uri> Addresses) Start(Action<KestrelServerOptions> listen, Action<WebApplication> map)
     {
+        EnoughPoolThreads();
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
         builder.WebHost.ConfigureKestrel(listen);
@@ -26,4 +27,17 @@ internal static class LoopbackApp
             .Select(a => new Uri(a)).ToList();
         return (app, addresses);
     }
+
+    /// <summary>Lets the thread pool grow at once to more threads than the tests can hold.</summary>
+    /// <remarks>These servers answer on the test process's pool, where tests running side by side block threads in
+    /// their frame loops; a pool that adds threads a few a second then holds a server's next write for seconds, which
+    /// a client's stall time-out takes for a dead server.</remarks>
+    private static void EnoughPoolThreads()
+    {
+        ThreadPool.GetMinThreads(out var workers, out var io);
+        if (workers < MinPoolThreads)
+            ThreadPool.SetMinThreads(MinPoolThreads, io);
+    }
+
+    private const int MinPoolThreads = 64;
 }

@@ -14,28 +14,47 @@ namespace Kesto;
 /// </remarks>
 public sealed class BackdropLook
 {
+    [CheckedByRecord]
     public string id = "";
 
+    [NotEmpty]
+    [TextLength(1, LookText.MaxTitle)]
     public string title = "";
 
+    [InRange(LookText.MinOrder, LookText.MaxOrder)]
     public int order;
 
+    /// <summary>The sky's bands, the first at height 0 and each higher than the one before (the record's own check).</summary>
+    /// <remarks>The sky looks its band up by a walk over the list every frame the tower grows.</remarks>
+    [Count(1, MaxBands)]
     public BackdropBand[] bands = [];
 
     /// <summary>World units below the next band's height over which the sky blends into it.</summary>
+    [InRange(0, BackdropBand.MaxHeight)]
     public float blend = 2f;
 
     public string tableColor = "#E3A66E";
 
     public string tableEdgeColor = "#F7D3A6";
 
+    /// <summary>Where the table starts, as the layout's own table does.</summary>
+    [InRange(0, 1)]
     public float tableFrom = 0.72f;
 
+    [TextLength(0, LookText.MaxAssetName)]
     public string distantTexture = "";
 
+    /// <summary>The layer's share of the picture's height.</summary>
+    [InRange(0, 1)]
     public float distantHeight = 0.25f;
 
+    /// <summary>The share of the picture the layer sinks per world unit of tower; at 1 one pancake's growth moves it a
+    /// seventh of the screen.</summary>
+    [InRange(0, 1)]
     public float distantParallax = 0.02f;
+
+    /// <summary>The most bands a backdrop may list.</summary>
+    public const int MaxBands = 32;
 
     public UnlockRule unlock = new();
 
@@ -61,36 +80,20 @@ public sealed class BackdropLook
         return (top, bottom);
     }
 
-    /// <summary>Why the record cannot be used, or none when it can.</summary>
-    public string? Problem()
+    /// <summary>Why the record cannot be used, naming the field, or none when it can.</summary>
+    /// <remarks>Judged by its fields' rules, as the game's own content is.</remarks>
+    public string? Problem() => ContentRules.ValueProblem(this);
+
+    /// <summary>What the fields' rules cannot say: the id's form, and bands that start at 0 and rise.</summary>
+    /// <exception cref="InvalidOperationException">The id cannot name a package, or the bands do not rise from 0.</exception>
+    public void Validate()
     {
-        if (!LookText.IsValidId(id))
-            return $"id \"{id}\" must be 1-32 lower-case letters, digits or '-'";
-        if (string.IsNullOrWhiteSpace(title))
-            return "title is empty";
-        if (bands == null || bands.Length == 0)
-            return "bands is empty";
-        if (bands[0].height != 0f)
-            return "the first band must start at height 0";
-        for (var i = 0; i < bands.Length; i++)
-        {
-            var band = bands[i];
-            if (band == null || !float.IsFinite(band.height) || (i > 0 && band.height <= bands[i - 1].height))
-                return $"band {i}: heights must be finite and rise";
-            if (!Color.TryParseHex(band.top, out _) || !Color.TryParseHex(band.bottom, out _))
-                return $"band {i}: top and bottom must be colours";
-        }
-        if (!float.IsFinite(blend) || blend < 0f)
-            return "blend must be 0 or more";
-        if (!Color.TryParseHex(tableColor, out _) || !Color.TryParseHex(tableEdgeColor, out _))
-            return "tableColor and tableEdgeColor must be colours";
-        if (!(tableFrom is > 0f and < 1f))
-            return "tableFrom must lie between 0 and 1";
-        if (!(distantHeight is >= 0f and < 1f) || !float.IsFinite(distantParallax) || distantParallax < 0f)
-            return "distantHeight must lie in 0..1 and distantParallax be 0 or more";
-        if (unlock == null || !unlock.IsValid)
-            return $"unlock kind \"{unlock?.kind}\" is not one of none, best or perfectRun with a value above 0";
-        return null;
+        LookText.CheckId(id);
+        if (bands.Length > 0 && bands[0].height != 0f)
+            throw new InvalidOperationException($"bands[0].height: the first band must start at height 0, not {bands[0].height.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
+        for (var i = 1; i < bands.Length; i++)
+            if (bands[i].height <= bands[i - 1].height)
+                throw new InvalidOperationException($"bands[{i}].height: heights must rise, and {bands[i].height.ToString(System.Globalization.CultureInfo.InvariantCulture)} is not above the band before");
     }
 
     /// <summary>The table's colour.</summary>

@@ -12,12 +12,16 @@ namespace Kesto;
 public sealed class PancakeLook
 {
     /// <summary>The look's name in the save record and the picker's order; the package is "look-" + id.</summary>
+    [CheckedByRecord]
     public string id = "";
 
-    /// <summary>What the picker shows.</summary>
+    /// <summary>What the picker shows, on one line of its label.</summary>
+    [NotEmpty]
+    [TextLength(1, LookText.MaxTitle)]
     public string title = "";
 
     /// <summary>Where the picker lists it, lowest first.</summary>
+    [InRange(LookText.MinOrder, LookText.MaxOrder)]
     public int order;
 
     /// <summary>The side's colour, multiplied with its texture ("#RRGGBB").</summary>
@@ -26,41 +30,41 @@ public sealed class PancakeLook
     /// <summary>The top's colour, multiplied with its texture.</summary>
     public string topColor = "#FFFFFF";
 
-    /// <summary>The top's texture asset; empty for a plain colour.</summary>
+    /// <summary>The top's texture asset; empty for a plain colour. A name the package lacks leaves the look out as it loads.</summary>
+    [TextLength(0, LookText.MaxAssetName)]
     public string topTexture = "";
 
     /// <summary>The side's texture asset; empty for a plain colour.</summary>
+    [TextLength(0, LookText.MaxAssetName)]
     public string sideTexture = "";
 
-    /// <summary>How glossy the top is (0 matte to 1), and how tight its highlight.</summary>
+    // The shader adds specular × highlight and rim to the light: past 1 they wash the pancake out to white, below 0 they
+    // cut holes of black. The highlight's exponent below 1 is raised to 1 by the renderer; past 256 the highlight is a
+    // point too small to show.
+
+    /// <summary>How glossy the top is (0 matte to 1), and how tight its highlight (the exponent, 1 broad to 256 a pin).</summary>
+    [InRange(0, 1)]
     public float topSpecular = 0.2f;
 
+    [InRange(1, 256)]
     public float topShininess = 12f;
 
-    /// <summary>How glossy the side is, and how strong its rim light.</summary>
+    /// <summary>How glossy the side is, and how strong its rim light (0 to 1 each).</summary>
+    [InRange(0, 1)]
     public float edgeSpecular = 0.05f;
 
+    [InRange(0, 1)]
     public float edgeRim = 0.25f;
 
     public UnlockRule unlock = new();
 
-    /// <summary>Why the record cannot be used, or none when it can.</summary>
-    public string? Problem()
-    {
-        if (!LookText.IsValidId(id))
-            return $"id \"{id}\" must be 1-32 lower-case letters, digits or '-'";
-        if (string.IsNullOrWhiteSpace(title))
-            return "title is empty";
-        if (!Color.TryParseHex(edgeColor, out _))
-            return $"edgeColor \"{edgeColor}\" is not a colour";
-        if (!Color.TryParseHex(topColor, out _))
-            return $"topColor \"{topColor}\" is not a colour";
-        if (!float.IsFinite(topSpecular) || !float.IsFinite(topShininess) || !float.IsFinite(edgeSpecular) || !float.IsFinite(edgeRim))
-            return "a shading value is not a finite number";
-        if (unlock == null || !unlock.IsValid)
-            return $"unlock kind \"{unlock?.kind}\" is not one of none, best or perfectRun with a value above 0";
-        return null;
-    }
+    /// <summary>Why the record cannot be used, naming the field, or none when it can.</summary>
+    /// <remarks>Judged by its fields' rules, as the game's own content is.</remarks>
+    public string? Problem() => ContentRules.ValueProblem(this);
+
+    /// <summary>The id's form, which the fields' rules cannot say.</summary>
+    /// <exception cref="InvalidOperationException">The id cannot name a package.</exception>
+    public void Validate() => LookText.CheckId(id);
 
     /// <summary>Sets the pancake side's shared <paramref name="material"/> to this look, with <paramref name="texture"/> (none for a plain colour).</summary>
     public void DressEdge(Material material, Texture2D? texture)

@@ -1,3 +1,4 @@
+using Engine;
 using System.Globalization;
 
 namespace Kesto;
@@ -13,8 +14,11 @@ public sealed class UnlockRule
     public const string Best = "best";
     public const string PerfectRun = "perfectRun";
 
+    [OneOf(None, Best, PerfectRun)]
     public string kind = None;
 
+    /// <summary>The best score or the run it needs; no game reaches a million.</summary>
+    [InRange(0, 1_000_000)]
     public int value;
 
     /// <summary>Whether the kind is one this version knows and the value fits it.</summary>
@@ -24,6 +28,14 @@ public sealed class UnlockRule
         Best or PerfectRun => value > 0,
         _ => false,
     };
+
+    /// <summary>Refuses a rule that no progress could meet in the way its kind means.</summary>
+    /// <exception cref="InvalidOperationException">A best or run rule with a value of 0 or less, or an unknown kind.</exception>
+    public void Validate()
+    {
+        if (!IsValid)
+            throw new InvalidOperationException($"value: {value.ToString(CultureInfo.InvariantCulture)} must be above 0 for the kind \"{kind}\"");
+    }
 
     /// <summary>Whether <paramref name="progress"/> meets the rule; an unknown kind is never met.</summary>
     public bool IsMet(UnlockProgress progress) => kind switch

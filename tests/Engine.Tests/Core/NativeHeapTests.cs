@@ -4,6 +4,12 @@ using Engine.Hosting;
 
 namespace Engine.Tests.Core;
 
+// Alone: what other tests allocate and free meanwhile would serve a block from a free chunk of the heap or move the
+// resident size the trim is judged by.
+[CollectionDefinition(nameof(NativeHeapTests), DisableParallelization = true)]
+public sealed class NativeHeapCollection;
+
+[Collection(nameof(NativeHeapTests))]
 public class NativeHeapTests
 {
     public static TheoryData<string?, string?, bool> Environments => new()
@@ -49,20 +55,23 @@ public class NativeHeapTests
             "the environment sets malloc's thresholds, which the engine leaves to rule");
         using var host = new HeadlessHost(new EngineOptions { Seed = 1 });
         // Freeing a block that had a mapping of its own raises glibc's own threshold to that block's size, so the
-        // next smaller large blocks would come from the heap, where a freed one is kept. (The block asked for is far
-        // above the set threshold: a free block of the heap that fits, left by others in this process, is used first.)
+        // next smaller large blocks would all come from the heap, where a freed one is kept.
         Marshal.FreeHGlobal(Marshal.AllocHGlobal(8 * 1024 * 1024));
 
-        var block = Marshal.AllocHGlobal(1024 * 1024);
+        // Free chunks of the heap that fit, left by earlier work in this process (the trim test leaves 32 MB), are used
+        // before a new mapping: once they are taken, every further block must have a mapping of its own. (Blocks
+        // mapped apart cost address space, not memory: only their first page is written.)
+        var blocks = Enumerable.Range(0, 256).Select(_ => Marshal.AllocHGlobal(1024 * 1024)).ToList();
         try
         {
             // The word before a block is its size, whose second bit glibc sets on a block mapped on its own.
             const long IsMapped = 2;
-            Assert.Equal(IsMapped, Marshal.ReadInt64(block, -8) & IsMapped);
+            var mapped = blocks.TakeLast(16).Count(b => (Marshal.ReadInt64(b, -8) & IsMapped) != 0);
+            Assert.True(mapped == 16, $"{mapped} of the last 16 of {blocks.Count} blocks of 1 MB were mapped on their own");
         }
         finally
         {
-            Marshal.FreeHGlobal(block);
+            blocks.ForEach(Marshal.FreeHGlobal);
         }
     }
 

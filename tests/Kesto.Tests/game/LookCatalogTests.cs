@@ -96,6 +96,8 @@ public sealed class LookCatalogTests
         { "berries", dir => File.WriteAllText(Path.Combine(dir, "look-berries", "look.json"), "{\"id\": \"berries\", "), "not valid JSON" },
         { "chocolate", dir => File.WriteAllText(Path.Combine(dir, "look-chocolate", "look.json"), """{"id":"chocolate","title":"Chocolate","topColor":"cocoa"}"""), "topColor" },
         { "butter", dir => File.WriteAllText(Path.Combine(dir, "look-butter", "look.json"), """{"id":"golden","title":"Butter"}"""), "not the package's own name" },
+        { "golden", dir => File.WriteAllText(Path.Combine(dir, "look-golden", "look.json"), """{"id":"golden","title":"Golden","topShininess":0.5}"""), "its record is wrong: topShininess: 0.5 is outside 1 to 256" },
+        { "browned", dir => File.WriteAllText(Path.Combine(dir, "look-browned", "look.json"), """{"id":"browned","title":"Browned","unlock":{"kind":"best","value":-4}}"""), "its record is wrong: unlock.value: -4 is outside 0 to 1000000" },
         {
             // It depends on a package that the shipped content then lacks.
             "extra", dir =>

@@ -62,38 +62,84 @@ public sealed class LookRulesTests
         Assert.Equal(blue, top.B, 2);
     }
 
-    [Theory]
-    [InlineData("""{"id":"x","title":"X","bands":[{"height":0,"top":"#FFFFFF","bottom":"#FFFFFF"}]}""", null)]
-    [InlineData("""{"id":"X","title":"X","bands":[{"height":0,"top":"#FFFFFF","bottom":"#FFFFFF"}]}""", "id")]
-    [InlineData("""{"id":"x","title":"X","bands":[]}""", "bands is empty")]
-    [InlineData("""{"id":"x","title":"X","bands":[{"height":1,"top":"#FFFFFF","bottom":"#FFFFFF"}]}""", "height 0")]
-    [InlineData("""{"id":"x","title":"X","bands":[{"height":0,"top":"#FFFFFF","bottom":"#FFFFFF"},{"height":0,"top":"#FFFFFF","bottom":"#FFFFFF"}]}""", "rise")]
-    [InlineData("""{"id":"x","title":"X","bands":[{"height":0,"top":"sky","bottom":"#FFFFFF"}]}""", "colours")]
-    [InlineData("""{"id":"x","title":"X","tableFrom":1.5,"bands":[{"height":0,"top":"#FFFFFF","bottom":"#FFFFFF"}]}""", "tableFrom")]
-    [InlineData("""{"id":"x","title":"X","unlock":{"kind":"soon","value":1},"bands":[{"height":0,"top":"#FFFFFF","bottom":"#FFFFFF"}]}""", "unlock")]
-    public void A_backdrop_record_names_what_is_wrong_with_it(string json, string? problem)
+    private const string OneBand = """[{"height":0,"top":"#FFFFFF","bottom":"#FFFFFF"}]""";
+
+    private static string Backdrop(string fields = "", string bands = OneBand) =>
+        $$"""{"id":"x","title":"X",{{fields}}"bands":{{bands}}}""";
+
+    private static string Look(string fields = "") => $$"""{"id":"x","title":"X"{{fields}}}""";
+
+    // Each row: a record and the field its one-line problem starts with, or none for a usable record.
+    public static TheoryData<string, string?> Backdrops => new()
     {
-        var found = PlainJson.Deserialize<BackdropLook>(json).Problem();
-        if (problem == null)
-            Assert.Null(found);
-        else
-            Assert.Contains(problem, found);
-    }
+        { Backdrop(), null },
+        { Backdrop(""" "blend":0,"tableFrom":1,"distantHeight":1,"distantParallax":1,"order":-32768,""", """[{"height":0,"top":"#000000","bottom":"#00000080"},{"height":1000,"top":"#FFFFFF","bottom":"#FFFFFF"}]"""), null },
+        { $$"""{"id":"X","title":"X","bands":{{OneBand}}}""", "id" },
+        { Backdrop(bands: "[]"), "bands" },
+        { Backdrop(bands: "null"), "bands" },
+        { Backdrop(bands: "[" + string.Join(",", Enumerable.Range(0, 33).Select(i => $$"""{"height":{{i}},"top":"#FFFFFF","bottom":"#FFFFFF"}""")) + "]"), "bands" },
+        { Backdrop(bands: """[{"height":1,"top":"#FFFFFF","bottom":"#FFFFFF"}]"""), "bands[0].height" },
+        { Backdrop(bands: """[{"height":0,"top":"#FFFFFF","bottom":"#FFFFFF"},{"height":0,"top":"#FFFFFF","bottom":"#FFFFFF"}]"""), "bands[1].height" },
+        { Backdrop(bands: """[{"height":0,"top":"#FFFFFF","bottom":"#FFFFFF"},{"height":5000,"top":"#FFFFFF","bottom":"#FFFFFF"}]"""), "bands[1].height" },
+        { Backdrop(bands: """[{"height":0,"top":"sky","bottom":"#FFFFFF"}]"""), "bands[0].top" },
+        { Backdrop(bands: """[{"height":0,"top":"#FFFFFF","bottom":"#GGGGGG"}]"""), "bands[0].bottom" },
+        { Backdrop(bands: """[null]"""), "bands[0]" },
+        { Backdrop(""" "blend":-1,"""), "blend" },
+        { Backdrop(""" "tableFrom":1.5,"""), "tableFrom" },
+        { Backdrop(""" "tableColor":"#12","""), "tableColor" },
+        { Backdrop(""" "distantHeight":1.5,"""), "distantHeight" },
+        { Backdrop(""" "distantParallax":2,"""), "distantParallax" },
+        { $$"""{"id":"x","title":"","bands":{{OneBand}}}""", "title" },
+        { Backdrop(""" "unlock":{"kind":"soon","value":1},"""), "unlock.kind" },
+        { Backdrop(""" "unlock":{"kind":"perfectRun","value":2000000},"""), "unlock.value" },
+    };
 
     [Theory]
-    [InlineData("""{"id":"x","title":"X"}""", null)]
-    [InlineData("""{"id":"","title":"X"}""", "id")]
-    [InlineData("""{"id":"a/b","title":"X"}""", "id")]
-    [InlineData("""{"id":"x","title":" "}""", "title")]
-    [InlineData("""{"id":"x","title":"X","topColor":"brown"}""", "topColor")]
-    [InlineData("""{"id":"x","title":"X","unlock":{"kind":"best","value":0}}""", "unlock")]
-    public void A_look_record_names_what_is_wrong_with_it(string json, string? problem)
+    [MemberData(nameof(Backdrops))]
+    public void A_backdrop_record_names_the_field_that_is_wrong_with_it(string json, string? field)
     {
-        var found = PlainJson.Deserialize<PancakeLook>(json).Problem();
-        if (problem == null)
+        var found = PlainJson.Deserialize<BackdropLook>(json).Problem();
+        if (field == null)
             Assert.Null(found);
         else
-            Assert.Contains(problem, found);
+            Assert.StartsWith(field + ": ", found);
+    }
+
+    public static TheoryData<string, string?> Looks => new()
+    {
+        { Look(), null },
+        { Look(""","topSpecular":1,"topShininess":256,"edgeSpecular":0,"edgeRim":1,"order":32767"""), null },
+        { Look(""","topShininess":1,"topSpecular":0"""), null },
+        { """{"id":"","title":"X"}""", "id" },
+        { """{"id":"a/b","title":"X"}""", "id" },
+        { """{"id":"x","title":" "}""", "title" },
+        { Look(""","title":"A title far too long for the picker's line" """), "title" },
+        { Look(""","topColor":"brown" """), "topColor" },
+        { Look(""","edgeColor":"#12" """), "edgeColor" },
+        { Look(""","edgeColor":"" """), "edgeColor" },
+        { Look(""","topSpecular":1.5"""), "topSpecular" },
+        { Look(""","topSpecular":-0.2"""), "topSpecular" },
+        { Look(""","topShininess":0"""), "topShininess" },
+        { Look(""","topShininess":1000"""), "topShininess" },
+        { Look(""","edgeSpecular":3"""), "edgeSpecular" },
+        { Look(""","edgeRim":-1"""), "edgeRim" },
+        { Look(""","order":99999"""), "order" },
+        { Look(",\"topTexture\":\"" + new string('t', 200) + "\""), "topTexture" },
+        { Look(""","unlock":{"kind":"best","value":0}"""), "unlock" },
+        { Look(""","unlock":{"kind":"none","value":-1}"""), "unlock.value" },
+        { Look(""","unlock":{"kind":"perfectRun","value":2000000}"""), "unlock.value" },
+        { Look(""","unlock":null"""), "unlock" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Looks))]
+    public void A_look_record_names_the_field_that_is_wrong_with_it(string json, string? field)
+    {
+        var found = PlainJson.Deserialize<PancakeLook>(json).Problem();
+        if (field == null)
+            Assert.Null(found);
+        else
+            Assert.StartsWith(field + ": ", found);
     }
 
     [Fact]

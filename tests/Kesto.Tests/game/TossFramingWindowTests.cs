@@ -35,6 +35,8 @@ public sealed class TossFramingWindowTests
         {
             KestoApp.Start(host.Engine, new LaunchOptions());
             var counted = new HashSet<FallObjectController>();
+            // Seven seconds of play, however many frames the start takes: a slow machine's loading spends more of them.
+            var played = 0;
             host.Draw += engine =>
             {
                 if (SceneObject.FindFirst<MainGameScene>() is not { State: { } state } scene)
@@ -47,6 +49,8 @@ public sealed class TossFramingWindowTests
                 }
                 if (MainGameUiScene.Instance is not { } ui || Camera.Main is not { } camera)
                     return;
+                if (++played >= 420)
+                    host.RequestStop();
                 var screen = new Rect(0, 0, engine.Screen.Width, engine.Screen.Height);
                 var hud = new[] { ("the counter", Occupied(ui.count!)), ("the level bar", RectTransform.Of(ui.progress!.SceneObject).ScreenRect) };
                 foreach (var pancake in scene.fallObjectManager!.ObjectList)
@@ -64,7 +68,7 @@ public sealed class TossFramingWindowTests
                             worst.Add($"behind {name} {rect} at {box}");
                 }
             };
-            host.Run(420);
+            host.Run(5000);
         }
         Assert.True(arcs >= 5, $"only {arcs} tosses were seen");
         Assert.True(worst.Count == 0, $"{worst.Count} frames of {arcs} tosses: {string.Join("; ", worst.Take(4))}");

@@ -29,7 +29,7 @@ public static class KestoApp
     });
 
     // A skill outside its fields' ranges (a negative finger speed) plays as the default; the start check has said why.
-    private static AutoplaySkill Usable(AutoplaySkill skill) => ContentCheck.ValueProblem(skill, AppContext.BaseDirectory) == null ? skill : new AutoplaySkill();
+    private static AutoplaySkill Usable(AutoplaySkill skill) => ContentRules.ValueProblem(skill, AppContext.BaseDirectory) == null ? skill : new AutoplaySkill();
 
     /// <summary>Registers everything the game needs with <paramref name="engine"/> and requests the first scene.</summary>
     public static void Start(GameEngine engine, LaunchOptions options)

@@ -38,12 +38,14 @@ public sealed class ContentCheckTests : IDisposable
     [Fact]
     public void Every_field_of_every_content_record_has_a_rule()
     {
-        var unruled = ContentCheck.Assets.SelectMany(a => ContentCheck.Unruled(a.Type)).Distinct().ToList();
+        // The look and backdrop packages' records are judged by the same rules when a package loads.
+        var unruled = ContentCheck.Assets.Select(a => a.Type).Append(typeof(PancakeLook)).Append(typeof(BackdropLook))
+            .SelectMany(ContentRules.Unruled).Distinct().ToList();
 
         Assert.True(unruled.Count == 0, "Fields with no rule: " + string.Join(", ", unruled));
         // The walk finds a bare field beside ruled ones, in a record it holds and in a table's rows, and a field left to
         // a record's own check where the record has none.
-        Assert.Equal(["Bare.count", "Inner.name", "Inner.key", "Row.sizes"], ContentCheck.Unruled(typeof(Bare)));
+        Assert.Equal(["Bare.count", "Inner.name", "Inner.key", "Row.sizes"], ContentRules.Unruled(typeof(Bare)));
     }
 
     private sealed class Bare
@@ -255,8 +257,8 @@ public sealed class ContentCheckTests : IDisposable
 
         Assert.Single(log.Messages(Engine.Diagnostics.LogLevel.Warning), m => m.Contains("AutoplaySkill.json: maxFingerSpeed: -1 is outside", StringComparison.Ordinal));
         var broken = Engine.Serialization.PlainJson.Deserialize<AutoplaySkill>(File.ReadAllText(Path.Combine(root, "Resources", "AutoplaySkill.json")))!;
-        Assert.NotNull(ContentCheck.ValueProblem(broken, root));
-        Assert.Null(ContentCheck.ValueProblem(new AutoplaySkill(), root));
+        Assert.NotNull(ContentRules.ValueProblem(broken, root));
+        Assert.Null(ContentRules.ValueProblem(new AutoplaySkill(), root));
     }
 
     // A resource by its name ("GameConfig"), another content file by its folder ("Animations/Counter").
