@@ -154,6 +154,31 @@ public sealed class SpawnerAndPanTests
     }
 
     [Fact]
+    public void A_slide_after_an_abandoned_or_arrived_one_starts_where_the_pan_is_and_calls_only_its_own_callback()
+    {
+        using var game = new HeadlessGame(start: false);
+        var pan = new SceneObject("Pan").AddComponent<FryingPanController>();
+        var calls = new List<string>();
+        pan.MoveTo(new Vector3(4f, 0f, 0f), 1f, () => calls.Add("abandoned"));
+        game.Step(30);
+        pan.Clear();
+        var from = pan.Transform.Position;
+        // Started from the arrival callback: the next slide begins while the arrived one is being finished.
+        pan.MoveTo(new Vector3(-4f, 0f, 0f), 0.5f, () =>
+        {
+            calls.Add("first");
+            pan.MoveTo(new Vector3(0f, 1f, 0f), 0.5f, () => calls.Add("second"));
+        });
+        game.Step(15);
+        var halfway = pan.Transform.Position;
+        game.Step(60);
+        Assert.Equal(["first", "second"], calls);
+        Assert.Equal((from.X + -4f) / 2f, halfway.X, 1);
+        Assert.Equal(0f, halfway.Y, 3);
+        Assert.Equal(new Vector3(0f, 1f, 0f), pan.Transform.Position);
+    }
+
+    [Fact]
     public void Overlapping_slides_both_finish_and_overlapping_tosses_both_release_while_timers_are_reused()
     {
         using var game = new HeadlessGame(start: false);
