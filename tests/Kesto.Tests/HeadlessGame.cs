@@ -141,7 +141,7 @@ internal sealed class HeadlessGame : IDisposable
     /// <summary>What a new process starts with: every process-wide singleton and switch forgotten.</summary>
     internal static void ResetStatics() => ProcessStatics.ResetAll();
 
-    private static void CopyDirectory(string from, string to)
+    internal static void CopyDirectory(string from, string to)
     {
         Directory.CreateDirectory(to);
         foreach (var file in Directory.GetFiles(from))

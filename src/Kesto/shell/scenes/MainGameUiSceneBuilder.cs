@@ -186,15 +186,7 @@ public sealed partial class MainGameUiSceneBuilder(ResourceStore resources, stri
         side.nextRule = p.Label(next.Transform, "Rule", l.sideNextRule);
         var track = p.RoundedImage(next.Transform, "Track", l.sideNextBar.size.Y / 2f, l.sideBarTrackColor);
         l.sideNextBar.ApplyTo(track.RectTransform);
-        var inner = l.sideNextBar.size - new Vector2(6f);
-        var fill = p.PlainImage(track.SceneObject.Transform, "Fill", l.sideBarFillColor);
-        fill.Sprite = p.Assets.Add(UiSprites.Pill(Math.Max(1, (int)inner.X), Math.Max(1, (int)inner.Y), "Unlock Progress"));
-        fill.Type = ImageType.Filled;
-        fill.FillMethod = ImageFillMethod.Horizontal;
-        fill.FillOrigin = 0;
-        fill.FillAmount = 0f;
-        Place(fill.RectTransform, new Vector2(0.5f, 0.5f), Vector2.Zero, inner);
-        side.nextFill = fill;
+        side.nextFill = PillFill(p, track.SceneObject.Transform, l.sideNextBar.size, l.sideBarFillColor, "Unlock Progress");
         side.nextRow = next;
         var rank = Parts.FullScreen("RankRow", inside);
         p.Label(rank.Transform, "Caption", l.sideRankCaption);
@@ -240,15 +232,7 @@ public sealed partial class MainGameUiSceneBuilder(ResourceStore resources, stri
         var meter = p.RoundedImage(parent, "Butter", l.butter.size.Y / 2f, l.butterTrackColor);
         l.butter.ApplyTo(meter.RectTransform);
         meter.SceneObject.AddComponent<LandscapeAnchor>().landscape = l.butterLandscape;
-        var inner = l.butter.size - new Vector2(6f);
-        var fill = p.PlainImage(meter.SceneObject.Transform, "Fill", l.butterFillColor);
-        fill.Sprite = p.Assets.Add(UiSprites.Pill(Math.Max(1, (int)inner.X), Math.Max(1, (int)inner.Y), "Butter Meter"));
-        fill.Type = ImageType.Filled;
-        fill.FillMethod = ImageFillMethod.Horizontal;
-        fill.FillOrigin = 0;
-        fill.FillAmount = 0f;
-        Place(fill.RectTransform, new Vector2(0.5f, 0.5f), Vector2.Zero, inner);
-        hud.butterFill = fill;
+        hud.butterFill = PillFill(p, meter.SceneObject.Transform, l.butter.size, l.butterFillColor, "Butter Meter");
         p.Label(meter.SceneObject.Transform, "Caption", new MainGameUiLayout.Label
         {
             anchorMin = Vector2.Zero,
@@ -285,6 +269,20 @@ public sealed partial class MainGameUiSceneBuilder(ResourceStore resources, stri
         progress.currentStageText = Badge(p, obj.Transform, "Current", 0f, l.progressCurrentBadgeColor, l.progressCurrentNumberColor);
         progress.nextStageText = Badge(p, obj.Transform, "Next", 1f, l.progressNextBadgeColor, l.progressNextNumberColor);
         return progress;
+    }
+
+    /// <summary>The empty fill of a pill-shaped track <paramref name="trackSize"/> big, 3 units inside its edge, filling from the left.</summary>
+    private static Image PillFill(Parts p, Transform track, Vector2 trackSize, string color, string spriteName)
+    {
+        var inner = trackSize - new Vector2(6f);
+        var fill = p.PlainImage(track, "Fill", color);
+        fill.Sprite = p.Assets.Add(UiSprites.Pill(Math.Max(1, (int)inner.X), Math.Max(1, (int)inner.Y), spriteName));
+        fill.Type = ImageType.Filled;
+        fill.FillMethod = ImageFillMethod.Horizontal;
+        fill.FillOrigin = 0;
+        fill.FillAmount = 0f;
+        Place(fill.RectTransform, new Vector2(0.5f, 0.5f), Vector2.Zero, inner);
+        return fill;
     }
 
     /// <summary>A round badge with a level number, at the left (0) or right (1) end of the bar.</summary>

@@ -212,20 +212,11 @@ public sealed class ContentCheckTests : IDisposable
         {
             var name = Path.GetFileName(entry);
             if (name is "Resources" or "Animations")
-                CopyFolder(entry, Path.Combine(content, name));
+                HeadlessGame.CopyDirectory(entry, Path.Combine(content, name));
             else
                 File.CreateSymbolicLink(Path.Combine(content, name), entry);
         }
         return game;
-    }
-
-    private static void CopyFolder(string from, string to)
-    {
-        Directory.CreateDirectory(to);
-        foreach (var file in Directory.GetFiles(from))
-            File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
-        foreach (var folder in Directory.GetDirectories(from))
-            CopyFolder(folder, Path.Combine(to, Path.GetFileName(folder)));
     }
 
     [SkippableFact]
@@ -280,6 +271,6 @@ public sealed class ContentCheckTests : IDisposable
     private void CopyShipped()
     {
         foreach (var folder in new[] { "Resources", "Fonts", "Animations", "Addressables/ScriptableObject" })
-            CopyFolder(Path.Combine(AppContext.BaseDirectory, "content", folder), Path.Combine(root, folder));
+            HeadlessGame.CopyDirectory(Path.Combine(AppContext.BaseDirectory, "content", folder), Path.Combine(root, folder));
     }
 }
